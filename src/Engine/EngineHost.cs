@@ -1,0 +1,299 @@
+using System.Collections;
+using Roadblock.Engine.Input;
+using Roadblock.Engine.Logging;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
+using Roadblock.Engine.Platform;
+using Roadblock.Engine.Routines;
+using Roadblock.Engine.Scenes;
+using Roadblock.Engine.Serialization;
+using Roadblock.Engine.Storage;
+using Roadblock.Engine.Timing;
+using Roadblock.Engine.Web;
+
+namespace Roadblock.Engine;
+
+/// <summary>
+/// One engine instance: the objects, the clocks, the services, and the frame step that the window loop and
+/// the headless loop both call. Everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly bool _ownsTransport;
+    private const int MaxFixedStepsPerFrame = 8;
+    private double _fixedAccumulator;
+
+    /// <summary>Creates an engine from its parts.</summary>
+    public EngineHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        var clock = options.Clock ?? TimeProvider.System;
+        Time = new FrameTime(clock);
+        Log = options.Log ?? new EngineLog(clock);
+        Store = options.Store ?? new MemoryKeyValueStore();
+        Device = options.Device ?? new DeviceInfo();
+        DataDirectory = options.DataDirectory;
+        Serializer = new RecordSerializer(Log);
+        _ownsTransport = options.Transport is null;
+        Web = new WebRequests(options.Transport ?? new HttpFormPostTransport(), Log);
+        Scheduler = new RoutineScheduler(Time, Log);
+        Objects = new ObjectRegistry(Scheduler);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Pointer = new PointerInput(this);
+        Application = new ApplicationEvents();
+    }
+
+    /// <summary>Frame and fixed-step time.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>The log channels.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>The persistent key-value store.</summary>
+    public IKeyValueStore Store { get; }
+
+    /// <summary>The record serializer.</summary>
+    public RecordSerializer Serializer { get; }
+
+    /// <summary>Form posts.</summary>
+    public WebRequests Web { get; }
+
+    /// <summary>Application and device information.</summary>
+    public DeviceInfo Device { get; }
+
+    /// <summary>Pause, focus and quit.</summary>
+    public ApplicationEvents Application { get; }
+
+    /// <summary>Scenes and loading.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Colliders, contacts and rays.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The pointer.</summary>
+    public PointerInput Pointer { get; }
+
+    /// <summary>The platform backend (window); null when headless.</summary>
+    public IHostBackend? Backend { get; set; }
+
+    /// <summary>The data directory, when the application has one.</summary>
+    public string? DataDirectory { get; }
+
+    /// <summary>True once quitting has been delivered; the runner stops after this frame.</summary>
+    public bool QuitRequested => Application.IsQuitting;
+
+    /// <summary>Raised after the every-frame point of each frame (for tools and drivers).</summary>
+    public event Action? FrameUpdated;
+
+    internal RoutineScheduler Scheduler { get; }
+
+    internal ObjectRegistry Objects { get; }
+
+    /// <summary>Number of live routines (for tools and benchmarks).</summary>
+    public int RoutineCount => Scheduler.Count;
+
+    /// <summary>Creates an object in the world now; its behaviours get their creation point as they are added.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var obj = new SceneObject(this, name, Scenes.ActiveScene, staged: false);
+        Objects.Add(obj);
+        return obj;
+    }
+
+    /// <summary>Destroys an object at the end of the current phase.</summary>
+    public void Destroy(SceneObject obj) => Objects.Destroy(obj);
+
+    /// <summary>Destroys one behaviour at the end of the current phase.</summary>
+    public void Destroy(Behaviour behaviour) => Objects.Destroy(behaviour);
+
+    /// <summary>The first live behaviour of type T on a shown object (or any object).</summary>
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class => Objects.FindObjectOfType<T>(includeHidden);
+
+    /// <summary>All live behaviours of type T.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class => Objects.FindObjectsOfType<T>(includeHidden);
+
+    /// <summary>The first shown object with the tag.</summary>
+    public SceneObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
+
+    /// <summary>All shown objects with the tag.</summary>
+    public List<SceneObject> FindObjectsWithTag(string tag) => Objects.FindAllWithTag(tag);
+
+    /// <summary>The first shown object with the name.</summary>
+    public SceneObject? Find(string name) => Objects.Find(name);
+
+    /// <summary>Every live object (for renderers and tools).</summary>
+    public IReadOnlyList<SceneObject> AllObjects => Objects.Objects;
+
+    /// <summary>Starts a routine owned by a behaviour; hidden or destroyed owners start nothing.</summary>
+    public Routine StartRoutine(IEnumerator routine, Behaviour owner)
+    {
+        if (!owner.IsAlive || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Routine not started: {owner.SceneObject?.Name ?? "?"} is hidden or destroyed.");
+            var refused = Scheduler.Start(null, owner);
+            refused.IsStopped = true;
+            return refused;
+        }
+
+        return Scheduler.Start(routine, owner);
+    }
+
+    /// <summary>Runs one frame, in the engine's fixed order.</summary>
+    public void Step()
+    {
+        Objects.DeferDestroys(true);
+        try
+        {
+            // 1. Clocks.
+            Time.Advance();
+
+            // 2. Window and pointer events; pause, focus, quit.
+            Backend?.PollEvents(this);
+            DeliverApplicationEvents();
+            Objects.FlushDestroys();
+
+            // 3. Finished web requests.
+            Web.DeliverFinished();
+            Objects.FlushDestroys();
+
+            // 4. Scene loads.
+            Scenes.Step();
+            Objects.FlushDestroys();
+
+            // 5. First-frame calls.
+            Objects.RunPendingStarts();
+            Objects.FlushDestroys();
+
+            // 6. Fixed steps with their contact checks.
+            RunFixedSteps();
+
+            // 7. Pointer press and release.
+            Pointer.Dispatch();
+            Objects.FlushDestroys();
+
+            // 8. Every-frame calls.
+            ForEachActive(static b => b.Update());
+            FrameUpdated?.Invoke();
+            Objects.FlushDestroys();
+
+            // 9. Routines and timed calls.
+            Scheduler.Step();
+            Objects.FlushDestroys();
+
+            // 10. Drawing.
+            Backend?.Render(this);
+        }
+        finally
+        {
+            Objects.DeferDestroys(false);
+        }
+    }
+
+    /// <summary>Runs frames until quit is delivered or the limit (frames and/or seconds of real time) is reached.</summary>
+    public long RunHeadless(long? frames = null, double? seconds = null, Action? beforeEachFrame = null)
+    {
+        var start = Time.RealtimeSinceStartup;
+        long ran = 0;
+        while (!QuitRequested && (frames is null || ran < frames) && (seconds is null || Time.RealtimeSinceStartup - start < seconds))
+        {
+            beforeEachFrame?.Invoke();
+            Step();
+            ran++;
+        }
+
+        return ran;
+    }
+
+    /// <summary>Releases the store and the transport.</summary>
+    public void Dispose()
+    {
+        Web.CancelAll();
+        if (_ownsTransport && Web.Transport is IDisposable transport)
+        {
+            transport.Dispose();
+        }
+
+        (Store as IDisposable)?.Dispose();
+        Log.Dispose();
+    }
+
+    private void DeliverApplicationEvents()
+    {
+        while (Application.TryTake(out var what, out var value))
+        {
+            switch (what)
+            {
+                case ApplicationEvents.Kind.Pause:
+                    ForEachAwake(static (b, v) => b.OnApplicationPause(v), value);
+                    break;
+                case ApplicationEvents.Kind.Focus:
+                    ForEachAwake(static (b, v) => b.OnApplicationFocus(v), value);
+                    break;
+                default:
+                    ForEachAwake(static (b, _) => b.OnApplicationQuit(), true);
+                    break;
+            }
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        _fixedAccumulator += Time.ScaledDeltaTime;
+        var steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator >= step - 1e-7)
+            {
+                if (steps == MaxFixedStepsPerFrame)
+                {
+                    // Drop the backlog rather than replaying it in slow motion.
+                    _fixedAccumulator = 0;
+                    break;
+                }
+
+                _fixedAccumulator -= step;
+                steps++;
+                Time.FixedTime += step;
+                ForEachActive(static b => b.FixedUpdate());
+                Objects.FlushDestroys();
+                Physics.CheckContacts();
+                Objects.FlushDestroys();
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    private void ForEachActive(Action<Behaviour> call)
+    {
+        var list = Objects.Behaviours;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b.Started && b.IsActiveAndEnabled)
+            {
+                b.Guard(call);
+            }
+        }
+    }
+
+    private void ForEachAwake(Action<Behaviour, bool> call, bool value)
+    {
+        var list = Objects.Behaviours;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (b.Awoken && b.IsAlive && b.SceneObject.ActiveInHierarchy)
+            {
+                b.Guard(call, value);
+            }
+        }
+    }
+}

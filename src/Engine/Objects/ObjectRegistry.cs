@@ -1,0 +1,224 @@
+using Roadblock.Engine.Routines;
+
+namespace Roadblock.Engine.Objects;
+
+/// <summary>The live objects and behaviours of the engine, with destroys applied at defined points.</summary>
+internal sealed class ObjectRegistry(RoutineScheduler scheduler)
+{
+    private readonly List<SceneObject> _objects = new(256);
+    private readonly List<Behaviour> _behaviours = new(1024);
+    private readonly List<Behaviour> _notStarted = new(64);
+    private readonly List<SceneObject> _pendingObjectDestroys = [];
+    private readonly List<Behaviour> _pendingBehaviourDestroys = [];
+    private bool _destroysDeferred;
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    public void Add(SceneObject obj)
+    {
+        _objects.Add(obj);
+        foreach (var b in obj.Behaviours)
+        {
+            Register(b);
+        }
+    }
+
+    public void Register(Behaviour behaviour)
+    {
+        _behaviours.Add(behaviour);
+        _notStarted.Add(behaviour);
+    }
+
+    /// <summary>From now on destroys wait for <see cref="FlushDestroys"/>; outside the frame loop they apply at once.</summary>
+    public void DeferDestroys(bool deferred)
+    {
+        _destroysDeferred = deferred;
+        if (!deferred)
+        {
+            FlushDestroys();
+        }
+    }
+
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        _pendingObjectDestroys.Add(obj);
+        if (!_destroysDeferred)
+        {
+            FlushDestroys();
+        }
+    }
+
+    public void Destroy(Behaviour behaviour)
+    {
+        if (behaviour.IsDestroyed)
+        {
+            return;
+        }
+
+        behaviour.IsDestroyed = true;
+        scheduler.Forget(behaviour);
+        _pendingBehaviourDestroys.Add(behaviour);
+        if (!_destroysDeferred)
+        {
+            FlushDestroys();
+        }
+    }
+
+    /// <summary>Runs the destroy point of everything destroyed since the last flush and drops it.</summary>
+    public void FlushDestroys()
+    {
+        while (_pendingObjectDestroys.Count > 0 || _pendingBehaviourDestroys.Count > 0)
+        {
+            var objects = _pendingObjectDestroys.ToArray();
+            var behaviours = _pendingBehaviourDestroys.ToArray();
+            _pendingObjectDestroys.Clear();
+            _pendingBehaviourDestroys.Clear();
+            foreach (var b in behaviours)
+            {
+                if (b.Awoken)
+                {
+                    b.Guard(static x => x.OnDestroy());
+                }
+            }
+
+            foreach (var obj in objects)
+            {
+                CallDestroyHooks(obj);
+                obj.Transform.Detach();
+            }
+
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            _behaviours.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            _notStarted.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+        }
+    }
+
+    /// <summary>The first-frame point for behaviours created since the last frame.</summary>
+    public void RunPendingStarts()
+    {
+        if (_notStarted.Count == 0)
+        {
+            return;
+        }
+
+        var count = _notStarted.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _notStarted[i];
+            if (b.IsActiveAndEnabled && b.Awoken)
+            {
+                b.RunStart();
+            }
+        }
+
+        _notStarted.RemoveAll(static b => b.Started || b.IsDestroyed || b.SceneObject.IsDestroyed);
+    }
+
+    public T? FindObjectOfType<T>(bool includeHidden) where T : class
+    {
+        foreach (var b in _behaviours)
+        {
+            if (b is T match && b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeHidden) where T : class
+    {
+        var list = new List<T>();
+        foreach (var b in _behaviours)
+        {
+            if (b is T match && b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
+            {
+                list.Add(match);
+            }
+        }
+
+        return list;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy)
+            {
+                list.Add(o);
+            }
+        }
+
+        return list;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var b in obj.Behaviours)
+        {
+            scheduler.Forget(b);
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            MarkDestroyed(child.SceneObject);
+        }
+    }
+
+    private static void CallDestroyHooks(SceneObject obj)
+    {
+        foreach (var b in obj.Behaviours)
+        {
+            if (b.Awoken && !b.IsDestroyed)
+            {
+                b.IsDestroyed = true;
+                b.Guard(static x => x.OnDestroy());
+            }
+
+            b.IsDestroyed = true;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CallDestroyHooks(child.SceneObject);
+        }
+    }
+}
