@@ -1,0 +1,64 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.Initialize;
+
+/// <summary>The start-up handshake: finds or creates the player and answers everything the client needs to run.</summary>
+internal static class InitializeApi
+{
+    /// <summary>Maps "{base}/initialize".</summary>
+    public static RouteGroupBuilder MapInitialize(this RouteGroupBuilder group)
+    {
+        group.MapPost("/initialize", Initialize);
+        return group;
+    }
+
+    /// <summary>Handles one initialization.</summary>
+    public static async Task<Results<Ok<InitializeAnswer>, JsonHttpResult<Envelope>>> Initialize(
+        HttpRequest request, RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+    {
+        var call = await gate.OpenAsync(request, cancellationToken);
+        if (call.Failure is { } refused) return refused;
+        var game = call.Game!;
+        var f = call.Fields!;
+        var platform = f.Int("platform");
+        var environment = f.Int("environment");
+        var deviceId = f.Text("deviceId", allowEmpty: false);
+        var userAge = f.Int("userAge", 0);
+        var lang = f.Text("lang");
+        var deviceModel = f.Text("deviceModel");
+        var deviceOs = f.Text("deviceOs");
+        var clientVersion = f.DecimalText("clientVersion");
+        var advertiserId = f.OptionalText("advertiserId");
+        var refSource = f.OptionalText("refSource");
+        var adjustId = f.OptionalText("adjustId");
+        if (f.Failure is { } bad) return bad;
+
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var player = await store.VisitPlayerAsync(new PlayerVisit(game.GameId, deviceId!, platform, environment, userAge,
+            lang!, deviceModel!, deviceOs!, clientVersion!, string.IsNullOrEmpty(advertiserId) ? null : advertiserId,
+            refSource, adjustId), now, cancellationToken);
+
+        int? abTestId = null, abGroup = null;
+        if (game.AbTestId is { } testId)
+        {
+            // A stored assignment stays while its test and group still exist, so a player keeps its group.
+            if (player.AbTestId == testId && player.AbTestGroup is { } stored && game.HasGroup((int)stored))
+                abGroup = (int)stored;
+            else
+            {
+                abGroup = game.AssignGroup(player.Id);
+                await store.AssignAbTestAsync(player.Id, testId, abGroup.Value, cancellationToken);
+            }
+            abTestId = testId;
+        }
+
+        int? quality = game.QualityFromReports
+            ? await store.PreferredQualityAsync(game.GameId, deviceModel!, cancellationToken)
+            : null;
+
+        return TypedResults.Ok(new InitializeAnswer(ServerReturnCodes.Accepted, player.Id, abTestId, abGroup,
+            game.GameSettingsJson, now, game.SettingsFor(abGroup), quality));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.Payments;
+
+/// <summary>Payment reports: stored once per receipt and game.</summary>
+internal static class PaymentsApi
+{
+    private const int MaxCurrencyLength = 16;
+
+    /// <summary>Maps "{base}/payment".</summary>
+    public static RouteGroupBuilder MapPayments(this RouteGroupBuilder group)
+    {
+        group.MapPost("/payment", Payment);
+        return group;
+    }
+
+    /// <summary>Stores a payment; answers 0 for a new receipt and <see cref="ServerReturnCodes.DuplicateReceipt"/> for one already seen.</summary>
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Payment(HttpRequest request,
+        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        CancellationToken cancellationToken)
+    {
+        var call = await gate.OpenAsync(request, cancellationToken);
+        if (call.Failure is { } refused) return refused;
+        var f = call.Fields!;
+        var playerId = f.PlayerId();
+        var isSubscription = f.Flag("isSubscription");
+        var receipt = f.Text("receipt", limits.MaxReceiptLength, allowEmpty: false);
+        var price = f.OptionalText("price");
+        var currency = f.OptionalText("currency", MaxCurrencyLength);
+        var userInitiated = f.Flag("userInitiated");
+        if (f.Failure is { } bad) return bad;
+        long? priceMicros = null;
+        if (price is not null)
+        {
+            if (!TryMicros(price, out var micros)) return Refusals.Malformed("price must be a decimal like 4.99");
+            priceMicros = micros;
+        }
+
+        if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
+            return Refusals.UnknownPlayer();
+        var isNew = await store.AddPaymentAsync(call.Game.GameId,
+            new PaymentReport(playerId, isSubscription, receipt!, price, priceMicros, currency, userInitiated),
+            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+        return TypedResults.Ok(isNew ? Envelope.Ok : new Envelope(ServerReturnCodes.DuplicateReceipt, "receipt already reported"));
+    }
+
+    // Exact decimal text with a point and at most six decimals: kept as text, summed as whole millionths.
+    private static bool TryMicros(string price, out long micros)
+    {
+        micros = 0;
+        if (price.Length is 0 or > 24) return false;
+        var point = price.IndexOf('.');
+        var decimals = point < 0 ? 0 : price.Length - point - 1;
+        if (point == 0 || decimals > 6 || (point >= 0 && decimals == 0)) return false;
+        for (var i = 0; i < price.Length; i++)
+            if (i != point && !char.IsAsciiDigit(price[i])) return false;
+        if (!decimal.TryParse(price, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
+            return false;
+        var scaled = value * 1_000_000m;
+        if (scaled > long.MaxValue) return false;
+        micros = (long)scaled;
+        return true;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.Progress;
+
+/// <summary>Player progress: step records added up per player, step and status.</summary>
+internal static class ProgressApi
+{
+    private const int MaxStepNameLength = 64;
+
+    /// <summary>Maps "{base}/updatePlayerProgress".</summary>
+    public static RouteGroupBuilder MapProgress(this RouteGroupBuilder group)
+    {
+        group.MapPost("/updatePlayerProgress", UpdatePlayerProgress);
+        return group;
+    }
+
+    /// <summary>Stores the records of "progress"; a storage failure answers -1 (by the storage error handler) so the client resends.</summary>
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePlayerProgress(HttpRequest request,
+        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        CancellationToken cancellationToken)
+    {
+        var call = await gate.OpenAsync(request, cancellationToken);
+        if (call.Failure is { } refused) return refused;
+        var f = call.Fields!;
+        var playerId = f.PlayerId();
+        var text = f.Text("progress", limits.MaxJsonFieldLength, allowEmpty: false);
+        if (f.Failure is { } bad) return bad;
+
+        var records = new List<ProgressRecord>();
+        using (var document = JsonFields.TryParse(text!))
+        {
+            if (document is null || document.RootElement.ValueKind != JsonValueKind.Array)
+                return Refusals.Malformed("progress is not a JSON array");
+            if (document.RootElement.GetArrayLength() > limits.MaxRecords)
+                return Refusals.TooLarge("progress has more than " + limits.MaxRecords + " records");
+            foreach (var item in document.RootElement.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object) return Refusals.Malformed("progress record is not an object");
+                var name = JsonFields.Text(item, "stepName", MaxStepNameLength);
+                var count = JsonFields.Int(item, "stepCount", 0, int.MaxValue);
+                var duration = JsonFields.Int(item, "stepDuration", 0, int.MaxValue);
+                var status = JsonFields.Int(item, "status", int.MinValue, int.MaxValue);
+                if (string.IsNullOrEmpty(name)) return Refusals.Malformed("progress record has no valid stepName");
+                if (count is null || duration is null || status is null)
+                    return Refusals.Malformed("progress record needs integer stepCount, stepDuration and status");
+                records.Add(new ProgressRecord(name, count.Value, duration.Value, status.Value));
+            }
+        }
+
+        if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
+            return Refusals.UnknownPlayer();
+        await store.AddProgressAsync(call.Game.GameId, playerId, records, time.GetUtcNow().ToUnixTimeMilliseconds(),
+            cancellationToken);
+        return TypedResults.Ok(Envelope.Ok);
+    }
+}

@@ -1,0 +1,60 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi;
+
+/// <summary>The read API: per-game figures for operators, behind the admin token.</summary>
+internal static class ReadApiEndpoints
+{
+    private const int MaxPage = 1000;
+
+    /// <summary>Maps GET "/admin/games/{gameId}/players|sessions|funnel|payments|performance".</summary>
+    public static IEndpointRouteBuilder MapReadApi(this IEndpointRouteBuilder app)
+    {
+        var games = app.MapGroup("/admin/games/{gameId:int}").AddEndpointFilter<AdminTokenFilter>();
+        games.MapGet("/players", Players);
+        games.MapGet("/sessions", Sessions);
+        games.MapGet("/funnel", Funnel);
+        games.MapGet("/payments", Payments);
+        games.MapGet("/performance", Performance);
+        return app;
+    }
+
+    /// <summary>A page of the game's players, newest first.</summary>
+    public static async Task<Results<Ok<ReadAnswer<PlayerPage>>, JsonHttpResult<Envelope>>> Players(int gameId,
+        ITrackerStore store, CancellationToken cancellationToken, int limit = 100, int offset = 0)
+    {
+        if (limit is < 1 or > MaxPage || offset < 0)
+            return Refusals.Malformed("limit must be 1 to " + MaxPage + " and offset not negative");
+        var (total, players) = await store.ListPlayersAsync(gameId, limit, offset, cancellationToken);
+        return TypedResults.Ok(new ReadAnswer<PlayerPage>(ServerReturnCodes.Accepted, gameId, new PlayerPage(total, players)));
+    }
+
+    /// <summary>The game's session seconds.</summary>
+    public static async Task<Ok<ReadAnswer<SessionSummary>>> Sessions(int gameId, ITrackerStore store,
+        CancellationToken cancellationToken) =>
+        TypedResults.Ok(new ReadAnswer<SessionSummary>(ServerReturnCodes.Accepted, gameId,
+            await store.SessionSecondsAsync(gameId, cancellationToken)));
+
+    /// <summary>The game's level funnel.</summary>
+    public static async Task<Ok<ReadAnswer<IReadOnlyList<FunnelStep>>>> Funnel(int gameId, ITrackerStore store,
+        CancellationToken cancellationToken) =>
+        TypedResults.Ok(new ReadAnswer<IReadOnlyList<FunnelStep>>(ServerReturnCodes.Accepted, gameId,
+            await store.LevelFunnelAsync(gameId, cancellationToken)));
+
+    /// <summary>The game's payments.</summary>
+    public static async Task<Results<Ok<ReadAnswer<PaymentSummary>>, JsonHttpResult<Envelope>>> Payments(int gameId,
+        ITrackerStore store, CancellationToken cancellationToken, int recent = 50)
+    {
+        if (recent is < 0 or > MaxPage) return Refusals.Malformed("recent must be 0 to " + MaxPage);
+        return TypedResults.Ok(new ReadAnswer<PaymentSummary>(ServerReturnCodes.Accepted, gameId,
+            await store.PaymentsAsync(gameId, recent, cancellationToken)));
+    }
+
+    /// <summary>The game's performance reports per device model.</summary>
+    public static async Task<Ok<ReadAnswer<IReadOnlyList<DevicePerformance>>>> Performance(int gameId,
+        ITrackerStore store, CancellationToken cancellationToken) =>
+        TypedResults.Ok(new ReadAnswer<IReadOnlyList<DevicePerformance>>(ServerReturnCodes.Accepted, gameId,
+            await store.PerformanceAsync(gameId, cancellationToken)));
+}

@@ -1,0 +1,22 @@
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Roadblock.Tracker.Games;
+
+/// <summary>The registry file: the list of known games.</summary>
+internal sealed class RegistryDocument
+{
+    [JsonPropertyName("games")] public List<RegistryEntry> Games { get; set; } = [];
+}
+
+/// <summary>One game as the registry file keeps it: its secret only as a salted hash.</summary>
+internal sealed class RegistryEntry
+{
+    [JsonPropertyName("gameId")] public int GameId { get; set; }
+    [JsonPropertyName("secretHash")] public string SecretHash { get; set; } = "";
+    [JsonPropertyName("minClientVersion")] public float MinClientVersion { get; set; }
+    [JsonPropertyName("gameSettings")] public GameSettingsRecord GameSettings { get; set; } = new();
+    [JsonPropertyName("remoteSettings")] public JsonObject RemoteSettings { get; set; } = [];
+    [JsonPropertyName("abTest")] public AbTestDefinition? AbTest { get; set; }
+    [JsonPropertyName("qualityFromReports")] public bool QualityFromReports { get; set; }
+}

@@ -1,0 +1,3 @@
+using Roadblock.Tracker.Cli;
+
+return await TrackerCommandLine.Create().Parse(args).InvokeAsync();

@@ -1,0 +1,380 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using Dapper;
+
+namespace Roadblock.Tracker.Storage;
+
+/// <summary>The store over Dapper: the same parameterized SQL for both databases, the dialect supplies connections.</summary>
+internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
+{
+    private const int KnownPlayersLimit = 200_000;
+    private const long DayMs = 86_400_000;
+
+    // Players are never deleted, so a player once seen stays valid: this spares a query on every report.
+    private readonly ConcurrentDictionary<long, int> _knownPlayers = new();
+
+    public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
+    {
+        const string sql = """
+            INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
+                client_version, ref_source, adjust_id, advertiser_id, created_at, last_seen_at)
+            VALUES (@GameId, @DeviceId, @Platform, @Environment, @UserAge, @Lang, @DeviceModel, @DeviceOs,
+                @ClientVersion, @RefSource, @AdjustId, @AdvertiserId, @Now, @Now)
+            ON CONFLICT (game_id, device_id) DO UPDATE SET
+                platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
+                lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+                client_version = excluded.client_version, ref_source = excluded.ref_source,
+                adjust_id = excluded.adjust_id,
+                advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                last_seen_at = excluded.last_seen_at
+            RETURNING id AS Id, ab_test_id AS AbTestId, ab_test_group AS AbTestGroup
+            """;
+        var player = await WriteAsync((connection, transaction) => connection.QuerySingleAsync<PlayerIdentity>(
+            new CommandDefinition(sql, new
+            {
+                visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge, visit.Lang,
+                visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
+                visit.AdvertiserId, Now = now,
+            }, transaction, cancellationToken: cancellationToken)), cancellationToken);
+        Remember(player.Id, visit.GameId);
+        return player;
+    }
+
+    public Task AssignAbTestAsync(long playerId, int abTestId, int group, CancellationToken cancellationToken) =>
+        WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
+            "UPDATE players SET ab_test_id = @AbTestId, ab_test_group = @Group WHERE id = @PlayerId",
+            new { PlayerId = playerId, AbTestId = abTestId, Group = group }, transaction,
+            cancellationToken: cancellationToken)), cancellationToken);
+
+    public async Task<int?> PreferredQualityAsync(int gameId, string deviceModel, CancellationToken cancellationToken)
+    {
+        const string sql = """
+            SELECT quality_setting FROM performance_quality
+            WHERE game_id = @GameId AND device_model = @DeviceModel
+            ORDER BY reports DESC, quality_setting DESC
+            LIMIT 1
+            """;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var quality = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(sql,
+            new { GameId = gameId, DeviceModel = deviceModel }, cancellationToken: cancellationToken));
+        return quality is { } q ? (int)q : null;
+    }
+
+    public async Task<bool> PlayerExistsAsync(int gameId, long playerId, CancellationToken cancellationToken)
+    {
+        if (_knownPlayers.TryGetValue(playerId, out var knownGame)) return knownGame == gameId;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var found = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
+            "SELECT game_id FROM players WHERE id = @PlayerId", new { PlayerId = playerId },
+            cancellationToken: cancellationToken));
+        if (found is not { } game) return false;
+        Remember(playerId, (int)game);
+        return game == gameId;
+    }
+
+    public Task<int> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+        CancellationToken cancellationToken)
+    {
+        if (entries.Count == 0) return Task.FromResult(0);
+        const string sql = """
+            INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
+            VALUES (@GameId, @PlayerId, @Key, @ContentHash, @Duration, @ImpressionData, @Now)
+            ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
+            """;
+        var rows = entries.Select(e => new
+        {
+            GameId = gameId, PlayerId = playerId, e.Key, ContentHash = ContentHash(e), e.Duration, e.ImpressionData,
+            Now = now,
+        }).ToList();
+        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+    }
+
+    public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
+        CancellationToken cancellationToken)
+    {
+        if (keys.Count == 0) return Task.FromResult(0);
+        const string sql = """
+            INSERT INTO session_acks (game_id, entry_key, received_at) VALUES (@GameId, @Key, @Now)
+            ON CONFLICT (game_id, entry_key) DO NOTHING
+            """;
+        var rows = keys.Select(k => new { GameId = gameId, Key = k, Now = now }).ToList();
+        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+    }
+
+    public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken)
+    {
+        const string sql = """
+            INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched,
+                banner_watched, received_at)
+            VALUES (@GameId, @PlayerId, @Duration, @RewardedWatched, @InterstitialWatched, @BannerWatched, @Now)
+            """;
+        return WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql, new
+        {
+            GameId = gameId, session.PlayerId, session.Duration, session.RewardedWatched, session.InterstitialWatched,
+            session.BannerWatched, Now = now,
+        }, transaction, cancellationToken: cancellationToken)), cancellationToken);
+    }
+
+    public Task AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, long now,
+        CancellationToken cancellationToken)
+    {
+        const string sql = """
+            INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
+            VALUES (@GameId, @PlayerId, @StepName, @Status, @StepCount, @StepDuration, @Now)
+            ON CONFLICT (player_id, step_name, status) DO UPDATE SET
+                step_count = progress.step_count + excluded.step_count,
+                step_duration = progress.step_duration + excluded.step_duration,
+                updated_at = excluded.updated_at
+            """;
+        var rows = records.Select(r => new
+        {
+            GameId = gameId, PlayerId = playerId, r.StepName, r.Status, r.StepCount, r.StepDuration, Now = now,
+        }).ToList();
+        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
+            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+    }
+
+    public async Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now,
+        CancellationToken cancellationToken)
+    {
+        const string sql = """
+            INSERT INTO payments (game_id, player_id, receipt_hash, receipt, is_subscription, price, price_micros,
+                currency, user_initiated, received_at)
+            VALUES (@GameId, @PlayerId, @ReceiptHash, @Receipt, @IsSubscription, @Price, @PriceMicros, @Currency,
+                @UserInitiated, @Now)
+            ON CONFLICT (game_id, receipt_hash) DO NOTHING
+            """;
+        var inserted = await WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql,
+            new
+            {
+                GameId = gameId, payment.PlayerId, ReceiptHash = Hex(payment.Receipt), payment.Receipt,
+                IsSubscription = payment.IsSubscription ? 1 : 0, payment.Price, payment.PriceMicros, payment.Currency,
+                UserInitiated = payment.UserInitiated ? 1 : 0, Now = now,
+            }, transaction, cancellationToken: cancellationToken)), cancellationToken);
+        return inserted == 1;
+    }
+
+    public Task<bool> SetPushTokenAsync(int gameId, long playerId, string pushToken,
+        CancellationToken cancellationToken) =>
+        UpdatePlayerAsync("UPDATE players SET push_token = @Value WHERE id = @PlayerId AND game_id = @GameId",
+            new { GameId = gameId, PlayerId = playerId, Value = pushToken }, cancellationToken);
+
+    public Task<bool> SetReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup,
+        CancellationToken cancellationToken) =>
+        UpdatePlayerAsync("""
+            UPDATE players SET reported_ab_test_id = @AbTestId, reported_ab_test_group = @AbTestGroup
+            WHERE id = @PlayerId AND game_id = @GameId
+            """, new { GameId = gameId, PlayerId = playerId, AbTestId = abTestId, AbTestGroup = abTestGroup },
+            cancellationToken);
+
+    public Task<bool> SetAdvertiserIdAsync(int gameId, long playerId, string advertiserId,
+        CancellationToken cancellationToken) =>
+        UpdatePlayerAsync("UPDATE players SET advertiser_id = @Value WHERE id = @PlayerId AND game_id = @GameId",
+            new { GameId = gameId, PlayerId = playerId, Value = advertiserId }, cancellationToken);
+
+    public Task AddPerformanceReportAsync(int gameId, PerformanceReport report, long now,
+        CancellationToken cancellationToken)
+    {
+        const string insert = """
+            INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps,
+                received_at)
+            VALUES (@GameId, @DeviceModel, @DeviceOs, @QualitySetting, @InitialFps, @FinalFps, @Now)
+            """;
+        const string count = """
+            INSERT INTO performance_quality (game_id, device_model, quality_setting, reports)
+            VALUES (@GameId, @DeviceModel, @QualitySetting, 1)
+            ON CONFLICT (game_id, device_model, quality_setting) DO UPDATE SET
+                reports = performance_quality.reports + 1
+            """;
+        var row = new
+        {
+            GameId = gameId, report.DeviceModel, report.DeviceOs, report.QualitySetting, report.InitialFps,
+            report.FinalFps, Now = now,
+        };
+        return WriteAsync(async (connection, transaction) =>
+        {
+            await connection.ExecuteAsync(new CommandDefinition(insert, row, transaction,
+                cancellationToken: cancellationToken));
+            return await connection.ExecuteAsync(new CommandDefinition(count, row, transaction,
+                cancellationToken: cancellationToken));
+        }, cancellationToken);
+    }
+
+    public async Task<(long Total, IReadOnlyList<PlayerSummary> Players)> ListPlayersAsync(int gameId, int limit,
+        int offset, CancellationToken cancellationToken)
+    {
+        const string sql = """
+            SELECT id AS PlayerId, device_id AS DeviceId, platform AS Platform, device_model AS DeviceModel,
+                device_os AS DeviceOs, lang AS Lang, client_version AS ClientVersion, advertiser_id AS AdvertiserId,
+                CASE WHEN push_token IS NULL THEN 0 ELSE 1 END AS HasPushToken,
+                ab_test_id AS AbTestId, ab_test_group AS AbTestGroup,
+                reported_ab_test_id AS ReportedAbTestId, reported_ab_test_group AS ReportedAbTestGroup,
+                created_at AS CreatedAt, last_seen_at AS LastSeenAt
+            FROM players WHERE game_id = @GameId
+            ORDER BY id DESC
+            LIMIT @Limit OFFSET @Offset
+            """;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var total = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM players WHERE game_id = @GameId", new { GameId = gameId },
+            cancellationToken: cancellationToken));
+        var players = await connection.QueryAsync<PlayerSummary>(new CommandDefinition(sql,
+            new { GameId = gameId, Limit = limit, Offset = offset }, cancellationToken: cancellationToken));
+        return (total, players.AsList());
+    }
+
+    public async Task<SessionSummary> SessionSecondsAsync(int gameId, CancellationToken cancellationToken)
+    {
+        const string entries = """
+            SELECT CAST(COALESCE(SUM(duration), 0) AS BIGINT) AS EntrySeconds, COUNT(*) AS Entries
+            FROM session_entries WHERE game_id = @GameId
+            """;
+        const string legacy = """
+            SELECT CAST(COALESCE(SUM(duration), 0) AS BIGINT) AS LegacySeconds, COUNT(*) AS LegacyReports
+            FROM legacy_sessions WHERE game_id = @GameId
+            """;
+        const string players = """
+            SELECT COUNT(*) FROM (
+                SELECT player_id FROM session_entries WHERE game_id = @GameId
+                UNION
+                SELECT player_id FROM legacy_sessions WHERE game_id = @GameId) AS p
+            """;
+        const string days = """
+            SELECT received_at / @DayMs AS DayNumber, CAST(SUM(duration) AS BIGINT) AS Seconds, COUNT(*) AS Entries
+            FROM (
+                SELECT received_at, duration FROM session_entries WHERE game_id = @GameId
+                UNION ALL
+                SELECT received_at, duration FROM legacy_sessions WHERE game_id = @GameId) AS s
+            GROUP BY DayNumber
+            ORDER BY DayNumber
+            """;
+        var args = new { GameId = gameId, DayMs };
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var summary = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(entries, args,
+            cancellationToken: cancellationToken));
+        var legacyRow = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(legacy, args,
+            cancellationToken: cancellationToken));
+        summary.LegacySeconds = legacyRow.LegacySeconds;
+        summary.LegacyReports = legacyRow.LegacyReports;
+        summary.TotalSeconds = summary.EntrySeconds + summary.LegacySeconds;
+        summary.Players = await connection.ExecuteScalarAsync<long>(new CommandDefinition(players, args,
+            cancellationToken: cancellationToken));
+        var perDay = await connection.QueryAsync<(long DayNumber, long Seconds, long Entries)>(new CommandDefinition(
+            days, args, cancellationToken: cancellationToken));
+        summary.Days = perDay.Select(d => new DaySeconds
+        {
+            Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * DayMs).ToString("yyyy-MM-dd",
+                System.Globalization.CultureInfo.InvariantCulture),
+            Seconds = d.Seconds,
+            Entries = d.Entries,
+        }).ToList();
+        return summary;
+    }
+
+    public async Task<IReadOnlyList<FunnelStep>> LevelFunnelAsync(int gameId, CancellationToken cancellationToken)
+    {
+        const string sql = """
+            SELECT step_name AS StepName,
+                COUNT(DISTINCT player_id) AS Players,
+                COUNT(DISTINCT CASE WHEN status = 1 THEN player_id END) AS CompletedPlayers,
+                CAST(SUM(step_count) AS BIGINT) AS Attempts,
+                CAST(SUM(CASE WHEN status = 1 THEN step_count ELSE 0 END) AS BIGINT) AS Completions,
+                CAST(SUM(step_duration) AS BIGINT) AS Seconds
+            FROM progress WHERE game_id = @GameId
+            GROUP BY step_name
+            ORDER BY step_name
+            """;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var steps = await connection.QueryAsync<FunnelStep>(new CommandDefinition(sql, new { GameId = gameId },
+            cancellationToken: cancellationToken));
+        return steps.AsList();
+    }
+
+    public async Task<PaymentSummary> PaymentsAsync(int gameId, int recent, CancellationToken cancellationToken)
+    {
+        const string totals = """
+            SELECT COUNT(*) AS Payments, COUNT(DISTINCT player_id) AS PayingPlayers
+            FROM payments WHERE game_id = @GameId
+            """;
+        const string byCurrency = """
+            SELECT currency AS Currency, COUNT(*) AS Payments,
+                CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS TotalMicros
+            FROM payments WHERE game_id = @GameId
+            GROUP BY currency
+            ORDER BY currency
+            """;
+        const string latest = """
+            SELECT player_id AS PlayerId, is_subscription AS IsSubscription, price AS Price, currency AS Currency,
+                user_initiated AS UserInitiated, received_at AS ReceivedAt
+            FROM payments WHERE game_id = @GameId
+            ORDER BY id DESC
+            LIMIT @Recent
+            """;
+        var args = new { GameId = gameId, Recent = recent };
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var summary = await connection.QuerySingleAsync<PaymentSummary>(new CommandDefinition(totals, args,
+            cancellationToken: cancellationToken));
+        summary.ByCurrency = (await connection.QueryAsync<CurrencyTotal>(new CommandDefinition(byCurrency, args,
+            cancellationToken: cancellationToken))).AsList();
+        summary.Recent = (await connection.QueryAsync<PaymentRow>(new CommandDefinition(latest, args,
+            cancellationToken: cancellationToken))).AsList();
+        return summary;
+    }
+
+    public async Task<IReadOnlyList<DevicePerformance>> PerformanceAsync(int gameId,
+        CancellationToken cancellationToken)
+    {
+        const string sql = """
+            SELECT device_model AS DeviceModel, COUNT(*) AS Reports,
+                CAST(AVG(initial_fps) AS DOUBLE PRECISION) AS AverageInitialFps,
+                CAST(AVG(final_fps) AS DOUBLE PRECISION) AS AverageFinalFps
+            FROM performance_reports WHERE game_id = @GameId
+            GROUP BY device_model
+            ORDER BY device_model
+            """;
+        const string preferred = """
+            SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, reports AS Reports
+            FROM performance_quality WHERE game_id = @GameId
+            """;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        var models = (await connection.QueryAsync<DevicePerformance>(new CommandDefinition(sql,
+            new { GameId = gameId }, cancellationToken: cancellationToken))).AsList();
+        var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
+            new CommandDefinition(preferred, new { GameId = gameId }, cancellationToken: cancellationToken));
+        var best = counts.GroupBy(c => c.DeviceModel).ToDictionary(g => g.Key,
+            g => g.OrderByDescending(c => c.Reports).ThenByDescending(c => c.QualitySetting).First().QualitySetting);
+        foreach (var model in models)
+            model.PreferredQuality = best.TryGetValue(model.DeviceModel, out var q) ? q : null;
+        return models;
+    }
+
+    private async Task<bool> UpdatePlayerAsync(string sql, object args, CancellationToken cancellationToken) =>
+        await WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql, args,
+            transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
+        CancellationToken cancellationToken)
+    {
+        using var gate = await dialect.EnterWriteAsync(cancellationToken);
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
+
+    private void Remember(long playerId, int gameId)
+    {
+        if (_knownPlayers.Count >= KnownPlayersLimit) _knownPlayers.Clear();
+        _knownPlayers[playerId] = gameId;
+    }
+
+    private static string ContentHash(SessionEntry entry) =>
+        Hex(entry.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + entry.ImpressionData);
+
+    private static string Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+}

@@ -1,0 +1,31 @@
+using System.Data.Common;
+
+namespace Roadblock.Tracker.Storage;
+
+/// <summary>What differs between the databases: how to connect, how writes are admitted, how migrations run.</summary>
+internal abstract class SqlDialect
+{
+    /// <summary>Opens a connection ready for use.</summary>
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>Admits one write transaction; disposing the result lets the next one in.</summary>
+    public abstract ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken);
+
+    /// <summary>Brings the schema up to date with the embedded scripts of this dialect.</summary>
+    public abstract void Migrate();
+
+    /// <summary>Name of the folder under Storage/Migrations whose scripts belong to this dialect.</summary>
+    protected abstract string ScriptFolder { get; }
+
+    /// <summary>Accepts the embedded migration scripts of this dialect only.</summary>
+    protected bool IsOwnScript(string resourceName) =>
+        resourceName.Contains(".Storage.Migrations." + ScriptFolder + ".", StringComparison.Ordinal)
+        && resourceName.EndsWith(".sql", StringComparison.Ordinal);
+
+    /// <summary>Throws with dbup's own error when an upgrade failed.</summary>
+    protected static void Check(DbUp.Engine.DatabaseUpgradeResult result)
+    {
+        if (!result.Successful)
+            throw new InvalidOperationException("database migration failed: " + result.Error?.Message, result.Error);
+    }
+}

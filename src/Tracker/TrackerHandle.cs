@@ -1,0 +1,44 @@
+using Roadblock.Tracker.Games;
+
+namespace Roadblock.Tracker;
+
+/// <summary>A running tracker: its addresses, game registration, and stopping.</summary>
+public sealed class TrackerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly GameRegistry _registry;
+    private int _stopped;
+
+    internal TrackerHandle(WebApplication app, GameRegistry registry, Uri serverAddress, string basePath)
+    {
+        _app = app;
+        _registry = registry;
+        ServerAddress = serverAddress;
+        TrackerUrl = serverAddress.GetLeftPart(UriPartial.Authority) + basePath;
+    }
+
+    /// <summary>The address the server is bound to, for example http://127.0.0.1:41234/.</summary>
+    public Uri ServerAddress { get; }
+
+    /// <summary>The base URL the client uses: the bound address followed by the base path, without a trailing slash.</summary>
+    public string TrackerUrl { get; }
+
+    /// <summary>The server's services, for tests and tools in this solution.</summary>
+    internal IServiceProvider Services => _app.Services;
+
+    /// <summary>Registers a game in the registry file and makes it known to this server at once.</summary>
+    public Task AddGameAsync(GameRegistration registration, bool replace = false,
+        CancellationToken cancellationToken = default) =>
+        _registry.AddAsync(registration, replace, cancellationToken);
+
+    /// <summary>Stops accepting requests, lets running ones finish, and releases the server.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        await _app.StopAsync(cancellationToken);
+        await _app.DisposeAsync();
+    }
+
+    /// <summary>Same as <see cref="StopAsync"/>.</summary>
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

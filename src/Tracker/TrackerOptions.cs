@@ -1,0 +1,45 @@
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker;
+
+/// <summary>Settings of one tracker server: where it listens, where it stores, which games it knows.</summary>
+public sealed class TrackerOptions
+{
+    /// <summary>Configuration section the options are bound from.</summary>
+    public const string SectionName = "Tracker";
+
+    /// <summary>Address Kestrel listens on; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Path prefix of the client endpoints: the client's base URL is the address followed by it.</summary>
+    public string BasePath { get; set; } = "/api";
+
+    /// <summary>Path of the game registry file.</summary>
+    public string RegistryPath { get; set; } = "games.json";
+
+    /// <summary>Token the read API expects as "Authorization: Bearer"; when empty the read API refuses every call.</summary>
+    public string? AdminToken { get; set; }
+
+    /// <summary>Storage provider and its settings.</summary>
+    public StorageOptions Storage { get; set; } = new();
+
+    /// <summary>Request size limits.</summary>
+    public LimitsOptions Limits { get; set; } = new();
+
+    /// <summary>Maps a bare endpoint at "{BasePath}/bench/bare" for load comparisons.</summary>
+    public bool BenchEndpoint { get; set; }
+
+    /// <summary>Lowest level written to the console log.</summary>
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Base path with one leading slash and no trailing slash ("" for the root).</summary>
+    internal string NormalizedBasePath
+    {
+        get
+        {
+            var trimmed = (BasePath ?? "").Trim().Trim('/');
+            return trimmed.Length == 0 ? "" : "/" + trimmed;
+        }
+    }
+}

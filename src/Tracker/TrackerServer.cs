@@ -1,0 +1,95 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Features.Bench;
+using Roadblock.Tracker.Features.Initialize;
+using Roadblock.Tracker.Features.Payments;
+using Roadblock.Tracker.Features.Performance;
+using Roadblock.Tracker.Features.Players;
+using Roadblock.Tracker.Features.Progress;
+using Roadblock.Tracker.Features.ReadApi;
+using Roadblock.Tracker.Features.Sessions;
+using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker;
+
+/// <summary>Builds and starts the tracker; the same entry point serves the command line, the embedding game and the tests.</summary>
+public static class TrackerServer
+{
+    /// <summary>Migrates the storage, starts Kestrel and returns the running server.</summary>
+    public static Task<TrackerHandle> StartAsync(TrackerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, TimeProvider.System, cancellationToken);
+
+    /// <summary>As above, with the clock the server answers "serverTime" and stamps rows from.</summary>
+    internal static async Task<TrackerHandle> StartAsync(TrackerOptions options, TimeProvider time,
+        CancellationToken cancellationToken)
+    {
+        var app = Build(options, time);
+        try
+        {
+            app.Services.GetRequiredService<SqlDialect>().Migrate();
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+            .Addresses.First();
+        return new TrackerHandle(app, app.Services.GetRequiredService<GameRegistry>(), new Uri(address),
+            options.NormalizedBasePath);
+    }
+
+    private static WebApplication Build(TrackerOptions options, TimeProvider time)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(options.Limits);
+        services.AddSingleton(time);
+        services.AddSingleton(provider => new GameRegistry(options.RegistryPath,
+            provider.GetRequiredService<ILogger<GameRegistry>>()));
+        services.AddSingleton<RequestGate>();
+        services.AddTrackerStorage(options.Storage);
+        services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = options.Limits.MaxFields;
+            form.KeyLengthLimit = 128;
+            form.ValueLengthLimit = Math.Max(options.Limits.MaxFieldLength,
+                Math.Max(options.Limits.MaxJsonFieldLength, options.Limits.MaxReceiptLength));
+        });
+
+        var app = builder.Build();
+        // Build the registry now, so a broken registry file stops the start instead of the first request.
+        app.Services.GetRequiredService<GameRegistry>();
+        app.UseMiddleware<StorageErrorMiddleware>();
+        var api = app.MapGroup(options.NormalizedBasePath);
+        api.MapInitialize();
+        api.MapSessions();
+        api.MapProgress();
+        api.MapPayments();
+        api.MapPlayerAttributes();
+        api.MapPerformance();
+        if (options.BenchEndpoint) api.MapBare();
+        app.MapReadApi();
+        return app;
+    }
+}
