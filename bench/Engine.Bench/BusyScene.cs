@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Roadblock.Engine.Logging;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Routines;
+
+namespace Roadblock.Engine.Bench;
+
+/// <summary>A headless scene of 1,000 behaviours (100 of them running a routine) on a manual clock.</summary>
+internal sealed class BusyScene : IDisposable
+{
+    public const int Behaviours = 1_000;
+    public const int Routines = 100;
+    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+
+    public BusyScene()
+    {
+        Engine = new EngineHost(new EngineOptions { Clock = Clock, Log = new EngineLog(Clock) { WriteToConsole = false } });
+        for (var i = 0; i < Behaviours; i++)
+        {
+            var obj = Engine.CreateObject("piece" + i);
+            obj.Tag = i % 2 == 0 ? "Ground" : "Player";
+            var spinner = obj.AddBehaviour<Spinner>();
+            if (i < Routines)
+            {
+                spinner.StartRoutine(spinner.Pulse(i % 3));
+            }
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineHost Engine { get; }
+
+    public void Frame()
+    {
+        Clock.Advance(FrameLength);
+        Engine.Step();
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    /// <summary>Moves and turns its object a little every frame and every fixed step.</summary>
+    internal sealed class Spinner : Behaviour
+    {
+        private static readonly WaitForSeconds Short = new(0.05f);
+        private static readonly WaitForSecondsRealtime ShortReal = new(0.05f);
+        private float _phase;
+
+        public int Pulses { get; private set; }
+
+        public IEnumerator Pulse(int kind)
+        {
+            while (true)
+            {
+                Pulses++;
+                yield return kind switch
+                {
+                    0 => null,
+                    1 => Short,
+                    _ => ShortReal,
+                };
+            }
+        }
+
+        protected internal override void Update()
+        {
+            _phase += Engine.Time.DeltaTime;
+            Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0f, MathF.Cos(_phase));
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using BenchmarkDotNet.Running;
+using Roadblock.Engine.Bench;
+
+if (args.Length > 0 && args[0] == "--bdn")
+{
+    BenchmarkRunner.Run<FrameBenchmark>(args: args[1..]);
+    return;
+}
+
+if (args.Contains("--help"))
+{
+    Console.WriteLine("Roadblock.Engine.Bench: headless frame cost with 1,000 behaviours and 100 routines.");
+    Console.WriteLine("  (no arguments)   quick runner: ns and bytes allocated per frame");
+    Console.WriteLine("  --bdn [args]     the same scene under BenchmarkDotNet");
+    return;
+}
+
+FrameRunner.Run(frames: 20_000);
