@@ -19,6 +19,7 @@ namespace Roadblock.Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly bool _ownsTransport;
     private const int MaxFixedStepsPerFrame = 8;
     private double _fixedAccumulator;
@@ -139,6 +140,25 @@ public sealed class EngineHost : IDisposable
         return Scheduler.Start(routine, owner);
     }
 
+    /// <summary>Queues an action for the main thread; it runs in the web phase of the next frame. Safe from any thread.</summary>
+    public void RunOnMainThread(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>
+    /// Asks the platform for the advertising identifier; the answer arrives later on the main thread. Without a
+    /// platform provider (the desktop) the answer is the all-zero id with tracking off.
+    /// </summary>
+    public bool RequestAdvertisingIdentifier(AdvertisingIdentifierCallback callback)
+    {
+        var provider = Device.AdvertisingIdentifierProvider;
+        if (provider is not null)
+        {
+            return provider((id, tracking, error) => RunOnMainThread(() => callback(id, tracking, error)));
+        }
+
+        RunOnMainThread(() => callback(DeviceInfo.ZeroAdvertisingId, false, string.Empty));
+        return true;
+    }
+
     /// <summary>Runs one frame, in the engine's fixed order.</summary>
     public void Step()
     {
@@ -153,8 +173,9 @@ public sealed class EngineHost : IDisposable
             DeliverApplicationEvents();
             Objects.FlushDestroys();
 
-            // 3. Finished web requests.
+            // 3. Finished web requests and other answers handed to the main thread.
             Web.DeliverFinished();
+            RunMainThreadQueue();
             Objects.FlushDestroys();
 
             // 4. Scene loads.
@@ -216,6 +237,21 @@ public sealed class EngineHost : IDisposable
 
         (Store as IDisposable)?.Dispose();
         Log.Dispose();
+    }
+
+    private void RunMainThreadQueue()
+    {
+        while (_mainThreadQueue.TryDequeue(out var action))
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
     }
 
     private void DeliverApplicationEvents()

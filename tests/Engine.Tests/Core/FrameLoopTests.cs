@@ -172,3 +172,38 @@ public class FrameLoopTests
         journal.Add("routine.step3");
     }
 }
+
+public class MainThreadQueueTests
+{
+    [Fact]
+    public void The_advertising_id_request_answers_later_on_the_main_thread_with_the_zero_id_on_the_desktop()
+    {
+        using var engine = new TestEngine();
+        var mainThread = Environment.CurrentManagedThreadId;
+        (string Id, bool Tracking, int Thread)? answer = null;
+        Assert.True(engine.Host.RequestAdvertisingIdentifier((id, tracking, _) => answer = (id, tracking, Environment.CurrentManagedThreadId)));
+        Assert.Null(answer);
+        engine.Frame();
+        Assert.Equal((Platform.DeviceInfo.ZeroAdvertisingId, false, mainThread), answer);
+    }
+
+    [Fact]
+    public void A_platform_provider_answering_from_another_thread_is_brought_to_the_main_thread()
+    {
+        using var engine = new TestEngine();
+        engine.Host.Device.AdvertisingIdentifierProvider = cb =>
+        {
+            new Thread(() => cb("abc", true, "")).Start();
+            return true;
+        };
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? answeredOn = null;
+        engine.Host.RequestAdvertisingIdentifier((_, _, _) => answeredOn = Environment.CurrentManagedThreadId);
+        RoutineTests.SpinUntil(() =>
+        {
+            engine.Frame();
+            return answeredOn is not null;
+        });
+        Assert.Equal(mainThread, answeredOn);
+    }
+}
