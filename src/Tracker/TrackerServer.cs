@@ -66,7 +66,7 @@ public static class TrackerServer
         services.AddSingleton(options.Limits);
         services.AddSingleton(time);
         services.AddSingleton(provider => new GameRegistry(options.RegistryPath,
-            provider.GetRequiredService<ILogger<GameRegistry>>()));
+            provider.GetRequiredService<ILogger<GameRegistry>>(), time));
         services.AddSingleton<RequestGate>();
         services.AddTrackerStorage(options.Storage);
         services.Configure<FormOptions>(form =>

@@ -10,6 +10,7 @@ internal sealed class GameRegistry
 
     private readonly string _path;
     private readonly ILogger<GameRegistry> _log;
+    private readonly TimeProvider _time;
     private readonly byte[] _processKey = RandomNumberGenerator.GetBytes(32);
     // PBKDF2 is deliberately slow; bounding concurrent slow checks keeps wrong-secret floods from taking every core.
     private readonly SemaphoreSlim _slowChecks = new(Math.Max(1, Environment.ProcessorCount / 2));
@@ -19,10 +20,11 @@ internal sealed class GameRegistry
     private long _loadedLength;
     private long _nextCheck;
 
-    public GameRegistry(string path, ILogger<GameRegistry> log)
+    public GameRegistry(string path, ILogger<GameRegistry> log, TimeProvider time)
     {
         _path = Path.GetFullPath(path);
         _log = log;
+        _time = time;
         Load(throwOnError: true);
     }
 
@@ -32,7 +34,7 @@ internal sealed class GameRegistry
     /// <summary>The game with this id, or null.</summary>
     public GameDefinition? Find(int gameId)
     {
-        var now = Environment.TickCount64;
+        var now = (long)_time.GetElapsedTime(0).TotalMilliseconds;
         if (now >= Interlocked.Read(ref _nextCheck))
         {
             Interlocked.Exchange(ref _nextCheck, now + CheckIntervalMs);

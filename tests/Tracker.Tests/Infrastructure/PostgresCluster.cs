@@ -1,0 +1,100 @@
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Roadblock.Tracker.Tests.Infrastructure;
+
+/// <summary>A throwaway PostgreSQL cluster in a temporary folder, on a free loopback port.</summary>
+internal sealed class PostgresCluster : IAsyncDisposable
+{
+    private readonly string _folder;
+    private readonly string _bin;
+    private readonly bool _asRoot;
+
+    private PostgresCluster(string folder, string bin, bool asRoot, int port)
+    {
+        _folder = folder;
+        _bin = bin;
+        _asRoot = asRoot;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    /// <summary>The folder of the newest installed PostgreSQL binaries, or null when none are installed.</summary>
+    public static string? FindBinaries()
+    {
+        if (!Directory.Exists("/usr/lib/postgresql")) return null;
+        return Directory.GetDirectories("/usr/lib/postgresql")
+            .Select(d => Path.Combine(d, "bin"))
+            .Where(d => File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")))
+            .OrderByDescending(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out var v) ? v : 0)
+            .FirstOrDefault();
+    }
+
+    public static async Task<PostgresCluster> StartAsync(string bin)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rb-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        // The server refuses to run as root; as root the cluster belongs to the postgres user.
+        var asRoot = Environment.UserName == "root";
+        if (asRoot) await Processes.RunAsync("chown", "postgres:postgres", folder);
+        var cluster = new PostgresCluster(folder, bin, asRoot, FreePort());
+        await cluster.RunAsync("initdb", "-D", cluster.DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8",
+            "--no-locale");
+        await cluster.RunAsync("pg_ctl", "-D", cluster.DataDir, "-l", Path.Combine(folder, "server.log"), "-w",
+            "-t", "60", "-o", "-p " + cluster.Port + " -k " + folder + " -c listen_addresses=127.0.0.1 -c fsync=off"
+                + " -c max_connections=200", "start");
+        return cluster;
+    }
+
+    private string DataDir => Path.Combine(_folder, "data");
+
+    public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
+    {
+        Host = "127.0.0.1",
+        Port = Port,
+        Username = "postgres",
+        Database = database,
+        MaxPoolSize = 40,
+    }.ToString();
+
+    /// <summary>Creates an empty database and returns its connection string.</summary>
+    public async Task<string> CreateDatabaseAsync()
+    {
+        var name = "tracker_" + Guid.NewGuid().ToString("N")[..12];
+        await using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("CREATE DATABASE " + name, connection);
+        await command.ExecuteNonQueryAsync();
+        return ConnectionString(name);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        try
+        {
+            await RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop");
+        }
+        finally
+        {
+            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private Task RunAsync(string tool, params string[] arguments)
+    {
+        var path = Path.Combine(_bin, tool);
+        return _asRoot
+            ? Processes.RunAsync("runuser", ["-u", "postgres", "--", path, .. arguments])
+            : Processes.RunAsync(path, arguments);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
