@@ -11,7 +11,14 @@ if (args.Contains("--help"))
 {
     Console.WriteLine("Roadblock.Engine.Bench: headless frame cost with 1,000 behaviours and 100 routines.");
     Console.WriteLine("  (no arguments)   quick runner: ns and bytes allocated per frame");
+    Console.WriteLine("  --store          committed write and read cost of the SQLite key-value store");
     Console.WriteLine("  --bdn [args]     the same scene under BenchmarkDotNet");
+    return;
+}
+
+if (args.Contains("--store"))
+{
+    StoreRunner.Run(writes: 5_000);
     return;
 }
 
