@@ -1,0 +1,213 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Tests.Infrastructure;
+
+namespace Roadblock.Tracker.Tests;
+
+/// <summary>The reports the client sends after start-up: sessions, progress, payments, player attributes, performance.</summary>
+public abstract class ReportingTests(TrackerHarness harness)
+{
+    private static string SessionData(params (string Key, int Duration, string Impressions)[] entries) =>
+        new JsonObject
+        {
+            ["impressionDataList"] = new JsonArray([.. entries.Select(e => (JsonNode)new JsonObject
+            {
+                ["k"] = e.Key, ["d"] = e.Duration, ["i"] = e.Impressions,
+            })]),
+        }.ToJsonString();
+
+    [SkippableFact]
+    public async Task Resent_session_entries_are_stored_once_and_a_new_content_under_the_same_key_is_kept()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        const string impressions = "{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":2,\"r\":0.0}]}";
+        var first = SessionData(($"{player}_1700000000", 30, "{}"), ($"{player}_1700000030", 12, impressions));
+        // The answer to the first post was lost: the client sends both again, plus a new entry.
+        var resent = SessionData(($"{player}_1700000000", 30, "{}"), ($"{player}_1700000030", 12, impressions),
+            ($"{player}_1700000060", 5, "{}"));
+        // Two entries made in the same second share a key but not their content.
+        var sameSecond = SessionData(($"{player}_1700000060", 7, "{}"));
+
+        foreach (var data in new[] { first, resent, resent, sameSecond })
+        {
+            var answer = await game.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        Assert.Equal(4, (await game.CountRowsAsync())["session_entries"]);
+        var stored = await game.Server.QueryAsync<string>(
+            "SELECT impression_data FROM session_entries WHERE player_id = @P AND entry_key = @K",
+            new { P = player, K = $"{player}_1700000030" });
+        Assert.Equal(impressions, Assert.Single(stored));
+        var sessions = await game.Server.AdminGetAsync($"admin/games/{game.Id}/sessions");
+        Assert.Equal(30 + 12 + 5 + 7, sessions.Json.GetProperty("data").GetProperty("entrySeconds").GetInt64());
+    }
+
+    [SkippableFact]
+    public async Task Acknowledged_keys_are_recorded_once_each()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+
+        foreach (var keys in new[] { $"{player}_1,{player}_2", $"{player}_1,{player}_2", $"{player}_2,{player}_3,{player}_3" })
+        {
+            var answer = await game.PostAsync("updateSessionDataSuccess", ("keys", keys));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        var keysStored = await game.Server.QueryAsync<string>(
+            "SELECT entry_key FROM session_acks WHERE game_id = @G ORDER BY entry_key", new { G = game.Id });
+        Assert.Equal([$"{player}_1", $"{player}_2", $"{player}_3"], keysStored);
+    }
+
+    [SkippableFact]
+    public async Task Legacy_session_stores_duration_and_ad_counters()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+
+        var answer = await game.PostAsync("updateSession", ("playerId", player.ToString()), ("duration", "95"),
+            ("rewardedWatched", "2"), ("interstitialWatched", "3"), ("bannerWatched", "7"));
+
+        Assert.Equal((200, 0), (answer.Status, answer.Code));
+        var row = Assert.Single(await game.Server.QueryAsync<(long, long, long, long)>(
+            "SELECT duration, rewarded_watched, interstitial_watched, banner_watched FROM legacy_sessions WHERE player_id = @P",
+            new { P = player }));
+        Assert.Equal((95L, 2L, 3L, 7L), row);
+    }
+
+    [SkippableFact]
+    public async Task Progress_records_add_up_per_player_step_and_status()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var other = await game.NewPlayerAsync();
+
+        async Task Send(long who, string progress)
+        {
+            var answer = await game.PostAsync("updatePlayerProgress", ("playerId", who.ToString()), ("progress", progress));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+        await Send(player, """[{"stepName":"GameStart","stepCount":1,"stepDuration":12,"status":1},{"stepName":"L001","stepCount":2,"stepDuration":95,"status":0},{"stepName":"L001","stepCount":1,"stepDuration":40,"status":1}]""");
+        await Send(player, """[{"stepName":"L001","stepCount":1,"stepDuration":10,"status":0},{"stepName":"L002","stepCount":1,"stepDuration":20,"status":0}]""");
+        await Send(other, """[{"stepName":"L001","stepCount":1,"stepDuration":33,"status":1}]""");
+
+        var rows = await game.Server.QueryAsync<(string, long, long, long)>(
+            "SELECT step_name, status, step_count, step_duration FROM progress WHERE player_id = @P ORDER BY step_name, status",
+            new { P = player });
+        Assert.Equal([("GameStart", 1L, 1L, 12L), ("L001", 0L, 3L, 105L), ("L001", 1L, 1L, 40L), ("L002", 0L, 1L, 20L)], rows);
+
+        var funnel = await game.Server.AdminGetAsync($"admin/games/{game.Id}/funnel");
+        var level1 = funnel.Json.GetProperty("data").EnumerateArray().Single(s => s.GetProperty("stepName").GetString() == "L001");
+        Assert.Equal(2, level1.GetProperty("players").GetInt64());
+        Assert.Equal(2, level1.GetProperty("completedPlayers").GetInt64());
+        Assert.Equal(5, level1.GetProperty("attempts").GetInt64());
+        Assert.Equal(2, level1.GetProperty("completions").GetInt64());
+        Assert.Equal(105 + 40 + 33, level1.GetProperty("seconds").GetInt64());
+    }
+
+    [SkippableFact]
+    public async Task A_receipt_seen_before_answers_its_own_code_and_is_stored_once_per_game()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var other = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var otherPlayer = await other.NewPlayerAsync();
+        (string, string)[] Payment(long who, string receipt) =>
+        [
+            ("playerId", who.ToString()), ("isSubscription", "0"), ("receipt", receipt), ("price", "1.50"),
+            ("currency", "EUR"), ("userInitiated", "1"),
+        ];
+
+        var fresh = await game.PostAsync("payment", Payment(player, "receipt-A"));
+        var repeated = await game.PostAsync("payment", Payment(player, "receipt-A"));
+        var withoutPrice = await game.PostAsync("payment", ("playerId", player.ToString()), ("isSubscription", "1"),
+            ("receipt", "receipt-B"), ("userInitiated", "0"));
+        var sameReceiptOtherGame = await other.PostAsync("payment", Payment(otherPlayer, "receipt-A"));
+
+        Assert.Equal((200, ServerReturnCodes.Accepted), (fresh.Status, fresh.Code));
+        Assert.Equal((200, ServerReturnCodes.DuplicateReceipt), (repeated.Status, repeated.Code));
+        Assert.Equal(0, withoutPrice.Code);
+        Assert.Equal(0, sameReceiptOtherGame.Code);
+        var rows = await game.Server.QueryAsync<(string, string?, long?, string?, long, long)>(
+            "SELECT receipt, price, price_micros, currency, is_subscription, user_initiated FROM payments WHERE game_id = @G ORDER BY receipt",
+            new { G = game.Id });
+        Assert.Equal([("receipt-A", "1.50", 1_500_000L, "EUR", 0L, 1L), ("receipt-B", null, null, null, 1L, 0L)], rows);
+        var summary = await game.Server.AdminGetAsync($"admin/games/{game.Id}/payments");
+        Assert.Equal(2, summary.Json.GetProperty("data").GetProperty("payments").GetInt64());
+    }
+
+    [SkippableFact]
+    public async Task Push_token_ab_attributes_and_advertiser_id_are_stored_on_the_player()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var id = ("playerId", player.ToString());
+
+        var answers = new[]
+        {
+            await game.PostAsync("updatePlayerPushAttributes", id, ("pushToken", "token-1")),
+            await game.PostAsync("updatePlayerAbTestAttributes", id, ("abTestId", "9"), ("abTestGroup", "2")),
+            await game.PostAsync("updatePlayerAdvertiserId", id, ("advertiserId", "AAAA-BBBB")),
+        };
+
+        Assert.All(answers, a => Assert.Equal((200, 0), (a.Status, a.Code)));
+        var row = Assert.Single(await game.Server.QueryAsync<(string, long, long, string)>(
+            "SELECT push_token, reported_ab_test_id, reported_ab_test_group, advertiser_id FROM players WHERE id = @P",
+            new { P = player }));
+        Assert.Equal(("token-1", 9L, 2L, "AAAA-BBBB"), row);
+    }
+
+    [SkippableFact]
+    public async Task Performance_reports_are_stored_and_summed_per_device_model()
+    {
+        var game = await harness.Server.NewGameAsync();
+        // The client writes fps in its own culture; some cultures write the Unicode minus sign.
+        var reports = new[] { ("Phone A", "6", "30", "58"), ("Phone A", "6", "-1", "50"), ("Phone A", "9", "\u22121", "60"), ("Phone B", "10", "60", "60") };
+        foreach (var (model, quality, initial, final) in reports)
+        {
+            var answer = await game.PostAsync("performance", ("deviceModel", model), ("deviceOs", "OS 1"),
+                ("qualitySetting", quality), ("initialFps", initial), ("finalFps", final));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        var performance = await game.Server.AdminGetAsync($"admin/games/{game.Id}/performance");
+        var phoneA = performance.Json.GetProperty("data").EnumerateArray().Single(m => m.GetProperty("deviceModel").GetString() == "Phone A");
+        Assert.Equal(3, phoneA.GetProperty("reports").GetInt64());
+        Assert.Equal(6, phoneA.GetProperty("preferredQuality").GetInt64());
+        Assert.Equal((30 - 1 - 1) / 3.0, phoneA.GetProperty("averageInitialFps").GetDouble(), 6);
+        Assert.Equal(4, (await game.CountRowsAsync())["performance_reports"]);
+    }
+
+    [SkippableFact]
+    public async Task Read_api_wants_the_admin_token()
+    {
+        var game = await harness.Server.NewGameAsync();
+        await game.NewPlayerAsync("listed-device");
+        using var anonymous = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
+        using var wrong = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
+        wrong.DefaultRequestHeaders.Authorization = new("Bearer", TrackerHarness.AdminToken + "x");
+
+        foreach (var client in new[] { anonymous, wrong })
+            foreach (var path in new[] { "players", "sessions", "funnel", "payments", "performance" })
+            {
+                using var response = await client.GetAsync($"admin/games/{game.Id}/{path}");
+                var answer = await Answer.ReadAsync(response);
+                Assert.Equal((401, ServerReturnCodes.Unauthorized), (answer.Status, answer.Code));
+            }
+
+        var players = await game.Server.AdminGetAsync($"admin/games/{game.Id}/players");
+        Assert.Equal(200, players.Status);
+        Assert.Equal(1, players.Json.GetProperty("data").GetProperty("total").GetInt64());
+        var listed = Assert.Single(players.Json.GetProperty("data").GetProperty("players").EnumerateArray());
+        Assert.Equal("listed-device", listed.GetProperty("deviceId").GetString());
+    }
+}
+
+[Collection("sqlite")]
+public sealed class SqliteReportingTests(SqliteHarness harness) : ReportingTests(harness);
+
+[Collection("postgres")]
+public sealed class PostgresReportingTests(PostgresHarness harness) : ReportingTests(harness);
