@@ -4,11 +4,13 @@ using Roadblock.Engine.Logging;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Physics;
 using Roadblock.Engine.Platform;
+using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Routines;
 using Roadblock.Engine.Scenes;
 using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Timing;
+using Roadblock.Engine.UI;
 using Roadblock.Engine.Web;
 
 namespace Roadblock.Engine;
@@ -42,6 +44,9 @@ public sealed class EngineHost : IDisposable
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Pointer = new PointerInput(this);
+        Screen = new Screen(Device);
+        Graphics = new Graphics(this);
+        Ui = new UiLayer(this);
         Application = new ApplicationEvents();
     }
 
@@ -74,6 +79,15 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The pointer.</summary>
     public PointerInput Pointer { get; }
+
+    /// <summary>The window's size and the render scale.</summary>
+    public Screen Screen { get; }
+
+    /// <summary>The main camera, the light and the visible meshes.</summary>
+    public Graphics Graphics { get; }
+
+    /// <summary>The controls drawn over the scene.</summary>
+    public UiLayer Ui { get; }
 
     /// <summary>The platform backend (window); null when headless.</summary>
     public IHostBackend? Backend { get; set; }
@@ -170,6 +184,7 @@ public sealed class EngineHost : IDisposable
 
             // 2. Window and pointer events; pause, focus, quit.
             Backend?.PollEvents(this);
+            Pointer.BeginFrame();
             DeliverApplicationEvents();
             Objects.FlushDestroys();
 

@@ -1,8 +1,24 @@
+using System.Numerics;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.UI;
+
 namespace Roadblock.Engine.Input;
 
-/// <summary>The pointer (mouse or touch): position, pressed, released, held; presses go to the object under it.</summary>
+/// <summary>
+/// The primary pointer (left mouse button or the first touch): position, pressed and released in this
+/// frame, held. The backend (or a script) reports what happened since the last frame; the engine latches it
+/// at the event phase, so a frame sees one consistent state. In the pointer phase a press goes to the
+/// topmost shown control under the pointer, or, when none catches it, to the behaviours of the object whose
+/// collider the main camera's ray hits first; the release goes to whatever received the press.
+/// </summary>
 public sealed class PointerInput
 {
+    private Vector2 _reportedPosition;
+    private bool _reportedHeld;
+    private bool _reportedPress;
+    private bool _reportedRelease;
+    private UiElement? _pressedControl;
+
     internal PointerInput(EngineHost engine)
     {
         Engine = engine;
@@ -10,8 +26,139 @@ public sealed class PointerInput
 
     internal EngineHost Engine { get; }
 
+    /// <summary>The pointer's position in screen pixels (origin top left).</summary>
+    public Vector2 Position { get; private set; }
+
+    /// <summary>True while the pointer is down.</summary>
+    public bool IsHeld { get; private set; }
+
+    /// <summary>True in the frame in which the pointer went down.</summary>
+    public bool PressedThisFrame { get; private set; }
+
+    /// <summary>True in the frame in which the pointer came up.</summary>
+    public bool ReleasedThisFrame { get; private set; }
+
+    /// <summary>True when this frame's press landed on a control, so the 3D scene did not receive it.</summary>
+    public bool PressHitControl { get; private set; }
+
+    /// <summary>The object that received the current press, until its release.</summary>
+    public SceneObject? PressedObject { get; private set; }
+
+    /// <summary>True when a shown control that catches the pointer is under it (as of the latest layout).</summary>
+    public bool IsOverControl => Engine.Ui.HitTest(Position) is not null;
+
+    /// <summary>Reports that the pointer moved.</summary>
+    public void MoveTo(Vector2 position) => _reportedPosition = position;
+
+    /// <summary>Reports that the pointer went down at a point.</summary>
+    public void Press(Vector2 position)
+    {
+        _reportedPosition = position;
+        _reportedPress = true;
+        _reportedHeld = true;
+    }
+
+    /// <summary>Reports that the pointer came up at a point.</summary>
+    public void Release(Vector2 position)
+    {
+        _reportedPosition = position;
+        _reportedRelease = true;
+        _reportedHeld = false;
+    }
+
+    /// <summary>The event phase: what was reported since the last frame becomes this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        Position = _reportedPosition;
+        PressedThisFrame = _reportedPress;
+        ReleasedThisFrame = _reportedRelease;
+        IsHeld = _reportedHeld;
+        _reportedPress = false;
+        _reportedRelease = false;
+        PressHitControl = false;
+    }
+
     /// <summary>The pointer phase: dispatch this frame's press and release.</summary>
     internal void Dispatch()
     {
+        if (!PressedThisFrame && !ReleasedThisFrame)
+        {
+            return;
+        }
+
+        Engine.Ui.Layout();
+        if (PressedThisFrame)
+        {
+            DispatchPress();
+        }
+
+        if (ReleasedThisFrame)
+        {
+            DispatchRelease();
+        }
+    }
+
+    private void DispatchPress()
+    {
+        // A press while an earlier one is still open (its release was lost) closes that one first.
+        DispatchRelease();
+        var control = Engine.Ui.HitTest(Position);
+        if (control is not null)
+        {
+            PressHitControl = true;
+            _pressedControl = control;
+            control.PointerPressed();
+            return;
+        }
+
+        if (Engine.Physics.RaycastFromScreen(Position, out var hit))
+        {
+            PressedObject = hit.SceneObject;
+            Notify(PressedObject, pressed: true);
+        }
+    }
+
+    private void DispatchRelease()
+    {
+        if (_pressedControl is { } control)
+        {
+            _pressedControl = null;
+            var over = control.IsShown && control.ScreenRect.Contains(Position);
+            control.PointerReleased(over);
+        }
+
+        if (PressedObject is { } obj)
+        {
+            PressedObject = null;
+            Notify(obj, pressed: false);
+        }
+    }
+
+    private static void Notify(SceneObject obj, bool pressed)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var behaviours = obj.Behaviours;
+        var count = behaviours.Count;
+        for (var i = 0; i < count && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Awoken || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (pressed)
+            {
+                b.Guard(static x => x.OnPointerDown());
+            }
+            else
+            {
+                b.Guard(static x => x.OnPointerUp());
+            }
+        }
     }
 }

@@ -1,8 +1,33 @@
+using System.Numerics;
+using Roadblock.Engine.Objects;
+
 namespace Roadblock.Engine.Physics;
 
-/// <summary>Box colliders, trigger contacts and ray casts.</summary>
+/// <summary>
+/// Box colliders, trigger contacts and ray casts.
+/// <para>
+/// Contacts are decided only at the contact check after each fixed step. A contact exists between an
+/// enabled trigger and any other enabled collider on another shown object while their boxes overlap or
+/// touch. At each check a new contact begins (enter), a lasting one stays (stay), and one that no longer
+/// holds ends (exit). A contact also ends when either side stops taking part: its collider is disabled, its
+/// object is hidden, or it is destroyed. That end is reported at the next check, like every other change,
+/// so a collider hidden and shown again between two checks keeps its contact. The exit goes to the side
+/// that can still receive calls (a hidden or destroyed object receives nothing); the other side is passed
+/// as the argument even when it is gone, so its object and tag can still be read. A collider switched on
+/// over an object already inside begins its contact at the next check. Exits of a check are delivered
+/// before its enters and stays, so "stay" is the last word on what is touching now.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
+    private readonly List<Collider> _live = new(256);
+    private readonly List<OrientedBox> _boxes = new(256);
+    private readonly List<Vector3> _reach = new(256);
+    private readonly Dictionary<ColliderPair, long> _contacts = new(64);
+    private readonly List<ColliderPair> _ended = new(16);
+    private readonly List<(ContactPhase Phase, ColliderPair Pair)> _events = new(64);
+    private long _check;
+
     internal PhysicsWorld(EngineHost engine)
     {
         Engine = engine;
@@ -10,8 +35,186 @@ public sealed class PhysicsWorld
 
     internal EngineHost Engine { get; }
 
+    /// <summary>Number of contacts held after the last check (for tools and tests).</summary>
+    public int ContactCount => _contacts.Count;
+
+    /// <summary>
+    /// The nearest collider the ray enters within <paramref name="maxDistance"/>; triggers count, disabled
+    /// colliders and hidden objects do not.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var found = false;
+        var best = maxDistance;
+        var behaviours = Engine.Objects.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is not Collider { IsLive: true } collider)
+            {
+                continue;
+            }
+
+            if (collider.WorldBox.IntersectRay(ray, out var distance, out var normal) && distance <= best)
+            {
+                best = distance;
+                hit = new RaycastHit(collider, ray.GetPoint(distance), normal, distance);
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>A ray cast from the main camera through a screen point (pixels, origin top left); false without a main camera.</summary>
+    public bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        var camera = Engine.Graphics.MainCamera;
+        if (camera is null)
+        {
+            hit = default;
+            return false;
+        }
+
+        return Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance);
+    }
+
+    /// <summary>True while the two colliders are in contact (as of the last check).</summary>
+    public bool AreInContact(Collider a, Collider b) => _contacts.ContainsKey(new ColliderPair(a, b));
+
     /// <summary>The contact check after each fixed step.</summary>
     internal void CheckContacts()
     {
+        _check++;
+        GatherLiveColliders();
+        FindContacts();
+        FindEndedContacts();
+        Deliver();
+    }
+
+    private void GatherLiveColliders()
+    {
+        _live.Clear();
+        _boxes.Clear();
+        _reach.Clear();
+        var behaviours = Engine.Objects.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is Collider { IsLive: true } collider)
+            {
+                var box = collider.WorldBox;
+                _live.Add(collider);
+                _boxes.Add(box);
+                _reach.Add(box.EnclosingHalfExtents);
+            }
+        }
+    }
+
+    private void FindContacts()
+    {
+        _events.Clear();
+        var count = _live.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var trigger = _live[i];
+            if (!trigger.IsTrigger)
+            {
+                continue;
+            }
+
+            for (var j = 0; j < count; j++)
+            {
+                var other = _live[j];
+
+                // A pair of triggers is visited once, from the earlier one.
+                if (i == j || (other.IsTrigger && j < i) || ReferenceEquals(other.SceneObject, trigger.SceneObject))
+                {
+                    continue;
+                }
+
+                if (!EnclosingBoxesMeet(i, j) || !_boxes[i].Overlaps(_boxes[j]))
+                {
+                    continue;
+                }
+
+                var pair = new ColliderPair(trigger, other);
+                var phase = _contacts.ContainsKey(pair) ? ContactPhase.Stay : ContactPhase.Enter;
+                _contacts[pair] = _check;
+                _events.Add((phase, pair));
+            }
+        }
+    }
+
+    private bool EnclosingBoxesMeet(int i, int j)
+    {
+        var gap = Vector3.Abs(_boxes[i].Center - _boxes[j].Center) - _reach[i] - _reach[j];
+        const float tolerance = 1e-4f;
+        return gap.X <= tolerance && gap.Y <= tolerance && gap.Z <= tolerance;
+    }
+
+    private void FindEndedContacts()
+    {
+        _ended.Clear();
+        foreach (var (pair, seen) in _contacts)
+        {
+            if (seen != _check)
+            {
+                _ended.Add(pair);
+            }
+        }
+
+        foreach (var pair in _ended)
+        {
+            _contacts.Remove(pair);
+        }
+    }
+
+    private void Deliver()
+    {
+        foreach (var pair in _ended)
+        {
+            Notify(ContactPhase.Exit, pair.First, pair.Second);
+            Notify(ContactPhase.Exit, pair.Second, pair.First);
+        }
+
+        foreach (var (phase, pair) in _events)
+        {
+            Notify(phase, pair.First, pair.Second);
+            Notify(phase, pair.Second, pair.First);
+        }
+    }
+
+    /// <summary>Calls the contact point on every behaviour of the receiver's object that can still be called.</summary>
+    private static void Notify(ContactPhase phase, Collider receiver, Collider other)
+    {
+        var obj = receiver.SceneObject;
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var behaviours = obj.Behaviours;
+        var count = behaviours.Count;
+        for (var i = 0; i < count && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Awoken || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (phase)
+            {
+                case ContactPhase.Enter:
+                    b.Guard(static (x, c) => x.OnTriggerEnter(c), other);
+                    break;
+                case ContactPhase.Stay:
+                    b.Guard(static (x, c) => x.OnTriggerStay(c), other);
+                    break;
+                default:
+                    b.Guard(static (x, c) => x.OnTriggerExit(c), other);
+                    break;
+            }
+        }
     }
 }

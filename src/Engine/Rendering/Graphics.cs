@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Roadblock.Engine.Rendering;
+
+/// <summary>What the backend draws: the main camera, the light and the visible meshes.</summary>
+public sealed class Graphics
+{
+    private readonly EngineHost _engine;
+
+    internal Graphics(EngineHost engine)
+    {
+        _engine = engine;
+    }
+
+    /// <summary>The colour used when there is no main camera.</summary>
+    public Color ClearColor { get; set; } = new(40, 44, 52);
+
+    /// <summary>The direction the light shines in, in world space (from above and in front by default).</summary>
+    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+
+    /// <summary>How much light a face turned away from the light still gets (0 to 1).</summary>
+    public float Ambient { get; set; } = 0.45f;
+
+    /// <summary>The first shown, enabled camera marked as main, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var behaviours = _engine.Objects.Behaviours;
+            for (var i = 0; i < behaviours.Count; i++)
+            {
+                if (behaviours[i] is Camera { IsMain: true, IsActiveAndEnabled: true } camera)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Fills the list (cleared first) with every visible mesh, in creation order.</summary>
+    public void CollectMeshes(List<MeshDraw> into)
+    {
+        into.Clear();
+        var behaviours = _engine.Objects.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            if (behaviours[i] is MeshRenderer { IsVisible: true } renderer)
+            {
+                into.Add(new MeshDraw(renderer.Mesh, renderer.Transform.LocalToWorld, renderer.Color));
+            }
+        }
+    }
+}

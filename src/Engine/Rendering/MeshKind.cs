@@ -1,0 +1,17 @@
+namespace Roadblock.Engine.Rendering;
+
+/// <summary>The built-in meshes; each fits a unit cube around the object's origin before scaling.</summary>
+public enum MeshKind
+{
+    /// <summary>A 1 x 1 x 1 box.</summary>
+    Box,
+
+    /// <summary>A cylinder along +Y, 1 high and 1 across.</summary>
+    Cylinder,
+
+    /// <summary>A sphere 1 across.</summary>
+    Sphere,
+
+    /// <summary>A 1 x 1 square in the XZ plane, facing +Y.</summary>
+    Plane,
+}
