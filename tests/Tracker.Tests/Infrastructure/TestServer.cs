@@ -82,6 +82,16 @@ public sealed class TestServer : IAsyncDisposable
         return counts;
     }
 
+    /// <summary>Row counts of the game's tables and every stored attribute of its players, as comparable text.</summary>
+    public async Task<string> SnapshotAsync(int gameId)
+    {
+        var counts = await CountRowsAsync(gameId);
+        var players = await QueryAsync<(long, string?, string?, long?, long?, string, long)>(
+            "SELECT id, push_token, advertiser_id, reported_ab_test_id, reported_ab_test_group, device_model, last_seen_at"
+            + " FROM players WHERE game_id = @GameId ORDER BY id", new { GameId = gameId });
+        return string.Join("; ", counts.Select(c => c.Key + "=" + c.Value)) + " | " + string.Join("; ", players);
+    }
+
     /// <summary>Runs a query against the server's storage.</summary>
     public async Task<List<T>> QueryAsync<T>(string sql, object? args = null)
     {
