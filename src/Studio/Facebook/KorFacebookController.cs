@@ -1,0 +1,99 @@
+using Roadblock.Engine.Scenes;
+using Roadblock.Studio.Gm;
+using Roadblock.Studio.Gm.Models;
+using Roadblock.Studio.Log;
+
+namespace Roadblock.Studio.Facebook;
+
+/// <summary>
+/// Starts the social network's app-events SDK after the first scene has loaded, settles advertiser tracking from
+/// the tracking-authorization status, then reports the app activation once.
+/// </summary>
+public static class KorFacebookController
+{
+    private static readonly KorLog _log = new(nameof(KorFacebookController), DebugLevels.Debug);
+
+    static KorFacebookController()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
+    /// <summary>The SDK used; the desktop stand-in unless a platform sets its own before start-up.</summary>
+    public static IAppEventsSdk Sdk { get; set; } = new DesktopAppEventsSdk();
+
+    /// <summary>Start-up entry point, run once after the first scene has loaded (after the authorization gate's).</summary>
+    [AfterFirstSceneLoaded(Order = 1)]
+    internal static void Initialize()
+    {
+        if (Sdk.IsInitialized)
+        {
+            OnInitialize();
+            _log.Debug("Facebook SDK is already INITIALIZED!", nameof(Initialize));
+            return;
+        }
+
+        Sdk.Initialize(InitCallback, OnGameVisibilityChanged);
+        _log.Debug("Initializing Facebook SDK", nameof(Initialize));
+    }
+
+    /// <summary>Restores the desktop stand-in (tests only).</summary>
+    private static void ResetForTests()
+    {
+        KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        Sdk = new DesktopAppEventsSdk();
+    }
+
+    private static void InitCallback()
+    {
+        _log.Debug("Facebook initialize result: " + (Sdk.IsInitialized ? "True" : "False"));
+        if (Sdk.IsInitialized)
+        {
+            OnInitialize();
+        }
+        else
+        {
+            _log.Error("Failed to Initialize the Facebook SDK");
+        }
+    }
+
+    private static void OnGameVisibilityChanged(bool isGameShown) => StudioEngine.Current.Time.TimeScale = isGameShown ? 1f : 0f;
+
+    private static void OnInitialize()
+    {
+        if (KorGmIDFAController.IsAuthorizationNeeded())
+        {
+            var status = KorGmIDFAController.IDFAAuthorizationStatus;
+            if (status == IDFAAuthorizationStatus.NotDetermined)
+            {
+                _log.Debug("Wait for authorization!");
+                KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+                return;
+            }
+
+            var enabled = status == IDFAAuthorizationStatus.Authorized;
+            _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+            Sdk.SetAdvertiserTrackingEnabled(enabled);
+        }
+        else
+        {
+            Sdk.SetAdvertiserTrackingEnabled(true);
+        }
+
+        ActivateApp();
+    }
+
+    private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    {
+        KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        var enabled = status == IDFAAuthorizationStatus.Authorized;
+        _log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Sdk.SetAdvertiserTrackingEnabled(enabled);
+        ActivateApp();
+    }
+
+    private static void ActivateApp()
+    {
+        Sdk.ActivateApp();
+        _log.Info("Facebook activated");
+    }
+}
