@@ -1,0 +1,88 @@
+using Dapper;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Tests.Infrastructure;
+
+namespace Roadblock.Tracker.Tests;
+
+/// <summary>Text reaches the database only as parameters, and a storage failure is answered so the client resends.</summary>
+public abstract class StorageSafetyTests(TrackerHarness harness)
+{
+    private const string Sql = "Robert'); DROP TABLE players; -- \"\\ %_";
+
+    public static TheoryData<string, string, string> TextFields => new()
+    {
+        { "initialize", "deviceId", "SELECT device_id FROM players WHERE game_id = @G AND device_id <> 'setup'" },
+        { "initialize", "lang", "SELECT lang FROM players WHERE game_id = @G AND device_id <> 'setup'" },
+        { "initialize", "deviceModel", "SELECT device_model FROM players WHERE game_id = @G AND device_id <> 'setup'" },
+        { "initialize", "deviceOs", "SELECT device_os FROM players WHERE game_id = @G AND device_id <> 'setup'" },
+        { "initialize", "advertiserId", "SELECT advertiser_id FROM players WHERE game_id = @G AND device_id <> 'setup'" },
+        { "payment", "receipt", "SELECT receipt FROM payments WHERE game_id = @G" },
+        { "updatePlayerPushAttributes", "pushToken", "SELECT push_token FROM players WHERE game_id = @G" },
+        { "updatePlayerAdvertiserId", "advertiserId", "SELECT advertiser_id FROM players WHERE game_id = @G" },
+        { "performance", "deviceModel", "SELECT device_model FROM performance_reports WHERE game_id = @G" },
+        { "performance", "deviceOs", "SELECT device_os FROM performance_reports WHERE game_id = @G" },
+        { "updateSessionData", "sessionData", "SELECT impression_data FROM session_entries WHERE game_id = @G" },
+        { "updatePlayerProgress", "progress", "SELECT step_name FROM progress WHERE game_id = @G" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(TextFields))]
+    public async Task Sql_metacharacters_in_text_are_stored_verbatim(string endpoint, string field, string query)
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = (await game.NewPlayerAsync("setup")).ToString();
+        var impressions = "{\"n\":\"" + Sql.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"}";
+        var fields = endpoint switch
+        {
+            "initialize" => TestGame.DeviceFields("device").Select(f => f.Item1 == field ? (field, Sql) : f)
+                .Append(("advertiserId", field == "advertiserId" ? Sql : "ad")).DistinctBy(f => f.Item1).ToArray(),
+            "payment" => [("playerId", player), ("isSubscription", "0"), ("receipt", Sql), ("userInitiated", "1")],
+            "updatePlayerPushAttributes" => [("playerId", player), ("pushToken", Sql)],
+            "updatePlayerAdvertiserId" => [("playerId", player), ("advertiserId", Sql)],
+            "performance" => [("deviceModel", field == "deviceModel" ? Sql : "m"), ("deviceOs", field == "deviceOs" ? Sql : "o"),
+                ("qualitySetting", "5"), ("initialFps", "30"), ("finalFps", "40")],
+            "updateSessionData" => [("playerId", player), ("sessionData", "{\"impressionDataList\":[{\"k\":\"" + player
+                + "_1\",\"d\":3,\"i\":" + System.Text.Json.JsonSerializer.Serialize(impressions) + "}]}")],
+            "updatePlayerProgress" => [("playerId", player), ("progress", "[{\"stepName\":"
+                + System.Text.Json.JsonSerializer.Serialize(Sql) + ",\"stepCount\":1,\"stepDuration\":2,\"status\":1}]")],
+            _ => throw new ArgumentOutOfRangeException(nameof(endpoint)),
+        };
+
+        var answer = await game.PostAsync(endpoint, fields);
+
+        Assert.Equal((200, 0), (answer.Status, answer.Code));
+        var stored = Assert.Single(await game.Server.QueryAsync<string>(query, new { G = game.Id }));
+        Assert.Equal(endpoint == "updateSessionData" ? impressions : Sql, stored);
+        Assert.Equal(1 + (endpoint == "initialize" ? 1 : 0), (await game.CountRowsAsync())["players"]);
+    }
+
+    [SkippableFact]
+    public async Task Progress_that_cannot_be_stored_answers_minus_one_and_is_stored_when_resent()
+    {
+        await using var server = await harness.StartServerAsync();
+        var game = await server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        (string, string)[] fields = [("playerId", player.ToString()),
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":42,"status":1}]""")];
+        await using (var connection = await server.OpenDatabaseAsync())
+            await connection.ExecuteAsync("ALTER TABLE progress RENAME TO progress_away");
+
+        var failed = await game.PostAsync("updatePlayerProgress", fields);
+
+        Assert.Equal((503, ServerReturnCodes.NotStored), (failed.Status, failed.Code));
+        await using (var connection = await server.OpenDatabaseAsync())
+        {
+            await connection.ExecuteAsync("ALTER TABLE progress_away RENAME TO progress");
+            Assert.Equal(0, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM progress"));
+        }
+        var resent = await game.PostAsync("updatePlayerProgress", fields);
+        Assert.Equal((200, 0), (resent.Status, resent.Code));
+        Assert.Equal(1, (await game.CountRowsAsync())["progress"]);
+    }
+}
+
+[Collection("sqlite")]
+public sealed class SqliteStorageSafetyTests(SqliteHarness harness) : StorageSafetyTests(harness);
+
+[Collection("postgres")]
+public sealed class PostgresStorageSafetyTests(PostgresHarness harness) : StorageSafetyTests(harness);
