@@ -5,7 +5,7 @@ using Status = Roadblock.Studio.Gm.KorGm.InitializationStatus;
 
 namespace Roadblock.Studio.Tests.Gm;
 
-[Collection("Studio statics")]
+[Collection(StudioStaticsCollection.Name)]
 public sealed class KorGmHandshakeTests : IDisposable
 {
     private const string Secret = "s3cret-key-value";

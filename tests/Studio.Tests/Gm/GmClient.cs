@@ -1,0 +1,28 @@
+using Roadblock.Studio.Gm;
+using Roadblock.Studio.Utils;
+
+namespace Roadblock.Studio.Tests.Gm;
+
+/// <summary>Drives the GM client through its handshake on a test engine.</summary>
+internal static class GmClient
+{
+    public const string Secret = "s3cret-key-value";
+
+    /// <summary>Creates the remote settings first (as the controller does), then the client, and starts the handshake.</summary>
+    public static void Start(GmTestEngine engine, KorGmGameSettings? gameSettings = null)
+    {
+        _ = KorGm.RemoteSettings;
+        KorGm.SetTrackerUrl(GmTestEngine.TrackerUrl);
+        _ = new KorGm(gameSettings ?? new KorGmGameSettings("start-id", false, false, false));
+        InternetConnectionController.Initialize();
+        KorGm.Initialize(new KorGmConfig(7, Secret));
+    }
+
+    /// <summary>A successful handshake whose answer carries <paramref name="settingsJson"/> as the remote settings.</summary>
+    public static void Receive(GmTestEngine engine, string? settingsJson)
+    {
+        engine.Transport.Answer(200, TrackerAnswers.Initialize(settings: settingsJson));
+        Start(engine);
+        engine.Frames(6);
+    }
+}
