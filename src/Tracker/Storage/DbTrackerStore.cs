@@ -89,7 +89,7 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             Now = now,
         }).ToList();
         return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+            new CommandDefinition(sql, rows, transaction)), cancellationToken);
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
@@ -102,7 +102,7 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             """;
         var rows = keys.Select(k => new { GameId = gameId, Key = k, Now = now }).ToList();
         return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+            new CommandDefinition(sql, rows, transaction)), cancellationToken);
     }
 
     public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken)
@@ -135,7 +135,7 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             GameId = gameId, PlayerId = playerId, r.StepName, r.Status, r.StepCount, r.StepDuration, Now = now,
         }).ToList();
         return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction, cancellationToken: cancellationToken)), cancellationToken);
+            new CommandDefinition(sql, rows, transaction)), cancellationToken);
     }
 
     public async Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now,
@@ -356,16 +356,9 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
         await WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql, args,
             transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
 
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
-        CancellationToken cancellationToken)
-    {
-        using var gate = await dialect.EnterWriteAsync(cancellationToken);
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var result = await work(connection, transaction);
-        await transaction.CommitAsync(cancellationToken);
-        return result;
-    }
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
+        CancellationToken cancellationToken) =>
+        dialect.WriteAsync(work, cancellationToken);
 
     private void Remember(long playerId, int gameId)
     {

@@ -26,8 +26,15 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
-    public override ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken) =>
-        ValueTask.FromResult<IDisposable>(NoGate.Instance);
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
+        CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var result = await work(connection, transaction);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
+    }
 
     public override void Migrate()
     {
@@ -57,13 +64,4 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
     }
 
     public void Dispose() => _dataSource.Dispose();
-
-    private sealed class NoGate : IDisposable
-    {
-        public static readonly NoGate Instance = new();
-
-        public void Dispose()
-        {
-        }
-    }
 }

@@ -8,8 +8,9 @@ internal abstract class SqlDialect
     /// <summary>Opens a connection ready for use.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
-    /// <summary>Admits one write transaction; disposing the result lets the next one in.</summary>
-    public abstract ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken);
+    /// <summary>Runs work inside a write transaction and returns its result once the transaction is committed.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
+        CancellationToken cancellationToken);
 
     /// <summary>Brings the schema up to date with the embedded scripts of this dialect.</summary>
     public abstract void Migrate();

@@ -1,16 +1,20 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using DbUp;
 using Microsoft.Data.Sqlite;
 
 namespace Roadblock.Tracker.Storage;
 
-/// <summary>SQLite: one file in WAL mode; writes are admitted one at a time, since SQLite has a single writer.</summary>
-internal sealed class SqliteDialect : SqlDialect
+/// <summary>SQLite: one file in WAL mode. SQLite has a single writer, so writes are queued to one writer loop that
+/// commits whatever has queued up in one transaction (each write in its own savepoint) and answers each after the commit.</summary>
+internal sealed class SqliteDialect : SqlDialect, IDisposable
 {
+    private const int MaxBatch = 256;
+
     private readonly string _connectionString;
     private readonly string _pragmas;
-    // One writer at a time in the process: waiting here is cheaper and fairer than SQLite's busy retries.
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly Channel<IWrite> _writes = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
 
     public SqliteDialect(StorageOptions options)
     {
@@ -30,6 +34,7 @@ internal sealed class SqliteDialect : SqlDialect
             _ => throw new ArgumentException("SqliteSynchronous must be Normal or Full"),
         };
         _pragmas = "PRAGMA synchronous=" + synchronous + "; PRAGMA busy_timeout=30000;";
+        _writer = Task.Run(WriteLoopAsync);
     }
 
     protected override string ScriptFolder => "Sqlite";
@@ -38,19 +43,16 @@ internal sealed class SqliteDialect : SqlDialect
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
-        await using (var command = connection.CreateCommand())
-        {
-            // synchronous is a per-connection setting, so it is set on every open.
-            command.CommandText = _pragmas;
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
+        await ExecuteAsync(connection, null, _pragmas);
         return connection;
     }
 
-    public override async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
+        CancellationToken cancellationToken)
     {
-        await _writer.WaitAsync(cancellationToken);
-        return new Release(_writer);
+        var write = new Write<T>(work, cancellationToken);
+        if (!_writes.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteDialect));
+        return write.Task;
     }
 
     public override void Migrate()
@@ -71,13 +73,95 @@ internal sealed class SqliteDialect : SqlDialect
         Check(result);
     }
 
-    private sealed class Release(SemaphoreSlim semaphore) : IDisposable
+    /// <summary>Lets queued writes finish, then stops the writer loop.</summary>
+    public void Dispose()
     {
-        private int _done;
+        _writes.Writer.TryComplete();
+        _writer.GetAwaiter().GetResult();
+    }
 
-        public void Dispose()
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IWrite>(MaxBatch);
+        var done = new List<IWrite>(MaxBatch);
+        SqliteConnection? connection = null;
+        while (await _writes.Reader.WaitToReadAsync())
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0) semaphore.Release();
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var write))
+                if (!write.SkipIfCancelled()) batch.Add(write);
+            if (batch.Count == 0) continue;
+            try
+            {
+                connection ??= (SqliteConnection)await OpenAsync(CancellationToken.None);
+                await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync();
+                foreach (var write in batch)
+                {
+                    // A savepoint per write: one bad write is undone alone, the others still commit.
+                    await ExecuteAsync(connection, transaction, "SAVEPOINT one_write");
+                    try
+                    {
+                        await write.RunAsync(connection, transaction);
+                        await ExecuteAsync(connection, transaction, "RELEASE one_write");
+                        done.Add(write);
+                    }
+                    catch (Exception e)
+                    {
+                        await ExecuteAsync(connection, transaction, "ROLLBACK TO one_write; RELEASE one_write");
+                        write.Fail(e);
+                    }
+                }
+                await transaction.CommitAsync();
+                foreach (var write in done) write.Complete();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in batch) write.Fail(e);
+                if (connection is not null) await connection.DisposeAsync();
+                connection = null;
+            }
         }
+        if (connection is not null) await connection.DisposeAsync();
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private interface IWrite
+    {
+        bool SkipIfCancelled();
+        Task RunAsync(DbConnection connection, DbTransaction transaction);
+        void Complete();
+        void Fail(Exception error);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+        : IWrite
+    {
+        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _answer.Task;
+
+        public bool SkipIfCancelled()
+        {
+            if (!cancellationToken.IsCancellationRequested) return false;
+            _answer.TrySetCanceled(cancellationToken);
+            return true;
+        }
+
+        public async Task RunAsync(DbConnection connection, DbTransaction transaction) =>
+            _result = await work(connection, transaction);
+
+        public void Complete() => _answer.TrySetResult(_result!);
+
+        // A write that was already answered (it failed alone) stays answered when the commit fails later.
+        public void Fail(Exception error) => _answer.TrySetException(error);
     }
 }

@@ -6,13 +6,14 @@ internal static class StorageRegistration
     /// <summary>Adds the dialect and the store.</summary>
     public static IServiceCollection AddTrackerStorage(this IServiceCollection services, StorageOptions options)
     {
+        // Registered by factory so the container disposes the dialect (writer loop, data source) with the server.
         switch (options.Provider)
         {
             case StorageProvider.Sqlite:
-                services.AddSingleton<SqlDialect>(new SqliteDialect(options));
+                services.AddSingleton(_ => new SqliteDialect(options));
+                services.AddSingleton<SqlDialect>(provider => provider.GetRequiredService<SqliteDialect>());
                 break;
             case StorageProvider.Postgres:
-                // Registered by factory so the container disposes the data source with the server.
                 services.AddSingleton(_ => new PostgresDialect(options));
                 services.AddSingleton<SqlDialect>(provider => provider.GetRequiredService<PostgresDialect>());
                 break;

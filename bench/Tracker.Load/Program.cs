@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using Roadblock.Tracker;
+using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Load;
+
+// Load comparison: ingest endpoints against a bare endpoint of the same in-process server, over loopback only.
+var requests = ArgInt(args, "--requests", 20_000);
+var concurrency = ArgInt(args, "--concurrency", 32);
+var devices = ArgInt(args, "--devices", 1_000);
+var timeLimit = TimeSpan.FromSeconds(ArgInt(args, "--seconds", 60));
+
+var folder = Directory.CreateTempSubdirectory("rb-tracker-load-").FullName;
+try
+{
+    var options = new TrackerOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        RegistryPath = Path.Combine(folder, "games.json"),
+        Storage = { SqlitePath = Path.Combine(folder, "tracker.db") },
+        BenchEndpoint = true,
+        MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    };
+    await using var tracker = await TrackerServer.StartAsync(options);
+    const int gameId = 1;
+    const string secret = "load-benchmark-secret-key";
+    await tracker.AddGameAsync(new GameRegistration { GameId = gameId, Secret = secret });
+
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency })
+    {
+        BaseAddress = new Uri(tracker.TrackerUrl + "/"),
+    };
+    var common = "clientApiVersion=1.2&secretKey=" + Uri.EscapeDataString(secret) + "&gameId=" + gameId;
+    string Device(long i) => common + "&platform=2&environment=3&deviceId=load-device-" + (i % devices)
+        + "&userAge=3&lang=English&deviceModel=Pixel%208&deviceOs=Android%2014&clientVersion=1.4"
+        + "&refSource=NotIntegrated&adjustId=NotIntegrated";
+
+    // Players for the session posts, made before any timing.
+    var players = new long[devices];
+    for (var i = 0; i < devices; i++)
+    {
+        using var response = await http.PostAsync("initialize", Form(Device(i)));
+        var text = await response.Content.ReadAsStringAsync();
+        players[i] = System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("playerId").GetInt64();
+    }
+
+    string Session(long i)
+    {
+        var player = players[i % devices];
+        var data = "{\"impressionDataList\":[{\"k\":\"" + player + "_" + (1_700_000_000 + i)
+            + "\",\"d\":30,\"i\":\"{\\\"impressionDataList\\\":[{\\\"n\\\":\\\"NaN\\\",\\\"f\\\":\\\"\\\",\\\"c\\\":2,\\\"r\\\":0.0}]}\"}]}";
+        return common + "&playerId=" + player + "&sessionData=" + Uri.EscapeDataString(data);
+    }
+
+    var scenarios = new (string Name, string Path, Func<long, string> Body)[]
+    {
+        ("bare", "bench/bare", Device),
+        ("initialize", "initialize", Device),
+        ("updateSessionData", "updateSessionData", Session),
+    };
+    var runner = new LoadRunner(http, concurrency, timeLimit);
+    var results = new List<LoadResult>();
+    long offset = 0;
+    foreach (var (name, path, body) in scenarios)
+    {
+        var start = offset;
+        await runner.RunAsync(name, path, i => body(start + i), Math.Min(2_000, requests)); // warm-up
+        offset += requests * 2L;
+        var measuredStart = start + requests;
+        results.Add(await runner.RunAsync(name, path, i => body(measuredStart + i), requests));
+    }
+
+    var bare = results[0];
+    Console.WriteLine($"Tracker load: {requests} requests per endpoint, {concurrency} concurrent, SQLite (WAL, synchronous={options.Storage.SqliteSynchronous}), loopback, {Environment.ProcessorCount} cores");
+    Console.WriteLine($"{"endpoint",-20}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"errors",8}{"req/s vs bare",16}{"p99 vs bare",14}");
+    foreach (var r in results)
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{r.Name,-20}{r.RequestsPerSecond,10:F0}{r.P50Ms,10:F2}{r.P99Ms,10:F2}{r.Errors,8}{r.RequestsPerSecond / bare.RequestsPerSecond,16:F2}{r.P99Ms / bare.P99Ms,14:F2}"));
+    return results.Any(r => r.Errors > 0) ? 1 : 0;
+}
+finally
+{
+    Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    Directory.Delete(folder, recursive: true);
+}
+
+static ByteArrayContent Form(string body)
+{
+    var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+    content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+    return content;
+}
+
+static int ArgInt(string[] args, string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+}
