@@ -1,0 +1,89 @@
+using Roadblock.Engine.Platform;
+using Roadblock.Studio.Facebook;
+using Roadblock.Studio.Gm;
+using Roadblock.Studio.Gm.Models;
+using Roadblock.Studio.Tests.Gm;
+
+namespace Roadblock.Studio.Tests.Facebook;
+
+[Collection(StudioStaticsCollection.Name)]
+public sealed class KorFacebookControllerTests : IDisposable
+{
+    private readonly GmTestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void Off_ios_tracking_is_enabled_and_then_the_activation_is_reported()
+    {
+        _engine.Device.Platform = RuntimePlatform.Android;
+
+        KorFacebookController.Initialize();
+
+        var calls = _engine.Lines.Select(l => l.Text).Where(t => t.StartsWith("[AppEventsSdk]", StringComparison.Ordinal));
+        Assert.Equal(["[AppEventsSdk] Initialize", "[AppEventsSdk] SetAdvertiserTrackingEnabled(True)", "[AppEventsSdk] ActivateApp"], calls);
+        Assert.True(_engine.Logged("Request Authorization is ONLY avaliable in iOS"));
+        Assert.True(_engine.Logged("[KorFacebookController] : Facebook activated"));
+    }
+
+    [Fact]
+    public void On_ios_the_activation_waits_for_the_authorization_answer()
+    {
+        _engine.Device.Platform = RuntimePlatform.IPhonePlayer;
+        var prompt = new Prompt();
+        KorGmIDFAController.Prompt = prompt;
+        var sdk = new RecordingSdk();
+        KorFacebookController.Sdk = sdk;
+        KorGmIDFAController.TryToInitiateAuthorization(true, true, null);
+
+        KorFacebookController.Initialize();
+        Assert.Equal(["Initialize"], sdk.Calls);
+
+        prompt.Answer!(IDFAAuthorizationStatus.Authorized);
+
+        Assert.Equal(["Initialize", "Tracking True", "Activate"], sdk.Calls);
+    }
+
+    [Fact]
+    public void The_sdk_screens_freeze_and_release_the_game_time()
+    {
+        var sdk = new RecordingSdk();
+        KorFacebookController.Sdk = sdk;
+        KorFacebookController.Initialize();
+
+        sdk.Visibility!(false);
+        Assert.Equal(0f, _engine.Host.Time.TimeScale);
+        sdk.Visibility(true);
+        Assert.Equal(1f, _engine.Host.Time.TimeScale);
+    }
+
+    private sealed class RecordingSdk : IAppEventsSdk
+    {
+        public List<string> Calls { get; } = [];
+
+        public Action<bool>? Visibility { get; private set; }
+
+        public bool IsInitialized { get; private set; }
+
+        public void Initialize(Action onInitComplete, Action<bool> onGameVisibilityChanged)
+        {
+            Calls.Add("Initialize");
+            Visibility = onGameVisibilityChanged;
+            IsInitialized = true;
+            onInitComplete();
+        }
+
+        public void SetAdvertiserTrackingEnabled(bool enabled) => Calls.Add("Tracking " + enabled);
+
+        public void ActivateApp() => Calls.Add("Activate");
+    }
+
+    private sealed class Prompt : ITrackingAuthorizationPrompt
+    {
+        public Action<IDFAAuthorizationStatus>? Answer { get; private set; }
+
+        public IDFAAuthorizationStatus Status => IDFAAuthorizationStatus.NotDetermined;
+
+        public void Request(Action<IDFAAuthorizationStatus> answered) => Answer = answered;
+    }
+}
