@@ -66,24 +66,24 @@ public abstract class BadInputTests(TrackerHarness harness)
     [MemberData(nameof(CaseNames))]
     public async Task Request_is_answered_as_expected_and_refusals_store_nothing(string name)
     {
-        var spec = Cases[name];
+        var request = Cases[name];
         var game = await harness.Server.NewGameAsync();
         var other = await harness.Server.NewGameAsync();
         var context = new Context(game, other, await game.NewPlayerAsync(), await other.NewPlayerAsync());
         var before = await game.Server.SnapshotAsync(game.Id);
         var otherBefore = await other.Server.SnapshotAsync(other.Id);
 
-        HttpContent content = spec.ContentType is null
-            ? new StringContent(Encode(spec.Form(context)), Encoding.ASCII, "application/x-www-form-urlencoded")
-            : new StringContent("{\"gameId\":" + game.Id + "}", Encoding.UTF8, spec.ContentType);
-        using var response = await game.Server.Http.PostAsync(spec.Endpoint, content);
+        HttpContent content = request.ContentType is null
+            ? new StringContent(Encode(request.Form(context)), Encoding.ASCII, "application/x-www-form-urlencoded")
+            : new StringContent("{\"gameId\":" + game.Id + "}", Encoding.UTF8, request.ContentType);
+        using var response = await game.Server.Http.PostAsync(request.Endpoint, content);
         var answer = await Answer.ReadAsync(response);
 
-        Assert.Equal(spec.Status, answer.Status);
-        Assert.Equal(spec.Code, answer.Code);
+        Assert.Equal(request.Status, answer.Status);
+        Assert.Equal(request.Code, answer.Code);
         Assert.Equal(otherBefore, await other.Server.SnapshotAsync(other.Id));
         var after = await game.Server.SnapshotAsync(game.Id);
-        if (spec.Status == 200) Assert.NotEqual(before, after);
+        if (request.Status == 200) Assert.NotEqual(before, after);
         else Assert.Equal(before, after);
     }
 

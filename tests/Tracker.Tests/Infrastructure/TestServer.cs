@@ -105,7 +105,6 @@ public sealed class TestServer : IAsyncDisposable
         Admin.Dispose();
         await Handle.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        if (Storage.Provider == StorageProvider.Sqlite)
-            try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

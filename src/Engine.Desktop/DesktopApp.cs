@@ -1,0 +1,21 @@
+namespace Roadblock.Engine.Desktop;
+
+/// <summary>Runs an engine in a desktop window until it quits (the close button) or a frame limit is reached.</summary>
+public static class DesktopApp
+{
+    /// <summary>Opens the window, runs frames, closes the window; returns the number of frames run.</summary>
+    public static long Run(EngineHost engine, DesktopOptions? options = null, long? frames = null, Action<DesktopBackend>? opened = null)
+    {
+        using var backend = new DesktopBackend(engine, options);
+        engine.Backend = backend;
+        try
+        {
+            opened?.Invoke(backend);
+            return engine.RunHeadless(frames);
+        }
+        finally
+        {
+            engine.Backend = null;
+        }
+    }
+}

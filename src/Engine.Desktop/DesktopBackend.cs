@@ -1,0 +1,139 @@
+using Raylib_cs;
+using Roadblock.Engine.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Roadblock.Engine.Desktop;
+
+/// <summary>
+/// The window backend on Raylib: opens a resizable window, turns its events into engine events, and draws
+/// every frame: the 3D scene (at the render scale) and then the controls. One window per process.
+/// </summary>
+public sealed class DesktopBackend : IHostBackend, IDisposable
+{
+    private readonly WindowWatcher _watcher = new();
+    private readonly FramePacer _pacer = new();
+    private readonly RenderScaler _scaler = new();
+    private readonly MeshLibrary _meshes;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
+    public DesktopBackend(EngineHost engine, DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        if (IsWindowReady())
+        {
+            throw new InvalidOperationException("A window is already open in this process.");
+        }
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title ?? engine.Device.ProductName);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(180, 320);
+        engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
+        _meshes = new MeshLibrary();
+        _scene = new SceneRenderer(_meshes);
+        _ui = new UiRenderer(options.FontPath);
+        _pacer.Apply(engine.Device);
+    }
+
+    /// <summary>The frame rate cap in force (0 for none).</summary>
+    public int FrameRateCap => _pacer.Cap;
+
+    /// <summary>Size of the image the scene was last rendered into, or (0, 0) when it went straight to the window.</summary>
+    public (int Width, int Height) SceneTargetSize => _scaler.TargetSize;
+
+    /// <summary>Number of meshes drawn in the last frame.</summary>
+    public int LastMeshCount => _scene.LastCount;
+
+    /// <summary>Raised after a requested screenshot was written, with its path.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Asks for the next drawn frame to be written to a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <inheritdoc />
+    public void PollEvents(EngineHost engine)
+    {
+        _pacer.Apply(engine.Device);
+        _watcher.Poll(engine);
+    }
+
+    /// <inheritdoc />
+    public void Render(EngineHost engine)
+    {
+        var screen = engine.Screen;
+        var camera = engine.Graphics.MainCamera;
+        var background = camera?.Background ?? engine.Graphics.ClearColor;
+        var clear = new Raylib_cs.Color(background.R, background.G, background.B, background.A);
+        BeginDrawing();
+        if (_scaler.Begin(screen))
+        {
+            ClearBackground(clear);
+            _scene.Draw(engine);
+            _scaler.Present(screen);
+        }
+        else
+        {
+            ClearBackground(clear);
+            _scene.Draw(engine);
+        }
+
+        _ui.Draw(engine);
+        SaveRequestedScreenshot();
+        EndDrawing();
+    }
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _ui.Dispose();
+        _scaler.Dispose();
+        _meshes.Dispose();
+        CloseWindow();
+    }
+
+    private void SaveRequestedScreenshot()
+    {
+        if (_screenshotPath is not { } path)
+        {
+            return;
+        }
+
+        _screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var saved = ExportImage(image, path);
+        UnloadImage(image);
+        if (saved)
+        {
+            ScreenshotSaved?.Invoke(path);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Roadblock.Engine.Desktop;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Window width in pixels (portrait phone shape by default).</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Window height in pixels.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>The title; the application's product name when null.</summary>
+    public string? Title { get; init; }
+
+    /// <summary>Whether the window can be resized.</summary>
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Four-sample antialiasing of the window's picture.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>A TrueType font for the controls; a system sans font is looked for when null, else the built-in font is used.</summary>
+    public string? FontPath { get; init; }
+}

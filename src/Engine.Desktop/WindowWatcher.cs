@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Roadblock.Engine.Desktop;
+
+/// <summary>
+/// Turns window and mouse state into engine events: size, minimise as pause, focus, the close button as
+/// quit, and the left button (or first touch) as the pointer.
+/// </summary>
+internal sealed class WindowWatcher
+{
+    private bool _minimized;
+    private bool _focused = true;
+    private bool _closing;
+
+    public void Poll(EngineHost engine)
+    {
+        if (IsWindowResized())
+        {
+            engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
+        }
+
+        var minimized = IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            engine.Application.Pause(minimized);
+        }
+
+        var focused = IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            engine.Application.Focus(focused);
+        }
+
+        if (WindowShouldClose() && !_closing)
+        {
+            // Closing is leaving for good: the app loses focus and goes to the background before it quits.
+            _closing = true;
+            engine.Application.Focus(false);
+            engine.Application.Pause(true);
+            engine.Application.Quit();
+        }
+
+        PollPointer(engine);
+    }
+
+    private static void PollPointer(EngineHost engine)
+    {
+        var touching = GetTouchPointCount() > 0;
+        var position = touching ? GetTouchPosition(0) : GetMousePosition();
+        var pointer = engine.Pointer;
+        var pressed = IsMouseButtonPressed(MouseButton.Left);
+        var released = IsMouseButtonReleased(MouseButton.Left);
+        if (pressed)
+        {
+            pointer.Press(position);
+        }
+
+        if (released)
+        {
+            pointer.Release(position);
+        }
+
+        if (!pressed && !released)
+        {
+            pointer.MoveTo(new Vector2(position.X, position.Y));
+        }
+    }
+}

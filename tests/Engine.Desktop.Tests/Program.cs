@@ -1,0 +1,35 @@
+using System.Globalization;
+
+namespace Roadblock.Engine.Desktop.Tests;
+
+/// <summary>The window program the tests start in a child process: draws the known scene and saves a screenshot.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != "known-scene")
+        {
+            Console.Error.WriteLine("usage: known-scene <png> [render scale]");
+            return 2;
+        }
+
+        var scale = args.Length > 2 ? float.Parse(args[2], CultureInfo.InvariantCulture) : 1f;
+        using var engine = new EngineHost();
+        KnownScene.Build(engine);
+        engine.Screen.RenderScale = scale;
+        var saved = false;
+        DesktopApp.Run(engine, new DesktopOptions { Resizable = false }, frames: 10, opened: backend =>
+        {
+            backend.ScreenshotSaved += _ => saved = true;
+            var frames = 0;
+            engine.FrameUpdated += () =>
+            {
+                if (++frames == 3)
+                {
+                    backend.RequestScreenshot(args[1]);
+                }
+            };
+        });
+        return saved ? 0 : 1;
+    }
+}
