@@ -56,7 +56,9 @@ public sealed class KorGm
     public KorGm(KorGmGameSettings gameSettings)
     {
         GameSettings = gameSettings;
+        Reporting = new KorGmReporting();
         LiveTune = new KorGmLiveTune();
+        PlayerProgress = new KorGmPlayerProgress(gameSettings.PersistentProgressEnabled);
     }
 
     /// <summary>Raised once, when the handshake succeeds, with the answer's map and the merged game settings.</summary>
@@ -87,8 +89,14 @@ public sealed class KorGm
         Initialized = 5,
     }
 
+    /// <summary>Payments, push token, A/B attributes, advertising id and watched ads.</summary>
+    public static KorGmReporting? Reporting { get; private set; }
+
     /// <summary>The live tuner.</summary>
     public static KorGmLiveTune? LiveTune { get; private set; }
+
+    /// <summary>The player progress tracker.</summary>
+    public static KorGmPlayerProgress? PlayerProgress { get; private set; }
 
     /// <summary>The player id from the tracker; 0 until the handshake succeeds.</summary>
     public static long PlayerId { get; private set; }
@@ -235,7 +243,9 @@ public sealed class KorGm
     {
         Initialized = null;
         StatusChanged = null;
+        Reporting = null;
         LiveTune = null;
+        PlayerProgress = null;
         _remoteSettings = null;
         PlayerId = 0;
         _status = InitializationStatus.NotStarted;

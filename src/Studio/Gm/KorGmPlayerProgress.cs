@@ -1,0 +1,509 @@
+using System.Collections;
+using System.Globalization;
+using Roadblock.Engine.Serialization;
+using Roadblock.Engine.Storage;
+using Roadblock.Studio.Coroutine;
+using Roadblock.Studio.Gm.Utils;
+using Roadblock.Studio.Log;
+using Roadblock.Studio.Utils.SerializableDictionary;
+
+namespace Roadblock.Studio.Gm;
+
+/// <summary>
+/// Measures each step of play (the time to the first level start, then every level attempt) and reports the
+/// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them.
+/// </summary>
+public sealed class KorGmPlayerProgress
+{
+    /// <summary>Store key of the finished steps not yet accepted by the tracker.</summary>
+    public const string PlayerProgressKey = "gmPlayerProgress";
+
+    /// <summary>Store key of the running steps (persistent mode only).</summary>
+    public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+
+    /// <summary>Routine key of the delayed retry.</summary>
+    public const string RetryCoroutineKey = "gmRetrySendProgress";
+
+    /// <summary>Routine key of the send request.</summary>
+    public const string SendCoroutineKey = "gmSendProgress";
+
+    /// <summary>Store key of the game-start flag.</summary>
+    public const string GameStartKey = "gmProgressGameStart";
+
+    /// <summary>Store key of the level counter.</summary>
+    public const string ProgressLevel = "gmProgressLevel";
+
+    /// <summary>Seconds before a retry.</summary>
+    public const float RetryInterval = 10.0f;
+
+    private const string GameStartStepName = "GameStart";
+    private const string ProgressListMember = "\"ProgressList\":";
+    private const int RequestTimeout = 30;
+
+    private readonly KorLog Log;
+    private readonly bool _isPersistent;
+    private readonly PlayerProgressCollection _playerProgressCollection;
+    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
+    private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
+    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private bool _isTrackProgressActive;
+
+    /// <summary>Creates the tracker; starts "GameStart" on a fresh installation and resends steps an earlier run stored.</summary>
+    public KorGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        Log = new KorLog(nameof(KorGm), DebugLevels.Debug);
+        _playerProgressCollection = new PlayerProgressCollection();
+        _isPersistent = persistentProgressEnabled;
+        KorGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
+        KorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _waitingToBeSentProgressList = [];
+
+        if (!GameStartTracked)
+        {
+            StartProgress(GameStartStepName);
+        }
+
+        if (Store.HasKey(PlayerProgressKey))
+        {
+            _finalizedPlayerProgressDictionary = ReadStoredDictionary(PlayerProgressKey);
+            SendProgress();
+        }
+
+        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
+        {
+            _nonFinalizedProgressDictionary = ReadStoredDictionary(NonFinalizedPlayerProgressKey);
+        }
+    }
+
+    /// <summary>True once the first level start of this installation has ended "GameStart".</summary>
+    private bool GameStartTracked
+    {
+        get => Store.GetInt(GameStartKey, 0) == 1;
+        set => Store.SetInt(GameStartKey, value ? 1 : 0);
+    }
+
+    /// <summary>Levels won so far plus one.</summary>
+    private int CurrentProgressLevel
+    {
+        get => Store.GetInt(ProgressLevel, 1);
+        set => Store.SetInt(ProgressLevel, value);
+    }
+
+    private static IKeyValueStore Store => StudioEngine.Current.Store;
+
+    private static RecordSerializer Serializer => StudioEngine.Current.Serializer;
+
+    /// <summary>Starts the step of the current level.</summary>
+    public void StartProgress() => StartProgress(CurrentProgressLevel);
+
+    /// <summary>Starts the step of <paramref name="level"/>; the first level start ends "GameStart".</summary>
+    public void StartProgress(int level)
+    {
+        if (!IsValidLevel(level))
+        {
+            return;
+        }
+
+        if (!GameStartTracked)
+        {
+            GameStartTracked = true;
+            StopProgress(GameStartStepName, 1);
+        }
+
+        StartProgress(LevelStepName(level));
+    }
+
+    /// <summary>Pauses the step of the current level.</summary>
+    public void PauseProgress() => PauseProgress(CurrentProgressLevel);
+
+    /// <summary>Pauses the step of <paramref name="level"/>.</summary>
+    public void PauseProgress(int level)
+    {
+        if (IsValidLevel(level))
+        {
+            PauseProgress(LevelStepName(level));
+        }
+    }
+
+    /// <summary>Resumes the step of the current level.</summary>
+    public void ResumeProgress() => ResumeProgress(CurrentProgressLevel);
+
+    /// <summary>Resumes the step of <paramref name="level"/>.</summary>
+    public void ResumeProgress(int level)
+    {
+        if (IsValidLevel(level))
+        {
+            ResumeProgress(LevelStepName(level));
+        }
+    }
+
+    /// <summary>Ends the current level's step with <paramref name="status"/> (1 won, 0 failed) and sends it.</summary>
+    public void StopProgress(int status) => StopProgress(CurrentProgressLevel, status);
+
+    /// <summary>Ends the step of <paramref name="level"/> with <paramref name="status"/> (1 won, 0 failed) and sends it.</summary>
+    public void StopProgress(int level, int status)
+    {
+        if (IsValidLevel(level))
+        {
+            StopProgress(LevelStepName(level), status);
+        }
+    }
+
+    private static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private static PlayerProgress Copy(PlayerProgress record) => new()
+    {
+        stepName = record.stepName,
+        stepCount = record.stepCount,
+        stepDuration = record.stepDuration,
+        status = record.status,
+    };
+
+    private static void AddInto(SerializableDictionary<string, PlayerProgress> dictionary, PlayerProgress record)
+    {
+        // Attempts with the same name and status add up into one record.
+        if (dictionary.TryGetValue(record.Key, out var stored))
+        {
+            stored.stepCount += record.stepCount;
+            stored.stepDuration += record.stepDuration;
+            return;
+        }
+
+        dictionary.Add(record.Key, record);
+    }
+
+    private bool IsValidLevel(int level)
+    {
+        if (level > 0)
+        {
+            return true;
+        }
+
+        Log.Error("Level can NOT be lower than 1!");
+        return false;
+    }
+
+    private void StartProgress(string stepName)
+    {
+        var record = new PlayerProgress(stepName);
+        Log.Debug("Progress Started: " + stepName);
+        AddProgressToNonFinalizedDictionary(record);
+    }
+
+    private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
+    {
+        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var existing))
+        {
+            _nonFinalizedProgressDictionary.Add(record.stepName, record);
+            return;
+        }
+
+        if (_isPersistent)
+        {
+            // A step restored from the store continues.
+            existing.Resume();
+            return;
+        }
+
+        Log.Error("Same progress with key: " + record.stepName + "is ALREADY being tracked!");
+    }
+
+    private PlayerProgress? GetNonFinalizedProgress(string stepName)
+    {
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var record))
+        {
+            return record;
+        }
+
+        Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(GetNonFinalizedProgress));
+        return null;
+    }
+
+    private void PauseProgress(string stepName)
+    {
+        var record = GetNonFinalizedProgress(stepName);
+        if (record is null)
+        {
+            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(PauseProgress));
+            return;
+        }
+
+        record.Pause();
+    }
+
+    private void ResumeProgress(string stepName)
+    {
+        var record = GetNonFinalizedProgress(stepName);
+        if (record is null)
+        {
+            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(ResumeProgress));
+            return;
+        }
+
+        record.Resume();
+    }
+
+    private void StopProgress(string stepName, int status)
+    {
+        var record = GetNonFinalizedProgress(stepName);
+        if (record is null)
+        {
+            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(StopProgress));
+            return;
+        }
+
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        record.Finalize(status);
+        _nonFinalizedProgressDictionary.Remove(stepName);
+        SendProgress(record);
+        if (_isPersistent)
+        {
+            // Otherwise a restart would bring the finished step back as a running one and count its time twice.
+            StoreNonFinalizedDictionary();
+        }
+
+        if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
+        {
+            CurrentProgressLevel++;
+        }
+    }
+
+    private void SendProgress(PlayerProgress record)
+    {
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        {
+            _waitingToBeSentProgressList.Add(record);
+            SaveProgress();
+            return;
+        }
+
+        AddProgressToFinalizedDictionary(record);
+        SaveProgress();
+        SendProgress();
+    }
+
+    private void AddProgressToFinalizedDictionary(PlayerProgress record) => AddInto(_finalizedPlayerProgressDictionary, record);
+
+    private List<PlayerProgress> GetPlayerProgressList() => [.. _finalizedPlayerProgressDictionary.Values];
+
+    private void SendProgress()
+    {
+        _playerProgressCollection.ProgressList = GetPlayerProgressList();
+        if (_playerProgressCollection.ProgressList.Count == 0)
+        {
+            Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
+            return;
+        }
+
+        SendProgress(Serializer.ToJson(_playerProgressCollection));
+    }
+
+    private void SendProgress(string json) =>
+        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendCoroutineKey, overrideIfExists: false, onFinished: null);
+
+    private IEnumerator SendProgressRoutine(string json)
+    {
+        if (!KorGm.IsInitialized)
+        {
+            Log.Error("KorGm is NOT Initialized yet!");
+            KorGm.DoAfterInitialized(() => SendProgress());
+            SaveProgress();
+            yield break;
+        }
+
+        if (!_isTrackProgressActive)
+        {
+            Log.Error("Player Progress is disabled in GM. Please enable it.");
+            _waitingToBeSentProgressList.Clear();
+            _nonFinalizedProgressDictionary.Clear();
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteProgress();
+            yield break;
+        }
+
+        var progress = json.Replace(ProgressListMember, string.Empty, StringComparison.Ordinal);
+        progress = progress[1..^1];
+        var post = KorGm.CreateRequest("/updatePlayerProgress");
+        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.AddField("progress", progress);
+        post.ChunkedTransfer = false;
+        post.UseExpectContinue = false;
+        post.Timeout = RequestTimeout;
+        Log.Debug("Sending UpdatePlayerProgress request");
+        yield return post.Send();
+
+        HandleAnswer(post.ResponseCode, post.Text);
+    }
+
+    private void HandleAnswer(long responseCode, string? text)
+    {
+        KorGmHelper.GetServerResult(text, out var result);
+        var rejected = result is null
+            || (result.TryGetValue(KorGmHelper.ServerReturnCodeKey, out var code) && KorGmHelper.TryReadInt64(code, out var number) && number == -1);
+        var rejectedLine = string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", responseCode, text);
+        if (rejected)
+        {
+            Log.Error(rejectedLine);
+            CoroutineController.DoAfterGivenTime(RetryInterval, () => SendProgress(), RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
+        }
+        else
+        {
+            if (responseCode != 200)
+            {
+                Log.Error(rejectedLine);
+            }
+
+            _finalizedPlayerProgressDictionary.Clear();
+        }
+
+        foreach (var waiting in _waitingToBeSentProgressList)
+        {
+            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
+            AddProgressToFinalizedDictionary(waiting);
+        }
+
+        _waitingToBeSentProgressList.Clear();
+
+        // One write replaces the stored steps with those still unaccepted, so no kill between writes can lose any.
+        SaveProgress();
+        if (rejected)
+        {
+            return;
+        }
+
+        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
+        {
+            Store.DeleteKey(NonFinalizedPlayerProgressKey);
+        }
+
+        if (_finalizedPlayerProgressDictionary.Count > 0)
+        {
+            CoroutineController.DoAfterFixedUpdate(() => SendProgress());
+        }
+    }
+
+    private void OnPauseStateChanged(bool isPaused)
+    {
+        if (isPaused)
+        {
+            PauseAllProgresses();
+        }
+        else
+        {
+            ResumeAllProgresses();
+        }
+    }
+
+    private void OnFocusStateChanged(bool isFocused)
+    {
+        if (isFocused)
+        {
+            ResumeAllProgresses();
+        }
+        else
+        {
+            PauseAllProgresses();
+        }
+    }
+
+    private void PauseAllProgresses()
+    {
+        if (_isPersistent)
+        {
+            SaveNonFinalizedProgress();
+        }
+
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.Pause();
+        }
+    }
+
+    private void ResumeAllProgresses()
+    {
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.Resume();
+        }
+    }
+
+    private void SaveNonFinalizedProgress()
+    {
+        foreach (var record in _nonFinalizedProgressDictionary.Values)
+        {
+            record.SaveDuration();
+        }
+
+        StoreNonFinalizedDictionary();
+    }
+
+    private void StoreNonFinalizedDictionary() =>
+        Store.SetString(NonFinalizedPlayerProgressKey, Serializer.ToJson(_nonFinalizedProgressDictionary));
+
+    /// <summary>
+    /// Stores every finished step not yet accepted: the finalized ones and those waiting for the request in flight,
+    /// added up in the stored dictionary form; deletes the key when there are none.
+    /// </summary>
+    private void SaveProgress()
+    {
+        if (_finalizedPlayerProgressDictionary.Count == 0 && _waitingToBeSentProgressList.Count == 0)
+        {
+            if (Store.HasKey(PlayerProgressKey))
+            {
+                Store.DeleteKey(PlayerProgressKey);
+            }
+
+            return;
+        }
+
+        var pending = new SerializableDictionary<string, PlayerProgress>();
+        foreach (var record in _finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList))
+        {
+            AddInto(pending, Copy(record));
+        }
+
+        Store.SetString(PlayerProgressKey, Serializer.ToJson(pending));
+    }
+
+    private void DeleteProgress()
+    {
+        if (Store.HasKey(PlayerProgressKey))
+        {
+            Store.DeleteKey(PlayerProgressKey);
+        }
+
+        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
+        {
+            Store.DeleteKey(NonFinalizedPlayerProgressKey);
+        }
+    }
+
+    private SerializableDictionary<string, PlayerProgress> ReadStoredDictionary(string key)
+    {
+        var text = Store.GetString(key);
+        if (Serializer.TryFromJson<SerializableDictionary<string, PlayerProgress>>(text, out var dictionary)
+            && dictionary is not null
+            && dictionary.m_keys is null
+            && dictionary.m_values is null
+            && dictionary.Values.All(r => r is not null && r.stepName is not null))
+        {
+            return dictionary;
+        }
+
+        // Arrays left in place mean the stored pairs did not match up; either way the text goes aside, not away.
+        UnreadableStoredText.KeepAside(key, text, Log);
+        Store.DeleteKey(key);
+        return new SerializableDictionary<string, PlayerProgress>();
+    }
+
+    /// <summary>The wrapper the finished steps are serialized in: {"ProgressList":[...]}.</summary>
+    [Serializable]
+    public sealed class PlayerProgressCollection
+    {
+        /// <summary>The records to send.</summary>
+        public List<PlayerProgress> ProgressList = [];
+    }
+}

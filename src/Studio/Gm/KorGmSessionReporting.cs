@@ -1,0 +1,480 @@
+using System.Collections;
+using System.Globalization;
+using Roadblock.Engine.Routines;
+using Roadblock.Engine.Serialization;
+using Roadblock.Engine.Storage;
+using Roadblock.Engine.Web;
+using Roadblock.Studio.Coroutine;
+using Roadblock.Studio.Gm.Models;
+using Roadblock.Studio.Gm.Models.UpdateSession;
+using Roadblock.Studio.Gm.Utils;
+using Roadblock.Studio.Log;
+using Roadblock.Studio.Utils.Models;
+
+namespace Roadblock.Studio.Gm;
+
+/// <summary>
+/// Measures the time in the foreground and collects watched ads, and reports both: in legacy mode one
+/// fire-and-forget post per pause; otherwise keyed session entries, kept in the store until the tracker has
+/// confirmed them, then acknowledged by key.
+/// </summary>
+public sealed class KorGmSessionReporting
+{
+    private const int _retryInterval = 10;
+    private const int _sendSessionDataInterval = 30;
+    private const int _requestTimeout = 10;
+    private const string _rawImpressionDataKey = "gmRawImpressionData";
+    private const string _sentImpressionDataKey = "gmSentImpressionData";
+    private const string _updatedSessionDataKeys = "gmUpdatedSessionDataKeys";
+    private const string _durationKey = "gmSessionDuration";
+    private const string _retrySessionDataKey = "RetrySessionData";
+    private const string _retrySessionSuccessDataKey = "RetrySessionSuccess";
+    private const string EmptyJson = "{}";
+
+    private readonly GmStopwatch _stopwatch;
+    private readonly Dictionary<string, ImpressionData> _impressionDataCollection;
+    private readonly KorLog _log;
+
+    private bool _isSessionDataUpdateInProgress;
+    private int _rewardedCountInCurrentSession;
+    private int _interstitialCountInCurrentSession;
+    private int _bannerCountInCurrentSession;
+    private IEnumerator? _sendSessionDataInIntervalEnumerator;
+
+    /// <summary>Creates the reporter; it starts timing once the controller is ready and reporting once the client is.</summary>
+    public KorGmSessionReporting()
+    {
+        _stopwatch = new GmStopwatch();
+        _impressionDataCollection = new Dictionary<string, ImpressionData>(StringComparer.Ordinal);
+        _log = new KorLog(nameof(KorGmSessionReporting), DebugLevels.Debug);
+        SeedImpressionsFromStore();
+
+        KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
+        KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+        KorGmControllerBase.DoAfterInitialized(() =>
+        {
+            KorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+            KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+            _stopwatch.Start();
+        });
+        KorGm.DoAfterInitialized(() =>
+        {
+            if (LegacyMarketingEnabled)
+            {
+                return;
+            }
+
+            // Sends whatever earlier runs left unsent.
+            ReportSession(0, false);
+            StartIntervalRoutine();
+        });
+    }
+
+    /// <summary>The impressions not yet packed into an entry, as container JSON ("{}" when none).</summary>
+    public string RawImpressionData
+    {
+        get => Store.GetString(_rawImpressionDataKey, EmptyJson);
+        private set => Store.SetString(_rawImpressionDataKey, value);
+    }
+
+    /// <summary>The entries not yet confirmed by the tracker, as container JSON ("{}" when none).</summary>
+    public string SentSessionData
+    {
+        get => Store.GetString(_sentImpressionDataKey, EmptyJson);
+        private set => Store.SetString(_sentImpressionDataKey, value);
+    }
+
+    /// <summary>Comma-separated entry keys confirmed by the tracker and not yet acknowledged.</summary>
+    public string UpdatedSessionDataKeyString
+    {
+        get => Store.GetString(_updatedSessionDataKeys, string.Empty);
+        private set => Store.SetString(_updatedSessionDataKeys, value);
+    }
+
+    /// <summary>Session seconds not yet packed into an entry.</summary>
+    public int Duration
+    {
+        get => Store.GetInt(_durationKey, 0);
+        private set => Store.SetInt(_durationKey, value);
+    }
+
+    private static IKeyValueStore Store => StudioEngine.Current.Store;
+
+    private static RecordSerializer Serializer => StudioEngine.Current.Serializer;
+
+    private static bool LegacyMarketingEnabled => KorGm.GameSettings?.LegacyMarketingEnabled ?? false;
+
+    /// <summary>Counts one watched banner, interstitial or rewarded video; other formats are refused.</summary>
+    public void SaveAdWatched(AdFormat adFormat)
+    {
+        switch (adFormat)
+        {
+            case AdFormat.Banner:
+                _bannerCountInCurrentSession++;
+                break;
+            case AdFormat.RewardedVideo:
+                _rewardedCountInCurrentSession++;
+                break;
+            case AdFormat.Interstitial:
+                _interstitialCountInCurrentSession++;
+                break;
+            default:
+                _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat);
+                return;
+        }
+
+        SaveAdWatched(new ImpressionData("NaN", null, 1, 0f));
+        _log.Debug("Ad Watch is count");
+    }
+
+    /// <summary>Adds one impression record to those of its network and unit format, and stores them.</summary>
+    public void SaveAdWatched(ImpressionData impressionData)
+    {
+        if (impressionData is null)
+        {
+            _log.Error("Impression data can NOT be null!", nameof(SaveAdWatched));
+            return;
+        }
+
+        var key = impressionData.CollectionKey;
+        _impressionDataCollection[key] = _impressionDataCollection.TryGetValue(key, out var stored)
+            ? new ImpressionData(stored.AdNetwork, stored.AdUnitFormat, stored.WatchCount + impressionData.WatchCount, stored.AdRevenue + impressionData.AdRevenue)
+            : new ImpressionData(impressionData.AdNetwork, impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue);
+        RawImpressionData = Serializer.ToJson(new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] });
+    }
+
+    private static int WholeSeconds(TimeSpan elapsed) => (int)Math.Round(elapsed.TotalSeconds, MidpointRounding.ToEven);
+
+    private static string RemoveKeys(string stored, string sent)
+    {
+        if (stored == sent)
+        {
+            return string.Empty;
+        }
+
+        // Keys appended while the acknowledgement was on its way stay for the next one.
+        var remaining = stored.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+        foreach (var key in sent.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            remaining.Remove(key);
+        }
+
+        return string.Join(",", remaining);
+    }
+
+    private void OnPauseStateChanged(bool paused) => HandleTimerAndReportSession(paused);
+
+    private void OnFocusStateChanged(bool focused) => HandleTimerAndReportSession(!focused);
+
+    private void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status) => HandleTimerAndReportSession(false);
+
+    private void OnIDFANativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
+    {
+        // The time until the system dialog is not counted: the next restart resets the stopwatch.
+        if (atStart)
+        {
+            _stopwatch.Stop();
+        }
+    }
+
+    private void HandleTimerAndReportSession(bool shouldStop)
+    {
+        if (shouldStop)
+        {
+            if (_stopwatch.IsRunning)
+            {
+                _stopwatch.Stop();
+                ReportSession(WholeSeconds(_stopwatch.Elapsed), true);
+            }
+
+            return;
+        }
+
+        if (!_stopwatch.IsRunning)
+        {
+            RestartTimer();
+        }
+    }
+
+    private void RestartTimer() => _stopwatch.Restart();
+
+    private void ReportSession(int duration, bool updateDuration)
+    {
+        // The seconds are stored first, so they are kept whatever the rest of the call does.
+        if (updateDuration)
+        {
+            Duration += duration;
+        }
+
+        if (!KorGm.IsInitialized)
+        {
+            return;
+        }
+
+        if (LegacyMarketingEnabled)
+        {
+            ReportSessionForLegacyMarketing();
+            return;
+        }
+
+        if (_isSessionDataUpdateInProgress)
+        {
+            _log.Error("Task Is Already Running!");
+            return;
+        }
+
+        _isSessionDataUpdateInProgress = true;
+        _ = ReportSessionForImpressionBasedMarketing(updateDuration);
+    }
+
+    private void ReportSessionForLegacyMarketing()
+    {
+        var duration = Duration;
+        if (duration < 1)
+        {
+            _log.Error("Duration can NOT be lower than 1!");
+            return;
+        }
+
+        var post = KorGm.CreateRequest("/updateSession");
+        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
+        post.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.UseExpectContinue = false;
+        post.Timeout = 0;
+
+        // Fire and forget: legacy peers count on one post per pause, and nothing here waits for the answer.
+        post.Send();
+
+        _rewardedCountInCurrentSession = 0;
+        _interstitialCountInCurrentSession = 0;
+        _bannerCountInCurrentSession = 0;
+        ClearImpressionData();
+    }
+
+    private async Task ReportSessionForImpressionBasedMarketing(bool updateDuration)
+    {
+        try
+        {
+            await SendSessionData(updateDuration);
+        }
+        catch (Exception e)
+        {
+            SafeEvents.LogException(e);
+        }
+        finally
+        {
+            // Cleared on every way out, so one bad report never keeps the later ones out.
+            _isSessionDataUpdateInProgress = false;
+        }
+    }
+
+    private async Task SendSessionData(bool updateDuration)
+    {
+        var duration = Duration;
+        if (updateDuration && duration < 1)
+        {
+            _log.Error("Duration can NOT be lower than 1!");
+            return;
+        }
+
+        StopIntervalRoutine();
+        var container = ReadSentSessionData();
+        var entries = container.SentImpressionDataList;
+        var impressionText = ReadRawImpressionText();
+        if (duration > 0 || impressionText != EmptyJson)
+        {
+            var key = KorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_"
+                + new DateTimeOffset(DateTime.SpecifyKind(KorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, impressionText));
+            entries.Add(new SentSessionData(key, duration, impressionText));
+
+            // The entry is in the store before anything is sent or cleared.
+            SentSessionData = Serializer.ToJson(container);
+            ClearImpressionData();
+        }
+
+        var keys = entries.Select(e => e.Key).ToList();
+        if (keys.Count == 0)
+        {
+            return;
+        }
+
+        var sessionData = SentSessionData;
+        _log.Debug("Sending Session Data:\n" + sessionData);
+        var post = CreateSessionDataPost(sessionData);
+        await post.Send();
+
+        if (post.ResponseCode != 200)
+        {
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                post.ResponseCode, post.Error, post.Text));
+            CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, overrideIfExists: false, ignoreTimeScale: true);
+            return;
+        }
+
+        foreach (var key in keys)
+        {
+            var index = entries.FindLastIndex(e => e.Key == key);
+            if (index >= 0)
+            {
+                entries.RemoveAt(index);
+            }
+        }
+
+        SentSessionData = entries.Count == 0 ? EmptyJson : Serializer.ToJson(container);
+        var confirmed = UpdatedSessionDataKeyString;
+        UpdatedSessionDataKeyString = (confirmed.Length == 0 ? string.Empty : confirmed + ",") + string.Join(",", keys);
+        NotifyServerWithKeys();
+        StartIntervalRoutine();
+    }
+
+    private static FormPost CreateSessionDataPost(string sessionData)
+    {
+        var post = KorGm.CreateRequest("/updateSessionData");
+        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        post.AddField("sessionData", sessionData);
+        post.UseExpectContinue = false;
+        post.Timeout = _requestTimeout;
+        return post;
+    }
+
+    private SentSessionDataContainer ReadSentSessionData()
+    {
+        var text = SentSessionData;
+        if (text == EmptyJson)
+        {
+            return new SentSessionDataContainer();
+        }
+
+        if (Serializer.TryFromJson<SentSessionDataContainer>(text, out var container)
+            && container is not null
+            && container.SentImpressionDataList.TrueForAll(e => e is not null))
+        {
+            return container;
+        }
+
+        UnreadableStoredText.KeepAside(_sentImpressionDataKey, text, _log);
+        SentSessionData = EmptyJson;
+        return new SentSessionDataContainer();
+    }
+
+    private string ReadRawImpressionText()
+    {
+        var text = RawImpressionData;
+        if (text == EmptyJson || Json.Deserialize(text) is Dictionary<string, object?>)
+        {
+            return text;
+        }
+
+        // The tracker refuses an entry whose impression text is not an object, which would block every later entry.
+        UnreadableStoredText.KeepAside(_rawImpressionDataKey, text, _log);
+        RawImpressionData = EmptyJson;
+        return EmptyJson;
+    }
+
+    private void SeedImpressionsFromStore()
+    {
+        // Impressions an earlier run stored but did not pack are kept, so the first impression of this run does not
+        // overwrite them.
+        var text = RawImpressionData;
+        if (text == EmptyJson)
+        {
+            return;
+        }
+
+        if (!Serializer.TryFromJson<ImpressionDataContainer>(text, out var container) || container?.impressionDataList is null)
+        {
+            UnreadableStoredText.KeepAside(_rawImpressionDataKey, text, _log);
+            RawImpressionData = EmptyJson;
+            return;
+        }
+
+        foreach (var record in container.impressionDataList.Where(r => r is not null))
+        {
+            SaveAdWatched(record);
+        }
+    }
+
+    private void NotifyServerWithKeys()
+    {
+        if (string.IsNullOrEmpty(UpdatedSessionDataKeyString))
+        {
+            _log.Error("No keys to notify server!", "NotifyServer");
+            return;
+        }
+
+        CoroutineController.StartCoroutine(NotifyServerWithKeysRoutine());
+    }
+
+    private IEnumerator NotifyServerWithKeysRoutine()
+    {
+        var keys = UpdatedSessionDataKeyString;
+        var post = KorGm.CreateRequest("/updateSessionDataSuccess");
+        post.AddField("keys", keys);
+        post.UseExpectContinue = false;
+        post.Timeout = _requestTimeout;
+        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
+        yield return post.Send();
+
+        if (post.ResponseCode == 200)
+        {
+            _log.Debug("UpdateSessionDataSuccess successful");
+            UpdatedSessionDataKeyString = RemoveKeys(UpdatedSessionDataKeyString, keys);
+            yield break;
+        }
+
+        _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            post.ResponseCode, post.Error, post.Text));
+        CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, overrideIfExists: false, ignoreTimeScale: true);
+    }
+
+    private IEnumerator SendSessionDataInInterval()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(_sendSessionDataInterval);
+            _log.Debug("Interval arrived. Send Session Data!");
+            if (!_stopwatch.IsRunning)
+            {
+                // Paused or out of focus: the pause already reported this time, and the resume restarts the count.
+                continue;
+            }
+
+            _stopwatch.Stop();
+            ReportSession(WholeSeconds(_stopwatch.Elapsed), true);
+            RestartTimer();
+        }
+    }
+
+    private void StartIntervalRoutine()
+    {
+        StopIntervalRoutine();
+        _sendSessionDataInIntervalEnumerator = SendSessionDataInInterval();
+        CoroutineController.StartCoroutine(_sendSessionDataInIntervalEnumerator);
+    }
+
+    private void StopIntervalRoutine()
+    {
+        if (_sendSessionDataInIntervalEnumerator is null)
+        {
+            return;
+        }
+
+        if (CoroutineController.IsCoroutineRunning(_sendSessionDataInIntervalEnumerator))
+        {
+            CoroutineController.StopCoroutine(_sendSessionDataInIntervalEnumerator);
+        }
+
+        _sendSessionDataInIntervalEnumerator = null;
+    }
+
+    private void ClearImpressionData()
+    {
+        _impressionDataCollection.Clear();
+        RawImpressionData = EmptyJson;
+        Duration = 0;
+    }
+}
