@@ -3,6 +3,7 @@ using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
+using Roadblock.Engine.Web;
 using Roadblock.Studio.Log;
 
 namespace Roadblock.Studio.Tests.Gm;
@@ -15,7 +16,7 @@ internal sealed class GmTestEngine : IDisposable
 {
     public const string TrackerUrl = "https://tracker.test/api";
 
-    public GmTestEngine(DateTimeOffset? start = null, IKeyValueStore? store = null)
+    public GmTestEngine(DateTimeOffset? start = null, IKeyValueStore? store = null, IFormPostTransport? transport = null)
     {
         StudioEngine.ResetAllForTests();
         Clock = new FakeTimeProvider(start ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
@@ -32,7 +33,7 @@ internal sealed class GmTestEngine : IDisposable
             DeviceUniqueIdentifier = "device-1",
             UrlOpener = _ => true,
         };
-        Host = new EngineHost(new EngineOptions { Clock = Clock, Log = Log, Store = Store, Device = Device, Transport = Transport });
+        Host = new EngineHost(new EngineOptions { Clock = Clock, Log = Log, Store = Store, Device = Device, Transport = transport ?? Transport });
         StudioEngine.Current = Host;
         KorLog.IsDebugModeOn = true;
     }
