@@ -15,7 +15,8 @@ namespace Roadblock.Engine.Physics;
 /// that can still receive calls (a hidden or destroyed object receives nothing); the other side is passed
 /// as the argument even when it is gone, so its object and tag can still be read. A collider switched on
 /// over an object already inside begins its contact at the next check. Exits of a check are delivered
-/// before its enters and stays, so "stay" is the last word on what is touching now.
+/// before its enters and stays, so "stay" is the last word on what is touching now. Contact calls go to
+/// the enabled behaviours of each side's object, as every other lifecycle call does.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld

@@ -114,10 +114,11 @@ public sealed class PointerDispatchTests : IDisposable
     }
 
     [Fact]
-    public void Hidden_controls_and_labels_let_the_press_through_to_the_scene()
+    public void Hidden_controls_labels_and_pass_through_panels_let_the_press_through_to_the_scene()
     {
         var hiddenButton = AddButtonOver(new Vector3(-2f, 0.5f, 0f));
         hiddenButton.SceneObject.SetActive(false);
+        _scene.Host.CreateObject("hint").AddBehaviour(new Panel { FillParent = true, PassesPointer = true });
         var label = _scene.Host.CreateObject("label").AddBehaviour(new Label { Text = "over the box", Size = new Vector2(540f, 960f) });
 
         _backend.Pointer.Tap(ScreenOf(new Vector3(-2f, 0.5f, 0f)));

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Roadblock.Desktop.Bench;
+using Roadblock.Engine;
+using Roadblock.Engine.Desktop;
+using Roadblock.Engine.Logging;
+
+// Frame cost of the engine's desktop backend against a bare Raylib-cs loop drawing the same picture, in one
+// window, in alternating rounds so both see the same machine state. Needs a display: without one it starts
+// itself again under xvfb-run.
+var frames = ReadOption(args, "--frames", 300);
+var rounds = ReadOption(args, "--rounds", 7);
+
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    return Relaunch.UnderVirtualDisplay(args);
+}
+
+using var log = new EngineLog(TimeProvider.System) { WriteToConsole = false };
+using var engine = new EngineHost(new EngineOptions { Log = log });
+engine.Device.VSyncCount = 0;
+engine.Device.TargetFrameRate = -1;
+BoardScene.Build(engine);
+using var backend = new DesktopBackend(engine, new DesktopOptions { Resizable = false });
+engine.Backend = backend;
+var font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", 64, null!, 0);
+if (font.Texture.Id == 0)
+{
+    font = Raylib.GetFontDefault();
+}
+
+Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+using var bare = new BareLoop(engine.Graphics.MainCamera!, engine.Graphics.LightDirection, LitShader.Vertex, LitShader.Fragment, font);
+
+for (var i = 0; i < 120; i++)
+{
+    engine.Step();
+    bare.Frame();
+}
+
+var engineTimes = new List<double>();
+var bareTimes = new List<double>();
+long allocated = 0;
+for (var round = 0; round < rounds; round++)
+{
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++)
+    {
+        engine.Step();
+    }
+
+    engineTimes.Add(watch.Elapsed.TotalMilliseconds / frames);
+    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+
+    watch.Restart();
+    for (var i = 0; i < frames; i++)
+    {
+        bare.Frame();
+    }
+
+    bareTimes.Add(watch.Elapsed.TotalMilliseconds / frames);
+}
+
+var engineMedian = Median(engineTimes);
+var bareMedian = Median(bareTimes);
+var renderer = Rlgl.GetVersion();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.BoxCount} boxes + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine desktop backend : {engineMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", engineTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib-cs loop    : {bareMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio engine / bare    : {engineMedian / bareMedian:0.000}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine allocations     : {allocated / (double)(frames * rounds):0.0} bytes/frame"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  meshes drawn per frame : {backend.LastMeshCount}"));
+return 0;
+
+static int ReadOption(string[] args, string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) && value > 0 ? value : fallback;
+}
+
+static double Median(List<double> values)
+{
+    var sorted = values.Order().ToArray();
+    return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2.0;
+}
