@@ -29,10 +29,19 @@ internal sealed class ReportingRig : IDisposable
     /// <summary>Brings the client up: the controller is created, the handshake answered, both report ready.</summary>
     public void Start(string gameSettings = ImpressionMode, bool persistentProgress = false)
     {
+        AddController(persistentProgress);
+        AnswerHandshake(gameSettings);
+    }
+
+    /// <summary>
+    /// From now on the tracker answers the handshake; steps frames (at most 15 seconds: a failed attempt is
+    /// repeated after 10) until the client and the controller are ready.
+    /// </summary>
+    public void AnswerHandshake(string gameSettings = ImpressionMode)
+    {
         Transport.Always("initialize", 200, TrackerAnswers.Initialize(playerId: PlayerId, gameSettings: gameSettings,
             settings: "{\"idfaAuthenticationOnInitialize\":false}"));
-        AddController(persistentProgress);
-        for (var frame = 0; frame < 50 && !(KorGm.IsInitialized && KorGmControllerBase.IsInitialized); frame++)
+        for (var frame = 0; frame < 750 && !(KorGm.IsInitialized && KorGmControllerBase.IsInitialized); frame++)
         {
             Engine.Frame();
         }
