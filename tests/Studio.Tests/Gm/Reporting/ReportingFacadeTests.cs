@@ -210,6 +210,65 @@ public sealed class ReportingFacadeTests : IDisposable
         Assert.True(_rig.Engine.Logged("Advertising Id is ALREADY Sent!"));
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Authorization_given_in_a_later_run_sends_the_advertising_id_again_when_it_was_undecided_at_start(bool undecidedAtStart, int expectedPosts)
+    {
+        _rig.Store.SetInt("gmIsFirstTime", 0);
+        _rig.Store.SetInt("gmAdvertisingIdUpdated", 1);
+        _rig.Engine.Device.Platform = RuntimePlatform.IPhonePlayer;
+        _rig.Engine.Device.AdvertisingIdentifierProvider = callback =>
+        {
+            callback("ad-id-3", true, string.Empty);
+            return true;
+        };
+        var prompt = new HeldPrompt();
+        KorGmIDFAController.Prompt = prompt;
+        if (undecidedAtStart)
+        {
+            KorGmIDFAController.TryToInitiateAuthorization(false, true, null);
+        }
+
+        _rig.Transport.Always("updatePlayerAdvertiserId", 200, ReportingRig.Ok);
+        _rig.Start();
+        _rig.Frames(5);
+        Assert.True(_rig.Engine.Logged("Not First Session, Skip Advertiser Id Update"));
+        Assert.Empty(_rig.Transport.To("updatePlayerAdvertiserId"));
+        if (!undecidedAtStart)
+        {
+            KorGmIDFAController.TryToInitiateAuthorization(false, false, null);
+        }
+
+        Assert.True(prompt.WasRequested);
+        prompt.Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.Authorized);
+        _rig.Frames(4);
+        prompt.Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.Authorized);
+        _rig.Frames(4);
+
+        var posts = _rig.Transport.To("updatePlayerAdvertiserId");
+        Assert.Equal(expectedPosts, posts.Count);
+        Assert.All(posts, p => Assert.Equal("ad-id-3", ReportingRig.Field(p, "advertiserId")));
+    }
+
     private void Pay(string receipt, decimal? price, string? currency) =>
         Reporting.Payment(false, receipt, true, price, currency, (success, answer) => _verdicts.Add((success, answer)));
+
+    /// <summary>The iOS prompt, undecided until the test answers for the user.</summary>
+    private sealed class HeldPrompt : ITrackingAuthorizationPrompt
+    {
+        private Action<Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus>? _answered;
+
+        public Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus Status { get; private set; } = Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.NotDetermined;
+
+        public bool WasRequested => _answered is not null;
+
+        public void Request(Action<Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus> answered) => _answered = answered;
+
+        public void Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus status)
+        {
+            Status = status;
+            _answered?.Invoke(status);
+        }
+    }
 }
