@@ -79,6 +79,34 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         Assert.Equal((200, 0), (resent.Status, resent.Code));
         Assert.Equal(1, (await game.CountRowsAsync())["progress"]);
     }
+
+    [SkippableFact]
+    public async Task Writes_arriving_together_with_failing_ones_are_each_stored_once()
+    {
+        await using var server = await harness.StartServerAsync();
+        var game = await server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        await using (var connection = await server.OpenDatabaseAsync())
+            await connection.ExecuteAsync("ALTER TABLE progress RENAME TO progress_away");
+
+        // Interleaved, so on SQLite failing and good writes share the writer's batches. Legacy sessions have no
+        // uniqueness, so a good write run twice or lost shows in the count.
+        var posts = Enumerable.Range(0, 48).Select(i => i % 4 == 0
+            ? game.PostAsync("updatePlayerProgress", ("playerId", player.ToString()),
+                ("progress", "[{\"stepName\":\"L" + i + "\",\"stepCount\":1,\"stepDuration\":5,\"status\":1}]"))
+            : game.PostAsync("updateSession", ("playerId", player.ToString()), ("duration", (1000 + i).ToString()),
+                ("rewardedWatched", "0"), ("interstitialWatched", "0"), ("bannerWatched", "0"))).ToArray();
+        var answers = await Task.WhenAll(posts);
+
+        for (var i = 0; i < answers.Length; i++)
+            Assert.Equal(i % 4 == 0 ? (503, ServerReturnCodes.NotStored) : (200, 0), (answers[i].Status, answers[i].Code));
+        await using (var connection = await server.OpenDatabaseAsync())
+            await connection.ExecuteAsync("ALTER TABLE progress_away RENAME TO progress");
+        var durations = await server.QueryAsync<long>(
+            "SELECT duration FROM legacy_sessions WHERE game_id = @G ORDER BY duration", new { G = game.Id });
+        Assert.Equal(Enumerable.Range(0, 48).Where(i => i % 4 != 0).Select(i => 1000L + i), durations);
+        Assert.Equal(0, (await game.CountRowsAsync())["progress"]);
+    }
 }
 
 [Collection("sqlite")]

@@ -1,12 +1,13 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
+using System.Data;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
 
 namespace Roadblock.Tracker.Storage;
 
-/// <summary>The store over Dapper: the same parameterized SQL for both databases, the dialect supplies connections.</summary>
+/// <summary>The store: the same explicit parameterized SQL for both databases, the dialect supplies connections. Hot
+/// statements run through commands the dialect keeps prepared; cold paths use Dapper.</summary>
 internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
 {
     private const int KnownPlayersLimit = 200_000;
@@ -14,61 +15,103 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
 
     // Players are never deleted, so a player once seen stays valid: this spares a query on every report.
     private readonly ConcurrentDictionary<long, int> _knownPlayers = new();
+    private int _knownCount;
+
+    private static readonly SqlStatement VisitPlayer = new("""
+        INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
+            client_version, ref_source, adjust_id, advertiser_id, created_at, last_seen_at)
+        VALUES (@GameId, @DeviceId, @Platform, @Environment, @UserAge, @Lang, @DeviceModel, @DeviceOs,
+            @ClientVersion, @RefSource, @AdjustId, @AdvertiserId, @Now, @Now)
+        ON CONFLICT (game_id, device_id) DO UPDATE SET
+            platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
+            lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+            client_version = excluded.client_version, ref_source = excluded.ref_source,
+            adjust_id = excluded.adjust_id,
+            advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+            last_seen_at = excluded.last_seen_at
+        RETURNING id, ab_test_id, ab_test_group
+        """, ("@GameId", DbType.Int32), ("@DeviceId", DbType.String), ("@Platform", DbType.Int32),
+        ("@Environment", DbType.Int32), ("@UserAge", DbType.Int32), ("@Lang", DbType.String),
+        ("@DeviceModel", DbType.String), ("@DeviceOs", DbType.String), ("@ClientVersion", DbType.String),
+        ("@RefSource", DbType.String), ("@AdjustId", DbType.String), ("@AdvertiserId", DbType.String),
+        ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement AssignAbTest = new(
+        "UPDATE players SET ab_test_id = @AbTestId, ab_test_group = @Group WHERE id = @PlayerId",
+        ("@AbTestId", DbType.Int32), ("@Group", DbType.Int32), ("@PlayerId", DbType.Int64));
+
+    private static readonly SqlStatement PreferredQuality = new("""
+        SELECT quality_setting FROM performance_quality
+        WHERE game_id = @GameId AND device_model = @DeviceModel
+        ORDER BY reports DESC, quality_setting DESC
+        LIMIT 1
+        """, ("@GameId", DbType.Int32), ("@DeviceModel", DbType.String));
+
+    private static readonly SqlStatement PlayerGame = new("SELECT game_id FROM players WHERE id = @PlayerId",
+        ("@PlayerId", DbType.Int64));
+
+    private static readonly SqlStatement InsertSessionEntry = new("""
+        INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
+        VALUES (@GameId, @PlayerId, @Key, @ContentHash, @Duration, @ImpressionData, @Now)
+        ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Key", DbType.String),
+        ("@ContentHash", DbType.String), ("@Duration", DbType.Int32), ("@ImpressionData", DbType.String),
+        ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement InsertAcknowledgement = new("""
+        INSERT INTO session_acks (game_id, entry_key, received_at) VALUES (@GameId, @Key, @Now)
+        ON CONFLICT (game_id, entry_key) DO NOTHING
+        """, ("@GameId", DbType.Int32), ("@Key", DbType.String), ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement InsertLegacySession = new("""
+        INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched,
+            banner_watched, received_at)
+        VALUES (@GameId, @PlayerId, @Duration, @RewardedWatched, @InterstitialWatched, @BannerWatched, @Now)
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Duration", DbType.Int32),
+        ("@RewardedWatched", DbType.Int32), ("@InterstitialWatched", DbType.Int32), ("@BannerWatched", DbType.Int32),
+        ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement AddProgress = new("""
+        INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
+        VALUES (@GameId, @PlayerId, @StepName, @Status, @StepCount, @StepDuration, @Now)
+        ON CONFLICT (player_id, step_name, status) DO UPDATE SET
+            step_count = progress.step_count + excluded.step_count,
+            step_duration = progress.step_duration + excluded.step_duration,
+            updated_at = excluded.updated_at
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@StepName", DbType.String),
+        ("@Status", DbType.Int32), ("@StepCount", DbType.Int32), ("@StepDuration", DbType.Int32),
+        ("@Now", DbType.Int64));
 
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
-        const string sql = """
-            INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
-                client_version, ref_source, adjust_id, advertiser_id, created_at, last_seen_at)
-            VALUES (@GameId, @DeviceId, @Platform, @Environment, @UserAge, @Lang, @DeviceModel, @DeviceOs,
-                @ClientVersion, @RefSource, @AdjustId, @AdvertiserId, @Now, @Now)
-            ON CONFLICT (game_id, device_id) DO UPDATE SET
-                platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
-                lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
-                client_version = excluded.client_version, ref_source = excluded.ref_source,
-                adjust_id = excluded.adjust_id,
-                advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
-                last_seen_at = excluded.last_seen_at
-            RETURNING id AS Id, ab_test_id AS AbTestId, ab_test_group AS AbTestGroup
-            """;
-        var player = await WriteAsync((connection, transaction) => connection.QuerySingleAsync<PlayerIdentity>(
-            new CommandDefinition(sql, new
+        var player = await dialect.WriteAsync(scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
             {
-                visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge, visit.Lang,
-                visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
-                visit.AdvertiserId, Now = now,
-            }, transaction, cancellationToken: cancellationToken)), cancellationToken);
-        Remember(player.Id, visit.GameId);
+                Id = row.GetInt64(0),
+                AbTestId = row.IsDBNull(1) ? null : row.GetInt64(1),
+                AbTestGroup = row.IsDBNull(2) ? null : row.GetInt64(2),
+            }, cancellationToken, visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge,
+            visit.Lang, visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
+            visit.AdvertiserId, now), cancellationToken);
+        Remember(player!.Id, visit.GameId);
         return player;
     }
 
     public Task AssignAbTestAsync(long playerId, int abTestId, int group, CancellationToken cancellationToken) =>
-        WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(
-            "UPDATE players SET ab_test_id = @AbTestId, ab_test_group = @Group WHERE id = @PlayerId",
-            new { PlayerId = playerId, AbTestId = abTestId, Group = group }, transaction,
-            cancellationToken: cancellationToken)), cancellationToken);
+        dialect.WriteAsync(scope => scope.ExecuteAsync(AssignAbTest, cancellationToken, abTestId, group, playerId),
+            cancellationToken);
 
     public async Task<int?> PreferredQualityAsync(int gameId, string deviceModel, CancellationToken cancellationToken)
     {
-        const string sql = """
-            SELECT quality_setting FROM performance_quality
-            WHERE game_id = @GameId AND device_model = @DeviceModel
-            ORDER BY reports DESC, quality_setting DESC
-            LIMIT 1
-            """;
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var quality = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(sql,
-            new { GameId = gameId, DeviceModel = deviceModel }, cancellationToken: cancellationToken));
+        var quality = await dialect.ReadAsync(scope => scope.QueryFirstAsync<long?>(PreferredQuality,
+            row => row.GetInt64(0), cancellationToken, gameId, deviceModel), cancellationToken);
         return quality is { } q ? (int)q : null;
     }
 
     public async Task<bool> PlayerExistsAsync(int gameId, long playerId, CancellationToken cancellationToken)
     {
         if (_knownPlayers.TryGetValue(playerId, out var knownGame)) return knownGame == gameId;
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var found = await connection.QuerySingleOrDefaultAsync<long?>(new CommandDefinition(
-            "SELECT game_id FROM players WHERE id = @PlayerId", new { PlayerId = playerId },
-            cancellationToken: cancellationToken));
+        var found = await dialect.ReadAsync(scope => scope.QueryFirstAsync<long?>(PlayerGame, row => row.GetInt64(0),
+            cancellationToken, playerId), cancellationToken);
         if (found is not { } game) return false;
         Remember(playerId, (int)game);
         return game == gameId;
@@ -78,65 +121,53 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
         CancellationToken cancellationToken)
     {
         if (entries.Count == 0) return Task.FromResult(0);
-        const string sql = """
-            INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
-            VALUES (@GameId, @PlayerId, @Key, @ContentHash, @Duration, @ImpressionData, @Now)
-            ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
-            """;
-        var rows = entries.Select(e => new
+        // Hashed here, on the request's thread, so the single SQLite writer only writes.
+        var hashes = new string[entries.Count];
+        for (var i = 0; i < entries.Count; i++) hashes[i] = ContentHash(entries[i]);
+        return dialect.WriteAsync(async scope =>
         {
-            GameId = gameId, PlayerId = playerId, e.Key, ContentHash = ContentHash(e), e.Duration, e.ImpressionData,
-            Now = now,
-        }).ToList();
-        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction)), cancellationToken);
+            var inserted = 0;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                var e = entries[i];
+                inserted += await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
+                    hashes[i], e.Duration, e.ImpressionData, now);
+            }
+            return inserted;
+        }, cancellationToken);
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
         CancellationToken cancellationToken)
     {
         if (keys.Count == 0) return Task.FromResult(0);
-        const string sql = """
-            INSERT INTO session_acks (game_id, entry_key, received_at) VALUES (@GameId, @Key, @Now)
-            ON CONFLICT (game_id, entry_key) DO NOTHING
-            """;
-        var rows = keys.Select(k => new { GameId = gameId, Key = k, Now = now }).ToList();
-        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction)), cancellationToken);
+        return dialect.WriteAsync(async scope =>
+        {
+            var inserted = 0;
+            foreach (var key in keys)
+                inserted += await scope.ExecuteAsync(InsertAcknowledgement, cancellationToken, gameId, key, now);
+            return inserted;
+        }, cancellationToken);
     }
 
-    public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken)
-    {
-        const string sql = """
-            INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched,
-                banner_watched, received_at)
-            VALUES (@GameId, @PlayerId, @Duration, @RewardedWatched, @InterstitialWatched, @BannerWatched, @Now)
-            """;
-        return WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql, new
-        {
-            GameId = gameId, session.PlayerId, session.Duration, session.RewardedWatched, session.InterstitialWatched,
-            session.BannerWatched, Now = now,
-        }, transaction, cancellationToken: cancellationToken)), cancellationToken);
-    }
+    public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken) =>
+        dialect.WriteAsync(scope => scope.ExecuteAsync(InsertLegacySession, cancellationToken, gameId, session.PlayerId,
+            session.Duration, session.RewardedWatched, session.InterstitialWatched, session.BannerWatched, now),
+            cancellationToken);
 
     public Task AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, long now,
-        CancellationToken cancellationToken)
-    {
-        const string sql = """
-            INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
-            VALUES (@GameId, @PlayerId, @StepName, @Status, @StepCount, @StepDuration, @Now)
-            ON CONFLICT (player_id, step_name, status) DO UPDATE SET
-                step_count = progress.step_count + excluded.step_count,
-                step_duration = progress.step_duration + excluded.step_duration,
-                updated_at = excluded.updated_at
-            """;
-        var rows = records.Select(r => new
+        CancellationToken cancellationToken) =>
+        dialect.WriteAsync(async scope =>
         {
-            GameId = gameId, PlayerId = playerId, r.StepName, r.Status, r.StepCount, r.StepDuration, Now = now,
-        }).ToList();
-        return WriteAsync((connection, transaction) => connection.ExecuteAsync(
-            new CommandDefinition(sql, rows, transaction)), cancellationToken);
-    }
+            var changed = 0;
+            foreach (var r in records)
+                changed += await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName,
+                    r.Status, r.StepCount, r.StepDuration, now);
+            return changed;
+        }, cancellationToken);
+
+    // Payments, player attributes, performance reports and the read API are rare next to the reports above: they keep
+    // Dapper's mapping, whose only cost is preparing the SQL on each call.
 
     public async Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now,
         CancellationToken cancellationToken)
@@ -148,13 +179,13 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
                 @UserInitiated, @Now)
             ON CONFLICT (game_id, receipt_hash) DO NOTHING
             """;
-        var inserted = await WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql,
+        var inserted = await dialect.WriteAsync(scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql,
             new
             {
                 GameId = gameId, payment.PlayerId, ReceiptHash = Hex(payment.Receipt), payment.Receipt,
                 IsSubscription = payment.IsSubscription ? 1 : 0, payment.Price, payment.PriceMicros, payment.Currency,
                 UserInitiated = payment.UserInitiated ? 1 : 0, Now = now,
-            }, transaction, cancellationToken: cancellationToken)), cancellationToken);
+            }, scope.Transaction, cancellationToken: cancellationToken)), cancellationToken);
         return inserted == 1;
     }
 
@@ -195,11 +226,11 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             GameId = gameId, report.DeviceModel, report.DeviceOs, report.QualitySetting, report.InitialFps,
             report.FinalFps, Now = now,
         };
-        return WriteAsync(async (connection, transaction) =>
+        return dialect.WriteAsync(async scope =>
         {
-            await connection.ExecuteAsync(new CommandDefinition(insert, row, transaction,
+            await scope.Connection.ExecuteAsync(new CommandDefinition(insert, row, scope.Transaction,
                 cancellationToken: cancellationToken));
-            return await connection.ExecuteAsync(new CommandDefinition(count, row, transaction,
+            return await scope.Connection.ExecuteAsync(new CommandDefinition(count, row, scope.Transaction,
                 cancellationToken: cancellationToken));
         }, cancellationToken);
     }
@@ -218,13 +249,16 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             ORDER BY id DESC
             LIMIT @Limit OFFSET @Offset
             """;
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var total = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            "SELECT COUNT(*) FROM players WHERE game_id = @GameId", new { GameId = gameId },
-            cancellationToken: cancellationToken));
-        var players = await connection.QueryAsync<PlayerSummary>(new CommandDefinition(sql,
-            new { GameId = gameId, Limit = limit, Offset = offset }, cancellationToken: cancellationToken));
-        return (total, players.AsList());
+        return await dialect.ReadAsync(async scope =>
+        {
+            var connection = scope.Connection;
+            var total = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
+                "SELECT COUNT(*) FROM players WHERE game_id = @GameId", new { GameId = gameId },
+                cancellationToken: cancellationToken));
+            var players = await connection.QueryAsync<PlayerSummary>(new CommandDefinition(sql,
+                new { GameId = gameId, Limit = limit, Offset = offset }, cancellationToken: cancellationToken));
+            return (total, players.AsList());
+        }, cancellationToken);
     }
 
     public async Task<SessionSummary> SessionSecondsAsync(int gameId, CancellationToken cancellationToken)
@@ -253,26 +287,29 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             ORDER BY DayNumber
             """;
         var args = new { GameId = gameId, DayMs };
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var summary = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(entries, args,
-            cancellationToken: cancellationToken));
-        var legacyRow = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(legacy, args,
-            cancellationToken: cancellationToken));
-        summary.LegacySeconds = legacyRow.LegacySeconds;
-        summary.LegacyReports = legacyRow.LegacyReports;
-        summary.TotalSeconds = summary.EntrySeconds + summary.LegacySeconds;
-        summary.Players = await connection.ExecuteScalarAsync<long>(new CommandDefinition(players, args,
-            cancellationToken: cancellationToken));
-        var perDay = await connection.QueryAsync<(long DayNumber, long Seconds, long Entries)>(new CommandDefinition(
-            days, args, cancellationToken: cancellationToken));
-        summary.Days = perDay.Select(d => new DaySeconds
+        return await dialect.ReadAsync(async scope =>
         {
-            Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * DayMs).ToString("yyyy-MM-dd",
-                System.Globalization.CultureInfo.InvariantCulture),
-            Seconds = d.Seconds,
-            Entries = d.Entries,
-        }).ToList();
-        return summary;
+            var connection = scope.Connection;
+            var summary = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(entries, args,
+                cancellationToken: cancellationToken));
+            var legacyRow = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(legacy, args,
+                cancellationToken: cancellationToken));
+            summary.LegacySeconds = legacyRow.LegacySeconds;
+            summary.LegacyReports = legacyRow.LegacyReports;
+            summary.TotalSeconds = summary.EntrySeconds + summary.LegacySeconds;
+            summary.Players = await connection.ExecuteScalarAsync<long>(new CommandDefinition(players, args,
+                cancellationToken: cancellationToken));
+            var perDay = await connection.QueryAsync<(long DayNumber, long Seconds, long Entries)>(new CommandDefinition(
+                days, args, cancellationToken: cancellationToken));
+            summary.Days = perDay.Select(d => new DaySeconds
+            {
+                Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * DayMs).ToString("yyyy-MM-dd",
+                    System.Globalization.CultureInfo.InvariantCulture),
+                Seconds = d.Seconds,
+                Entries = d.Entries,
+            }).ToList();
+            return summary;
+        }, cancellationToken);
     }
 
     public async Task<IReadOnlyList<FunnelStep>> LevelFunnelAsync(int gameId, CancellationToken cancellationToken)
@@ -288,10 +325,13 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             GROUP BY step_name
             ORDER BY step_name
             """;
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var steps = await connection.QueryAsync<FunnelStep>(new CommandDefinition(sql, new { GameId = gameId },
-            cancellationToken: cancellationToken));
-        return steps.AsList();
+        return await dialect.ReadAsync(async scope =>
+        {
+            var connection = scope.Connection;
+            var steps = await connection.QueryAsync<FunnelStep>(new CommandDefinition(sql, new { GameId = gameId },
+                cancellationToken: cancellationToken));
+            return steps.AsList();
+        }, cancellationToken);
     }
 
     public async Task<PaymentSummary> PaymentsAsync(int gameId, int recent, CancellationToken cancellationToken)
@@ -315,14 +355,17 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             LIMIT @Recent
             """;
         var args = new { GameId = gameId, Recent = recent };
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var summary = await connection.QuerySingleAsync<PaymentSummary>(new CommandDefinition(totals, args,
-            cancellationToken: cancellationToken));
-        summary.ByCurrency = (await connection.QueryAsync<CurrencyTotal>(new CommandDefinition(byCurrency, args,
-            cancellationToken: cancellationToken))).AsList();
-        summary.Recent = (await connection.QueryAsync<PaymentRow>(new CommandDefinition(latest, args,
-            cancellationToken: cancellationToken))).AsList();
-        return summary;
+        return await dialect.ReadAsync(async scope =>
+        {
+            var connection = scope.Connection;
+            var summary = await connection.QuerySingleAsync<PaymentSummary>(new CommandDefinition(totals, args,
+                cancellationToken: cancellationToken));
+            summary.ByCurrency = (await connection.QueryAsync<CurrencyTotal>(new CommandDefinition(byCurrency, args,
+                cancellationToken: cancellationToken))).AsList();
+            summary.Recent = (await connection.QueryAsync<PaymentRow>(new CommandDefinition(latest, args,
+                cancellationToken: cancellationToken))).AsList();
+            return summary;
+        }, cancellationToken);
     }
 
     public async Task<IReadOnlyList<DevicePerformance>> PerformanceAsync(int gameId,
@@ -340,30 +383,33 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, reports AS Reports
             FROM performance_quality WHERE game_id = @GameId
             """;
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        var models = (await connection.QueryAsync<DevicePerformance>(new CommandDefinition(sql,
-            new { GameId = gameId }, cancellationToken: cancellationToken))).AsList();
-        var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
-            new CommandDefinition(preferred, new { GameId = gameId }, cancellationToken: cancellationToken));
-        var best = counts.GroupBy(c => c.DeviceModel).ToDictionary(g => g.Key,
-            g => g.OrderByDescending(c => c.Reports).ThenByDescending(c => c.QualitySetting).First().QualitySetting);
-        foreach (var model in models)
-            model.PreferredQuality = best.TryGetValue(model.DeviceModel, out var q) ? q : null;
-        return models;
+        return await dialect.ReadAsync(async scope =>
+        {
+            var connection = scope.Connection;
+            var models = (await connection.QueryAsync<DevicePerformance>(new CommandDefinition(sql,
+                new { GameId = gameId }, cancellationToken: cancellationToken))).AsList();
+            var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
+                new CommandDefinition(preferred, new { GameId = gameId }, cancellationToken: cancellationToken));
+            var best = counts.GroupBy(c => c.DeviceModel).ToDictionary(g => g.Key,
+                g => g.OrderByDescending(c => c.Reports).ThenByDescending(c => c.QualitySetting).First().QualitySetting);
+            foreach (var model in models)
+                model.PreferredQuality = best.TryGetValue(model.DeviceModel, out var q) ? q : null;
+            return models;
+        }, cancellationToken);
     }
 
     private async Task<bool> UpdatePlayerAsync(string sql, object args, CancellationToken cancellationToken) =>
-        await WriteAsync((connection, transaction) => connection.ExecuteAsync(new CommandDefinition(sql, args,
-            transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
+        await dialect.WriteAsync(scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql, args,
+            scope.Transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
 
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
-        CancellationToken cancellationToken) =>
-        dialect.WriteAsync(work, cancellationToken);
-
+    // A player's game never changes, so adding once is enough. The size is counted apart: the dictionary's own count
+    // takes every lock of the dictionary, which made concurrent requests queue behind each other.
     private void Remember(long playerId, int gameId)
     {
-        if (_knownPlayers.Count >= KnownPlayersLimit) _knownPlayers.Clear();
-        _knownPlayers[playerId] = gameId;
+        if (!_knownPlayers.TryAdd(playerId, gameId)) return;
+        if (Interlocked.Increment(ref _knownCount) <= KnownPlayersLimit) return;
+        Interlocked.Exchange(ref _knownCount, 0);
+        _knownPlayers.Clear();
     }
 
     private static string ContentHash(SessionEntry entry) =>

@@ -5,12 +5,11 @@ namespace Roadblock.Tracker.Storage;
 /// <summary>What differs between the databases: how to connect, how writes are admitted, how migrations run.</summary>
 internal abstract class SqlDialect
 {
-    /// <summary>Opens a connection ready for use.</summary>
-    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+    /// <summary>Runs reads on a connection lent for the time of the work.</summary>
+    public abstract Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken);
 
     /// <summary>Runs work inside a write transaction and returns its result once the transaction is committed.</summary>
-    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work,
-        CancellationToken cancellationToken);
+    public abstract Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken);
 
     /// <summary>Brings the schema up to date with the embedded scripts of this dialect.</summary>
     public abstract void Migrate();

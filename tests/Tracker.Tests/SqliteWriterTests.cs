@@ -1,0 +1,108 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Tests;
+
+/// <summary>The SQLite writer loop: writes queued together commit together, and a failing write is undone alone.</summary>
+public sealed class SqliteWriterTests : IDisposable
+{
+    private static readonly SqlStatement InsertSession = new("""
+        INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched,
+            banner_watched, received_at)
+        VALUES (1, 1, @Duration, 0, 0, 0, 0)
+        RETURNING id
+        """, ("@Duration", System.Data.DbType.Int32));
+
+    private static readonly SqlStatement MissingTable = new("INSERT INTO no_such_table (x) VALUES (1)");
+
+    // Only so that a write never answered fails the test instead of hanging it; not a measure of speed.
+    private static readonly TimeSpan Unanswered = TimeSpan.FromSeconds(30);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-writer-").FullName;
+
+    public enum Failure
+    {
+        // The statement itself fails.
+        BadStatement,
+
+        // The write stores a row, then fails: its row must go with it.
+        ThrowsAfterStoring,
+    }
+
+    public static TheoryData<int, int, Failure> Batches => new()
+    {
+        { 1, 0, Failure.BadStatement },
+        { 1, 0, Failure.ThrowsAfterStoring },
+        { 5, 0, Failure.BadStatement },
+        { 5, 2, Failure.ThrowsAfterStoring },
+        { 5, 4, Failure.BadStatement },
+        { 5, 4, Failure.ThrowsAfterStoring },
+    };
+
+    [Theory]
+    [MemberData(nameof(Batches))]
+    public async Task A_failing_write_is_refused_alone_and_the_others_are_stored_once(int count, int failing,
+        Failure failure)
+    {
+        var path = Path.Combine(_folder, "tracker.db");
+        var dialect = new SqliteDialect(new StorageOptions { SqlitePath = path });
+        try
+        {
+            dialect.Migrate();
+            // A write that holds the writer until released, so the writes after it queue up and run as one batch.
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var holding = dialect.WriteAsync(async _ =>
+            {
+                await release.Task;
+                return 0L;
+            }, CancellationToken.None);
+            var writes = Enumerable.Range(0, count).Select(i => dialect.WriteAsync<long>(async scope =>
+            {
+                if (i != failing)
+                    return await scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0), CancellationToken.None, i);
+                if (failure == Failure.BadStatement) return await scope.ExecuteAsync(MissingTable, CancellationToken.None);
+                await scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0), CancellationToken.None, 99);
+                throw new InvalidOperationException("failed after storing");
+            }, CancellationToken.None)).ToList();
+            release.SetResult();
+            await holding.WaitAsync(Unanswered);
+
+            var answered = new Dictionary<long, long>();
+            for (var i = 0; i < count; i++)
+            {
+                if (i == failing)
+                {
+                    var error = await Assert.ThrowsAnyAsync<Exception>(() => writes[i].WaitAsync(Unanswered));
+                    Assert.IsType(failure == Failure.BadStatement ? typeof(SqliteException)
+                        : typeof(InvalidOperationException), error);
+                }
+                else answered[await writes[i].WaitAsync(Unanswered)] = i;
+            }
+
+            // Answered only after the commit: another connection sees exactly the good writes, under the ids answered.
+            await using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+            var stored = (await connection.QueryAsync<(long Id, long Duration)>(
+                "SELECT id, duration FROM legacy_sessions ORDER BY duration")).ToList();
+            Assert.Equal(Enumerable.Range(0, count).Where(i => i != failing).Select(i => (long)i),
+                stored.Select(s => s.Duration));
+            Assert.All(stored, s => Assert.Equal(s.Duration, answered[s.Id]));
+
+            // The writer goes on after the failure.
+            var after = await dialect.WriteAsync(scope => scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0),
+                CancellationToken.None, 500), CancellationToken.None).WaitAsync(Unanswered);
+            Assert.Equal(500, await connection.ExecuteScalarAsync<long>(
+                "SELECT duration FROM legacy_sessions WHERE id = @Id", new { Id = after }));
+        }
+        finally
+        {
+            dialect.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+}
