@@ -5,12 +5,15 @@ using System.Text;
 using Roadblock.Tracker;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Load;
+using Roadblock.Tracker.Storage;
 
 // Load comparison: ingest endpoints against a bare endpoint of the same in-process server, over loopback only.
 var requests = ArgInt(args, "--requests", 20_000);
 var concurrency = ArgInt(args, "--concurrency", 32);
 var devices = ArgInt(args, "--devices", 1_000);
 var timeLimit = TimeSpan.FromSeconds(ArgInt(args, "--seconds", 60));
+// A PostgreSQL connection string (an empty database on this machine) switches the storage from SQLite.
+var postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("ROADBLOCK_BENCH_POSTGRES");
 
 var folder = Directory.CreateTempSubdirectory("rb-tracker-load-").FullName;
 try
@@ -19,7 +22,9 @@ try
     {
         Urls = "http://127.0.0.1:0",
         RegistryPath = Path.Combine(folder, "games.json"),
-        Storage = { SqlitePath = Path.Combine(folder, "tracker.db") },
+        Storage = postgres is null
+            ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db") }
+            : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres },
         BenchEndpoint = true,
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
     };
@@ -73,7 +78,8 @@ try
     }
 
     var bare = results[0];
-    Console.WriteLine($"Tracker load: {requests} requests per endpoint, {concurrency} concurrent, SQLite (WAL, synchronous={options.Storage.SqliteSynchronous}), loopback, {Environment.ProcessorCount} cores");
+    var storage = postgres is null ? $"SQLite (WAL, synchronous={options.Storage.SqliteSynchronous})" : "PostgreSQL";
+    Console.WriteLine($"Tracker load: {requests} requests per endpoint, {concurrency} concurrent, {storage}, loopback, {Environment.ProcessorCount} cores");
     Console.WriteLine($"{"endpoint",-20}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"errors",8}{"req/s vs bare",16}{"p99 vs bare",14}");
     foreach (var r in results)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -91,6 +97,12 @@ static ByteArrayContent Form(string body)
     var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
     content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
     return content;
+}
+
+static string? ArgText(string[] args, string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 static int ArgInt(string[] args, string name, int fallback)
