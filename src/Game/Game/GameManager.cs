@@ -1,0 +1,184 @@
+using System.Collections;
+using Roadblock.Engine.Animation;
+using Roadblock.Engine.Objects;
+
+namespace Roadblock.Game;
+
+/// <summary>Owns a level's turn state, decides win and loss, reports the level's progress step and changes levels.</summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>The latest level's manager.</summary>
+    public static GameManager? instance;
+
+    /// <summary>Opponent road blocks holding a wall.</summary>
+    public int EnemyWallBlockCount;
+
+    /// <summary>Player road blocks holding a wall.</summary>
+    public int PlayerWallBlockCount;
+
+    /// <summary>Turn state: 0 the player's turn, 1 the opponent's, 2 hand-over.</summary>
+    public int queue;
+
+    /// <summary>Set once the level is won or lost; afterwards nobody takes turns.</summary>
+    public bool winfail;
+
+    /// <summary>The win panel.</summary>
+    public SceneObject? winPanel;
+
+    /// <summary>The loss panel.</summary>
+    public SceneObject? failPanel;
+
+    /// <summary>The tap-to-start overlay.</summary>
+    public SceneObject? taptostart;
+
+    /// <summary>The player's animator (bool "Win").</summary>
+    public Animator? pAnim;
+
+    /// <summary>The turn state saved by the last hand-over.</summary>
+    public int tutucu;
+
+    /// <summary>An object tagged "Enemy", looked up at creation.</summary>
+    public SceneObject? enemy;
+
+    /// <summary>An object tagged "Player", looked up at creation.</summary>
+    public SceneObject? player;
+
+    /// <summary>The number of the level being played, from 1 up.</summary>
+    public int lastLevel;
+
+    /// <summary>1 once a level has ever been won.</summary>
+    public int isFirstLevelFirstlyCompleted;
+
+    private Action? _queueChange;
+
+    /// <summary>Seconds of the hand-over between turns.</summary>
+    public const float HandOverSeconds = 2f;
+
+    /// <summary>Raised when the level ends, with true for a win (for the HUD and drivers).</summary>
+    public event Action<bool>? LevelEnded;
+
+    /// <summary>The player has acted: hand the turn over for two seconds.</summary>
+    public void QueueSwap()
+    {
+        if (winfail)
+        {
+            return;
+        }
+
+        tutucu = queue;
+        queue = 2;
+        Invoke(_queueChange!, HandOverSeconds);
+    }
+
+    /// <summary>Ends the hand-over: 0 becomes 1 and 1 becomes 0.</summary>
+    public void QueueChange()
+    {
+        if (tutucu == 0)
+        {
+            queue = 1;
+        }
+        else if (tutucu == 1)
+        {
+            queue = 0;
+        }
+    }
+
+    /// <summary>The player won the level.</summary>
+    public void Win()
+    {
+        // A level ends once: a later win or loss (a road block repeats its call at every contact check) changes nothing.
+        if (winfail)
+        {
+            return;
+        }
+
+        pAnim?.SetBool("Win", true);
+        winPanel?.SetActive(true);
+        if (isFirstLevelFirstlyCompleted == 0)
+        {
+            isFirstLevelFirstlyCompleted = 1;
+            Engine.Store.SetInt(GameKeys.FirstLevelCompleted, 1);
+        }
+
+        GameProgress.Stop(1);
+        winfail = true;
+        LevelEnded?.Invoke(true);
+    }
+
+    /// <summary>The player lost the level.</summary>
+    public void Fail()
+    {
+        if (winfail)
+        {
+            return;
+        }
+
+        failPanel?.SetActive(true);
+        winfail = true;
+        GameProgress.Stop(0);
+        LevelEnded?.Invoke(false);
+    }
+
+    /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number.</summary>
+    public void NextLevel()
+    {
+        StartRoutine(LoadThroughLoader((lastLevel % 4) + 1));
+        lastLevel++;
+        Engine.Store.SetInt(GameKeys.LastLevel, lastLevel);
+    }
+
+    /// <summary>Loads the active level scene again through the loader.</summary>
+    public void Restart()
+    {
+        StartRoutine(LoadThroughLoader(Engine.Scenes.ActiveScene?.BuildIndex ?? 1));
+    }
+
+    /// <inheritdoc />
+    protected internal override void Awake()
+    {
+        instance = this;
+        _queueChange = QueueChange;
+        lastLevel = Engine.Store.GetInt(GameKeys.LastLevel, 1);
+        isFirstLevelFirstlyCompleted = Engine.Store.GetInt(GameKeys.FirstLevelCompleted, 0);
+        enemy = Engine.FindWithTag(GameTags.Enemy);
+        player = Engine.FindWithTag(GameTags.Player);
+    }
+
+    /// <inheritdoc />
+    protected internal override void Start()
+    {
+        GameProgress.Start();
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update()
+    {
+        if (Engine.Pointer.PressedThisFrame)
+        {
+            taptostart?.SetActive(false);
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private IEnumerator LoadThroughLoader(int buildIndex)
+    {
+        if (SceneController.instance is { } controller)
+        {
+            controller.levelIndex = buildIndex;
+        }
+
+        var load = Engine.Scenes.LoadSceneAsync(GameScenes.LoaderName);
+        while (load is not null && !load.IsDone)
+        {
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
+
+namespace Roadblock.Game;
+
+/// <summary>A road block under a marker: notices a wall standing on its road and keeps its side's count of blocked roads.</summary>
+public sealed class WallBlock : Behaviour
+{
+    /// <summary>Roads per side; a side with all of them blocked loses.</summary>
+    public const int RoadsPerSide = 3;
+
+    /// <summary>A wall stands on this road.</summary>
+    public bool isBlocked;
+
+    /// <summary>True on the opponent's road blocks.</summary>
+    public bool Enemy;
+
+    /// <summary>Counted in <see cref="GameManager.PlayerWallBlockCount"/>.</summary>
+    public bool countUp;
+
+    /// <summary>Counted in <see cref="GameManager.EnemyWallBlockCount"/>.</summary>
+    public bool countUpE;
+
+    /// <inheritdoc />
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        isBlocked = true;
+        if (Enemy)
+        {
+            if (!countUpE)
+            {
+                manager.EnemyWallBlockCount++;
+                countUpE = true;
+            }
+        }
+        else if (!countUp)
+        {
+            manager.PlayerWallBlockCount++;
+            countUp = true;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        isBlocked = false;
+        if (Enemy && countUpE)
+        {
+            manager.EnemyWallBlockCount--;
+            countUpE = false;
+        }
+        else if (!Enemy && countUp)
+        {
+            manager.PlayerWallBlockCount--;
+            countUp = false;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Fail();
+        }
+        else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Win();
+        }
+    }
+}

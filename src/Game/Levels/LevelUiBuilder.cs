@@ -1,0 +1,69 @@
+using System.Numerics;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
+using Roadblock.Game;
+using static Roadblock.Levels.UiKit;
+
+namespace Roadblock.Levels;
+
+/// <summary>The level's camera, manager and panels: level and turn at the top, tap to start, win and loss.</summary>
+internal static class LevelUiBuilder
+{
+    private static readonly Color Shade = new(16, 20, 28, 200);
+    private static readonly Color Card = new(28, 34, 46, 235);
+
+    /// <summary>The camera that shows the whole board in a portrait window.</summary>
+    public static void Camera(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var length = BoardGeometry.Z(ctx.Layout.RowCount + 1);
+        var middle = new Vector3(0f, 0f, (length - 8f) / 2f);
+        var obj = b.Node("Main Camera", Vector3.Zero);
+        var camera = obj.AddBehaviour<Engine.Rendering.Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 46f;
+        camera.Background = ctx.Layout.Theme.Sky;
+        var distance = 14f + (length * 0.95f);
+        camera.LookAt(middle + new Vector3(0f, distance * 0.86f, -distance * 0.5f), middle + new Vector3(0f, 0f, 1.2f));
+    }
+
+    /// <summary>The manager and the panels it shows.</summary>
+    public static void ManagerAndPanels(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var managerObject = b.Node("GameManager", Vector3.Zero);
+        var manager = managerObject.AddBehaviour<GameManager>();
+        manager.pAnim = ctx.PlayerAnimator;
+
+        var level = b.Engine.Store.GetInt(GameKeys.LastLevel, 1);
+        var hud = b.Panel("HUD", null, Top, new Vector2(0f, 12f), new Vector2(516f, 92f), Shade);
+        hud.Pivot = new Vector2(0.5f, 0f);
+        b.Label("Level", hud.SceneObject, $"Level {level} - {ctx.Layout.Name}", Top, new Vector2(0f, 8f), new Vector2(500f, 40f), 34f).Pivot = new Vector2(0.5f, 0f);
+        var turn = b.Label("Turn", hud.SceneObject, "", Top, new Vector2(0f, 50f), new Vector2(500f, 32f), 24f);
+        turn.Pivot = new Vector2(0.5f, 0f);
+        managerObject.AddBehaviour<TurnBanner>().Text = turn;
+        var restart = b.Button("Restart button", null, "Restart", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(130f, 50f), manager.Restart, new Color(90, 96, 110));
+        restart.Pivot = new Vector2(1f, 1f);
+        restart.FontSize = 24f;
+
+        var tap = b.Panel("Tap to start", null, Center, Vector2.Zero, Vector2.Zero, new Color(16, 20, 28, 120), fill: true);
+        tap.PassesPointer = true;
+        b.Label("Tap text", tap.SceneObject, "Tap to start", Center, new Vector2(0f, 140f), new Vector2(500f, 60f), 44f);
+        b.Label("Tap hint", tap.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a road to block it.", Center, new Vector2(0f, 200f), new Vector2(520f, 70f), 22f);
+        manager.taptostart = tap.SceneObject;
+
+        manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90));
+        manager.failPanel = ResultPanel(ctx, "Fail panel", "Blocked!", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70));
+    }
+
+    private static SceneObject ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor)
+    {
+        var b = ctx.Builder;
+        var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
+        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, 300f), Card);
+        b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -70f), new Vector2(400f, 70f), 56f, titleColor);
+        b.Button("Action", card.SceneObject, action, Center, new Vector2(0f, 60f), new Vector2(260f, 76f), clicked, buttonColor);
+        shade.SceneObject.SetActive(false);
+        return shade.SceneObject;
+    }
+}

@@ -1,0 +1,63 @@
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
+using Roadblock.Game;
+using Roadblock.Game.Movement;
+
+namespace Roadblock.Levels;
+
+/// <summary>
+/// How a marker reads to the player: a coloured disc with an arrow while its road is open, a grey disc
+/// without arrow while a wall blocks it, and nothing while it points at plain ground.
+/// </summary>
+internal sealed class MarkerVisual : Behaviour
+{
+    private static readonly Color Blocked = new(120, 120, 124);
+    private readonly List<MeshRenderer> _arrow = [];
+    private Direction? _direction;
+    private Color _open;
+
+    /// <summary>The marker's disc.</summary>
+    public MeshRenderer? Disc { get; set; }
+
+    /// <inheritdoc />
+    protected internal override void Awake()
+    {
+        _direction = GetBehaviour<Direction>();
+        _open = Disc?.Color ?? Color.White;
+        if (_direction?.arrow is { } arrow)
+        {
+            Collect(arrow, _arrow);
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void Update()
+    {
+        if (_direction is null)
+        {
+            return;
+        }
+
+        var blocked = _direction.wallblock is { isBlocked: true };
+        var overGround = _direction.closePlane is { Tag: GameTags.Ground };
+        if (Disc is not null)
+        {
+            Disc.Enabled = !overGround;
+            Disc.Color = blocked ? Blocked : _open;
+        }
+
+        foreach (var mesh in _arrow)
+        {
+            mesh.Enabled = !blocked && !overGround;
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<MeshRenderer> into)
+    {
+        into.AddRange(obj.GetBehaviours<MeshRenderer>());
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.SceneObject, into);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Roadblock.App;
+
+return await GameCommand.RunAsync(args);
