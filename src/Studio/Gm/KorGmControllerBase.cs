@@ -10,7 +10,7 @@ namespace Roadblock.Studio.Gm;
 /// <summary>
 /// The behaviour that brings the GM client to life and ties it to the application: it survives scene loads, builds
 /// the client at creation, starts the handshake on its first frame, relays pause, focus and quit, reports when the
-/// installed version is too old, and applies the live tuner's quality setting as a screen resolution.
+/// installed version is too old, and applies the live tuner's quality setting as a rendering resolution.
 /// Set <see cref="GameId"/>, <see cref="SecretKey"/>, <see cref="TrackerUrl"/> and <see cref="GameSettings"/>
 /// (from the game's settings, never literals) before adding it to its object.
 /// </summary>
@@ -223,8 +223,8 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <summary>
-    /// Scales the screen resolution with the quality setting: 10 keeps the initial resolution, 1 halves it. On the
-    /// desktop this sets the render size; it does not switch to full screen.
+    /// Scales the rendering resolution with the quality setting: 10 keeps the initial resolution, 1 halves it. The
+    /// engine turns it into a render scale, so fewer pixels are drawn while the window (and full screen) stay as they are.
     /// </summary>
     protected virtual void OnQualitySettingsApplied(int qualitySetting)
     {
@@ -234,9 +234,8 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
         var liveTune = KorGm.LiveTune!;
         var width = (int)MathF.Round(multiplier * liveTune.InitialWidth, MidpointRounding.ToEven);
         var height = (int)MathF.Round(multiplier * liveTune.InitialHeight, MidpointRounding.ToEven);
-        var device = Engine.Device;
-        device.DisplayWidth = width;
-        device.DisplayHeight = height;
+        // The window keeps its size; the scene is rendered at this resolution and scaled up to it.
+        Engine.Screen.SetResolution(width, height);
         Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
         if (width == liveTune.InitialWidth && height == liveTune.InitialHeight)
         {

@@ -77,7 +77,7 @@ public sealed class KorGmControllerTests : IDisposable
     [InlineData(4, 720, 1560, true)]
     [InlineData(1, 540, 1170, true)]
     [InlineData(10, 1080, 2340, false)]
-    public void Quality_settings_scale_the_initial_resolution(int quality, int width, int height, bool changed)
+    public void Quality_settings_scale_the_rendered_resolution_while_the_window_keeps_its_size(int quality, int width, int height, bool changed)
     {
         _engine.Device.DisplayWidth = 1080;
         _engine.Device.DisplayHeight = 2340;
@@ -88,7 +88,11 @@ public sealed class KorGmControllerTests : IDisposable
         AddController();
         _engine.Frames(10);
 
-        Assert.Equal((width, height), (_engine.Device.DisplayWidth, _engine.Device.DisplayHeight));
+        var screen = _engine.Host.Screen;
+        Assert.True(_engine.Logged("Received QualitySetting from Server. QualitySetting: " + quality));
+        Assert.Equal((1080, 2340), (screen.Width, screen.Height));
+        Assert.Equal((width, height), (screen.RenderWidth, screen.RenderHeight));
+        Assert.Equal(width / 1080f, screen.RenderScale, 1e-4f);
         Assert.Equal(changed ? [(width, height)] : [], resolutions);
     }
 
