@@ -40,6 +40,7 @@ internal sealed class GameHarness : IDisposable
         Backend = new HeadlessBackend();
         Engine.Backend = Backend;
         StudioEngine.Current = Engine;
+        Studio.Log.KorLog.IsDebugModeOn = true;
         GameSetup.RegisterScenes(Engine, new GameConfiguration { GameId = 1, SecretKey = "test-secret-key-0000", TrackerUrl = "http://127.0.0.1:9/api", Seed = 7 });
         Engine.Scenes.AddStartupInitializers(typeof(KorGm).Assembly);
     }
