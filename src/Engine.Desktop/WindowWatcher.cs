@@ -13,6 +13,7 @@ internal sealed class WindowWatcher
     private bool _minimized;
     private bool _focused = true;
     private bool _closing;
+    private Vector2 _lastPosition = new(float.NaN, float.NaN);
 
     public void Poll(EngineHost engine)
     {
@@ -47,7 +48,7 @@ internal sealed class WindowWatcher
         PollPointer(engine);
     }
 
-    private static void PollPointer(EngineHost engine)
+    private void PollPointer(EngineHost engine)
     {
         var touching = GetTouchPointCount() > 0;
         var position = touching ? GetTouchPosition(0) : GetMousePosition();
@@ -64,7 +65,10 @@ internal sealed class WindowWatcher
             pointer.Release(position);
         }
 
-        if (!pressed && !released)
+        // Only real movement is reported, so a scripted player driving the same pointer is not pulled back to an idle mouse.
+        var moved = position != _lastPosition;
+        _lastPosition = position;
+        if (!pressed && !released && moved)
         {
             pointer.MoveTo(new Vector2(position.X, position.Y));
         }
