@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Studio.Coroutine;
@@ -12,6 +13,8 @@ namespace Roadblock.Studio.Gm;
 /// <summary>
 /// Measures each step of play (the time to the first level start, then every level attempt) and reports the
 /// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them.
+/// A batch is frozen when it is first sent: its records and its id stay as they are until an answer accepts them,
+/// so a resend after a lost answer carries the same id and the tracker can count it once.
 /// </summary>
 public sealed class KorGmPlayerProgress
 {
@@ -36,6 +39,9 @@ public sealed class KorGmPlayerProgress
     /// <summary>Seconds before a retry.</summary>
     public const float RetryInterval = 10.0f;
 
+    /// <summary>Form field that names the batch, so the tracker can tell a resend from a new batch.</summary>
+    public const string BatchIdField = "progressBatchId";
+
     private const string GameStartStepName = "GameStart";
     private const string ProgressListMember = "\"ProgressList\":";
     private const int RequestTimeout = 30;
@@ -47,6 +53,10 @@ public sealed class KorGmPlayerProgress
     private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
     private bool _isTrackProgressActive;
+
+    // The batch sent and not yet accepted; steps finished meanwhile wait in the finalized dictionary for the next one.
+    private string? _sentBatchId;
+    private List<PlayerProgress> _sentBatch = [];
 
     /// <summary>Creates the tracker; starts "GameStart" on a fresh installation and resends steps an earlier run stored.</summary>
     public KorGmPlayerProgress(bool persistentProgressEnabled)
@@ -68,7 +78,7 @@ public sealed class KorGmPlayerProgress
 
         if (Store.HasKey(PlayerProgressKey))
         {
-            _finalizedPlayerProgressDictionary = ReadStoredDictionary(PlayerProgressKey);
+            ReadStoredProgress();
             SendProgress();
         }
 
@@ -291,20 +301,33 @@ public sealed class KorGmPlayerProgress
 
     private void SendProgress()
     {
-        _playerProgressCollection.ProgressList = GetPlayerProgressList();
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_sentBatchId is null && _finalizedPlayerProgressDictionary.Count == 0)
         {
             Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
 
-        SendProgress(Serializer.ToJson(_playerProgressCollection));
+        CoroutineController.StartCoroutine(SendProgressRoutine(), SendCoroutineKey, overrideIfExists: false, onFinished: null);
     }
 
-    private void SendProgress(string json) =>
-        CoroutineController.StartCoroutine(SendProgressRoutine(json), SendCoroutineKey, overrideIfExists: false, onFinished: null);
+    /// <summary>
+    /// Makes the finalized steps the batch in flight under a new id, unless one is already in flight; stores it with
+    /// the remaining steps in one write before anything is posted, so a kill after the post resends the same batch.
+    /// </summary>
+    private void FreezeBatch()
+    {
+        if (_sentBatchId is not null)
+        {
+            return;
+        }
 
-    private IEnumerator SendProgressRoutine(string json)
+        _sentBatch = GetPlayerProgressList();
+        _sentBatchId = Guid.NewGuid().ToString("D");
+        _finalizedPlayerProgressDictionary.Clear();
+        SaveProgress();
+    }
+
+    private IEnumerator SendProgressRoutine()
     {
         if (!KorGm.IsInitialized)
         {
@@ -320,15 +343,21 @@ public sealed class KorGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
+            _sentBatchId = null;
+            _sentBatch = [];
             DeleteProgress();
             yield break;
         }
 
+        FreezeBatch();
+        _playerProgressCollection.ProgressList = _sentBatch;
+        var json = Serializer.ToJson(_playerProgressCollection);
         var progress = json.Replace(ProgressListMember, string.Empty, StringComparison.Ordinal);
         progress = progress[1..^1];
         var post = KorGm.CreateRequest("/updatePlayerProgress");
         post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
         post.AddField("progress", progress);
+        post.AddField(BatchIdField, _sentBatchId!);
         post.ChunkedTransfer = false;
         post.UseExpectContinue = false;
         post.Timeout = RequestTimeout;
@@ -356,7 +385,8 @@ public sealed class KorGmPlayerProgress
                 Log.Error(rejectedLine);
             }
 
-            _finalizedPlayerProgressDictionary.Clear();
+            _sentBatchId = null;
+            _sentBatch = [];
         }
 
         foreach (var waiting in _waitingToBeSentProgressList)
@@ -444,12 +474,12 @@ public sealed class KorGmPlayerProgress
         Store.SetString(NonFinalizedPlayerProgressKey, Serializer.ToJson(_nonFinalizedProgressDictionary));
 
     /// <summary>
-    /// Stores every finished step not yet accepted: the finalized ones and those waiting for the request in flight,
-    /// added up in the stored dictionary form; deletes the key when there are none.
+    /// Stores every finished step not yet accepted in one write: the batch in flight with its id, and the finalized
+    /// and waiting steps added up for the next batch; deletes the key when there are none.
     /// </summary>
     private void SaveProgress()
     {
-        if (_finalizedPlayerProgressDictionary.Count == 0 && _waitingToBeSentProgressList.Count == 0)
+        if (_sentBatchId is null && _finalizedPlayerProgressDictionary.Count == 0 && _waitingToBeSentProgressList.Count == 0)
         {
             if (Store.HasKey(PlayerProgressKey))
             {
@@ -465,7 +495,12 @@ public sealed class KorGmPlayerProgress
             AddInto(pending, Copy(record));
         }
 
-        Store.SetString(PlayerProgressKey, Serializer.ToJson(pending));
+        Store.SetString(PlayerProgressKey, Serializer.ToJson(new StoredProgress
+        {
+            batchId = _sentBatchId ?? string.Empty,
+            batch = _sentBatch,
+            pending = pending,
+        }));
     }
 
     private void DeleteProgress()
@@ -478,6 +513,52 @@ public sealed class KorGmPlayerProgress
         if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
         {
             Store.DeleteKey(NonFinalizedPlayerProgressKey);
+        }
+    }
+
+    /// <summary>
+    /// Restores the batch in flight and the steps for the next one. Text of an earlier version (the dictionary form
+    /// alone) holds only steps that were never frozen.
+    /// </summary>
+    private void ReadStoredProgress()
+    {
+        var text = Store.GetString(PlayerProgressKey);
+        if (!IsStoredProgressForm(text))
+        {
+            _finalizedPlayerProgressDictionary = ReadStoredDictionary(PlayerProgressKey);
+            return;
+        }
+
+        if (Serializer.TryFromJson<StoredProgress>(text, out var stored)
+            && stored is { batchId: not null, batch: not null, pending: not null }
+            && stored.pending.m_keys is null
+            && stored.pending.m_values is null
+            && stored.pending.Values.Concat(stored.batch).All(r => r is not null && r.stepName is not null)
+            && (stored.batchId.Length == 0
+                ? stored.batch.Count == 0
+                : stored.batch.Count > 0 && Guid.TryParseExact(stored.batchId, "D", out _)))
+        {
+            _sentBatchId = stored.batchId.Length == 0 ? null : stored.batchId;
+            _sentBatch = stored.batch;
+            _finalizedPlayerProgressDictionary = stored.pending;
+            return;
+        }
+
+        UnreadableStoredText.KeepAside(PlayerProgressKey, text, Log);
+        Store.DeleteKey(PlayerProgressKey);
+    }
+
+    private static bool IsStoredProgressForm(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty(nameof(StoredProgress.pending), out _);
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
@@ -497,6 +578,23 @@ public sealed class KorGmPlayerProgress
         UnreadableStoredText.KeepAside(key, text, Log);
         Store.DeleteKey(key);
         return new SerializableDictionary<string, PlayerProgress>();
+    }
+
+    /// <summary>
+    /// What is stored under <see cref="PlayerProgressKey"/>: the batch in flight (its id, empty when none, and its
+    /// records exactly as sent) and the finished steps for the next batch, in the dictionary form.
+    /// </summary>
+    [Serializable]
+    public sealed class StoredProgress
+    {
+        /// <summary>Id of the batch in flight; empty when none is.</summary>
+        public string batchId = string.Empty;
+
+        /// <summary>The records of the batch in flight, in the order they are sent.</summary>
+        public List<PlayerProgress> batch = [];
+
+        /// <summary>Finished steps not in the batch, keyed by name and status.</summary>
+        public SerializableDictionary<string, PlayerProgress> pending = new();
     }
 
     /// <summary>The wrapper the finished steps are serialized in: {"ProgressList":[...]}.</summary>

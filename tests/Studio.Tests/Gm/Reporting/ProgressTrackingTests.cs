@@ -32,8 +32,21 @@ public sealed class ProgressTrackingTests : IDisposable
 
     private static List<(string Name, int Count, int Duration, int Status)> Records(FormPostRequest post) => Records(ReportingRig.Field(post, "progress"));
 
-    private List<(string Name, int Count, int Duration, int Status)> Stored() =>
-        JsonDocument.Parse(_store.GetString(PendingKey)).RootElement.GetProperty("m_values").GetRawText() is var values ? Records(values) : [];
+    private static string BatchId(FormPostRequest post) => ReportingRig.Field(post, "progressBatchId");
+
+    /// <summary>Every stored step: the frozen batch's records first, then those for the next batch.</summary>
+    private List<(string Name, int Count, int Duration, int Status)> Stored() => [.. StoredBatch().Records, .. StoredPending()];
+
+    /// <summary>The stored batch in flight: its id (empty when none) and its records.</summary>
+    private (string Id, List<(string Name, int Count, int Duration, int Status)> Records) StoredBatch()
+    {
+        var root = JsonDocument.Parse(_store.GetString(PendingKey)).RootElement;
+        return (root.GetProperty("batchId").GetString()!, Records(root.GetProperty("batch").GetRawText()));
+    }
+
+    /// <summary>The stored steps for the next batch.</summary>
+    private List<(string Name, int Count, int Duration, int Status)> StoredPending() =>
+        Records(JsonDocument.Parse(_store.GetString(PendingKey)).RootElement.GetProperty("pending").GetProperty("m_values").GetRawText());
 
     [Fact]
     public void The_first_level_start_of_an_installation_ends_GameStart_and_later_runs_never_track_it()
@@ -47,7 +60,8 @@ public sealed class ProgressTrackingTests : IDisposable
 
         var post = Assert.Single(ProgressPosts);
         Assert.Equal("[{\"stepName\":\"GameStart\",\"stepCount\":1,\"stepDuration\":3,\"status\":1}]", ReportingRig.Field(post, "progress"));
-        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], post.Fields.Select(f => f.Key));
+        Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress", "progressBatchId"], post.Fields.Select(f => f.Key));
+        Assert.True(Guid.TryParseExact(BatchId(post), "D", out _), BatchId(post));
         Assert.Equal((30, false, false), (post.TimeoutSeconds, post.ChunkedTransfer, post.UseExpectContinue));
         Assert.False(_store.HasKey(PendingKey));
         Assert.Equal(1, _store.GetInt("gmProgressGameStart"));
@@ -63,12 +77,13 @@ public sealed class ProgressTrackingTests : IDisposable
     }
 
     [Fact]
-    public void Two_failures_and_a_win_of_level_one_before_a_send_succeeds_are_two_records()
+    public void Two_failures_and_a_win_of_level_one_after_a_batch_was_frozen_are_two_records_of_the_next_batch()
     {
         _store.SetInt("gmProgressGameStart", 1);
         _rig.Transport.Offline("updatePlayerProgress");
         _rig.Start();
-        foreach (var (seconds, status) in new[] { (2.2, 0), (3.2, 0), (4.2, 1) })
+        // The first attempt is sent at once and so frozen; the tracker being unreachable does not unfreeze it.
+        foreach (var (seconds, status) in new[] { (1.2, 0), (2.2, 0), (3.2, 0), (4.2, 1) })
         {
             Progress.StartProgress();
             _rig.Run(seconds);
@@ -77,12 +92,21 @@ public sealed class ProgressTrackingTests : IDisposable
         }
 
         Assert.Equal(2, _store.GetInt("gmProgressLevel"));
-        Assert.Equal([("L001", 2, 5, 0), ("L001", 1, 4, 1)], Stored());
+        var frozen = StoredBatch();
+        Assert.Equal([("L001", 1, 1, 0)], frozen.Records);
+        Assert.Equal([("L001", 2, 5, 0), ("L001", 1, 4, 1)], StoredPending());
+        var offline = ProgressPosts;
+        Assert.All(offline, p => Assert.Equal((frozen.Id, "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":1,\"status\":0}]"), (BatchId(p), ReportingRig.Field(p, "progress"))));
 
         _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
         _rig.Run(10.5);
 
-        Assert.Equal([("L001", 2, 5, 0), ("L001", 1, 4, 1)], Records(ProgressPosts[^1]));
+        var online = ProgressPosts.Skip(offline.Count).ToList();
+        Assert.Equal(2, online.Count);
+        Assert.Equal(frozen.Id, BatchId(online[0]));
+        Assert.Equal([("L001", 1, 1, 0)], Records(online[0]));
+        Assert.Equal([("L001", 2, 5, 0), ("L001", 1, 4, 1)], Records(online[1]));
+        Assert.NotEqual(frozen.Id, BatchId(online[1]));
         Assert.False(_store.HasKey(PendingKey));
         var sent = ProgressPosts.Count;
         _rig.Run(12);
@@ -116,6 +140,7 @@ public sealed class ProgressTrackingTests : IDisposable
         Assert.Equal(retried ? 2 : 1, ProgressPosts.Count);
         Assert.False(_store.HasKey(PendingKey));
         Assert.All(ProgressPosts, p => Assert.Equal([("L001", 1, 1, 1)], Records(p)));
+        Assert.Single(ProgressPosts.Select(BatchId).Distinct());
     }
 
     [Fact]
@@ -134,8 +159,9 @@ public sealed class ProgressTrackingTests : IDisposable
         Progress.StopProgress(2, 0);
 
         // Both the step in flight and the waiting one are stored, so a kill now loses neither.
-        Assert.Equal([("L001", 1, 1, 1), ("L002", 1, 2, 0)], Stored());
-        Assert.Single(ProgressPosts);
+        Assert.Equal([("L001", 1, 1, 1)], StoredBatch().Records);
+        Assert.Equal([("L002", 1, 2, 0)], StoredPending());
+        Assert.Equal(BatchId(Assert.Single(ProgressPosts)), StoredBatch().Id);
 
         _rig.Release(held, 200, ReportingRig.Ok);
         _rig.Frames(3);
@@ -143,11 +169,12 @@ public sealed class ProgressTrackingTests : IDisposable
         Assert.True(_rig.Engine.Logged("Adding Waiting Progress: L0020 to Finalized Dictionary"));
         Assert.Equal(2, ProgressPosts.Count);
         Assert.Equal([("L002", 1, 2, 0)], Records(ProgressPosts[1]));
+        Assert.NotEqual(BatchId(ProgressPosts[0]), BatchId(ProgressPosts[1]));
         Assert.False(_store.HasKey(PendingKey));
     }
 
     [Fact]
-    public void A_step_finished_while_a_failing_send_is_in_flight_goes_with_the_retry()
+    public void A_step_finished_while_a_failing_send_is_in_flight_goes_in_a_new_batch_after_the_retry_is_accepted()
     {
         _store.SetInt("gmProgressGameStart", 1);
         _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
@@ -162,11 +189,16 @@ public sealed class ProgressTrackingTests : IDisposable
         Progress.StopProgress(1, 0);
         _rig.Release(held, 503, "{\"ServerReturnCode\":-1}");
 
-        Assert.Equal([("L001", 2, 3, 0)], Stored());
+        // The frozen batch keeps its one attempt; the second attempt of the same key waits for the next batch.
+        Assert.Equal([("L001", 1, 1, 0)], StoredBatch().Records);
+        Assert.Equal([("L001", 1, 2, 0)], StoredPending());
         _rig.Run(10.5);
 
-        Assert.Equal(2, ProgressPosts.Count);
-        Assert.Equal([("L001", 2, 3, 0)], Records(ProgressPosts[1]));
+        Assert.Equal(3, ProgressPosts.Count);
+        Assert.Equal(BatchId(ProgressPosts[0]), BatchId(ProgressPosts[1]));
+        Assert.Equal([("L001", 1, 1, 0)], Records(ProgressPosts[1]));
+        Assert.Equal([("L001", 1, 2, 0)], Records(ProgressPosts[2]));
+        Assert.NotEqual(BatchId(ProgressPosts[0]), BatchId(ProgressPosts[2]));
         Assert.False(_store.HasKey(PendingKey));
     }
 
@@ -180,16 +212,102 @@ public sealed class ProgressTrackingTests : IDisposable
         _rig.Run(2.2);
         Progress.StopProgress(1);
         _rig.Frames(2);
-        Assert.Single(ProgressPosts);
+        var lost = BatchId(Assert.Single(ProgressPosts));
 
         Restart();
         _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
         _rig.Start();
         _rig.Frames(3);
 
-        Assert.Equal([("L001", 1, 2, 1)], Records(Assert.Single(ProgressPosts)));
+        var resent = Assert.Single(ProgressPosts);
+        Assert.Equal(lost, BatchId(resent));
+        Assert.Equal([("L001", 1, 2, 1)], Records(resent));
         Assert.False(_store.HasKey(PendingKey));
         Assert.Equal(2, _store.GetInt("gmProgressLevel"));
+    }
+
+    [Theory]
+    [InlineData(0L, null)]
+    [InlineData(503L, "{\"ServerReturnCode\":-1}")]
+    public void A_batch_whose_answer_is_lost_is_resent_with_its_id_and_records_and_a_step_finished_meanwhile_gets_a_new_batch(long code, string? body)
+    {
+        _store.SetInt("gmProgressGameStart", 1);
+        _rig.Start();
+        var held = _rig.Transport.Hold("updatePlayerProgress");
+        Progress.StartProgress(1);
+        _rig.Run(1.2);
+        Progress.StopProgress(1, 1);
+        _rig.Frames(2);
+        Progress.StartProgress(2);
+        _rig.Run(2.2);
+        Progress.StopProgress(2, 0);
+        _rig.Release(held, code, body);
+        Progress.StartProgress(1);
+        _rig.Run(3.2);
+        Progress.StopProgress(1, 1);
+        _rig.Frames(3);
+
+        var first = ProgressPosts[0];
+        // The early resend after the last stop and the retry carry the first batch unchanged.
+        Assert.Equal(2, ProgressPosts.Count);
+        Assert.Equal((BatchId(first), ReportingRig.Field(first, "progress")), (BatchId(ProgressPosts[1]), ReportingRig.Field(ProgressPosts[1], "progress")));
+        Assert.Equal([("L001", 1, 1, 1)], Records(first));
+        Assert.Equal([("L001", 1, 3, 1), ("L002", 1, 2, 0)], StoredPending().OrderBy(r => r.Name).ToList());
+
+        _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
+        _rig.Run(10.5);
+
+        var posts = ProgressPosts;
+        Assert.Equal(4, posts.Count);
+        Assert.Equal((BatchId(first), ReportingRig.Field(first, "progress")), (BatchId(posts[2]), ReportingRig.Field(posts[2], "progress")));
+        Assert.Equal([("L001", 1, 3, 1), ("L002", 1, 2, 0)], Records(posts[3]).OrderBy(r => r.Name).ToList());
+        Assert.NotEqual(BatchId(first), BatchId(posts[3]));
+        Assert.True(Guid.TryParseExact(BatchId(posts[3]), "D", out _));
+        Assert.False(_store.HasKey(PendingKey));
+    }
+
+    [Fact]
+    public void After_a_restart_the_frozen_batch_is_resent_with_its_id_before_the_steps_that_waited_behind_it()
+    {
+        _store.SetInt("gmProgressGameStart", 1);
+        _rig.Start();
+        _rig.Transport.Hold("updatePlayerProgress");
+        Progress.StartProgress(1);
+        _rig.Run(1.2);
+        Progress.StopProgress(1, 0);
+        _rig.Frames(2);
+        Progress.StartProgress(1);
+        _rig.Run(2.2);
+        Progress.StopProgress(1, 0);
+        var lost = Assert.Single(ProgressPosts);
+
+        Restart();
+        _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
+        _rig.Start();
+        _rig.Frames(3);
+
+        var posts = ProgressPosts;
+        Assert.Equal(2, posts.Count);
+        Assert.Equal((BatchId(lost), ReportingRig.Field(lost, "progress")), (BatchId(posts[0]), ReportingRig.Field(posts[0], "progress")));
+        Assert.Equal([("L001", 1, 1, 0)], Records(posts[0]));
+        Assert.Equal([("L001", 1, 2, 0)], Records(posts[1]));
+        Assert.NotEqual(BatchId(lost), BatchId(posts[1]));
+        Assert.False(_store.HasKey(PendingKey));
+    }
+
+    [Fact]
+    public void Steps_an_earlier_version_stored_in_the_dictionary_form_are_sent_as_a_new_batch()
+    {
+        _store.SetInt("gmProgressGameStart", 1);
+        _store.SetString(PendingKey, "{\"m_keys\":[\"L0031\",\"L0040\"],\"m_values\":[{\"stepName\":\"L003\",\"stepCount\":2,\"stepDuration\":9,\"status\":1},{\"stepName\":\"L004\",\"stepCount\":1,\"stepDuration\":4,\"status\":0}]}");
+        _rig.Transport.Always("updatePlayerProgress", 200, ReportingRig.Ok);
+        _rig.Start();
+        _rig.Frames(3);
+
+        var post = Assert.Single(ProgressPosts);
+        Assert.Equal([("L003", 2, 9, 1), ("L004", 1, 4, 0)], Records(post).OrderBy(r => r.Name).ToList());
+        Assert.True(Guid.TryParseExact(BatchId(post), "D", out _));
+        Assert.False(_store.HasKey(PendingKey));
     }
 
     [Fact]
@@ -203,7 +321,8 @@ public sealed class ProgressTrackingTests : IDisposable
         Progress.StopProgress(0);
         _rig.Frames(3);
         Assert.True(_rig.Engine.Logged("KorGm is NOT Initialized yet!"));
-        Assert.Equal(2, Stored().Count);
+        // Nothing was posted, so nothing is frozen yet.
+        Assert.Equal((string.Empty, 2), (StoredBatch().Id, StoredPending().Count));
         Assert.Empty(ProgressPosts);
 
         _rig.AnswerHandshake();
@@ -317,6 +436,11 @@ public sealed class ProgressTrackingTests : IDisposable
     [InlineData(PendingKey, "not json")]
     [InlineData(PendingKey, "null")]
     [InlineData(PendingKey, "{\"m_keys\":[\"a\",\"b\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}]}")]
+    [InlineData(PendingKey, "{\"batchId\":\"not-an-id\",\"batch\":[{\"stepName\":\"L009\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}],\"pending\":{}}")]
+    [InlineData(PendingKey, "{\"batchId\":\"\",\"batch\":[{\"stepName\":\"L009\",\"stepCount\":1,\"stepDuration\":1,\"status\":1}],\"pending\":{}}")]
+    [InlineData(PendingKey, "{\"batchId\":\"6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11\",\"batch\":[],\"pending\":{}}")]
+    [InlineData(PendingKey, "{\"batchId\":\"6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11\",\"batch\":[null],\"pending\":{}}")]
+    [InlineData(PendingKey, "{\"batchId\":null,\"batch\":[],\"pending\":{\"m_keys\":[\"L0091\"],\"m_values\":[]}}")]
     [InlineData(RunningKey, "[1]")]
     [InlineData(RunningKey, "{\"m_keys\":[\"L001\"],\"m_values\":[null]}")]
     public void Unreadable_stored_steps_are_kept_aside_and_tracking_goes_on(string key, string text)
