@@ -233,24 +233,25 @@ public sealed class EnemyBehaviour : Behaviour
             return;
         }
 
-        var finish = finishObj.Transform.Position;
-        distanceFinish = Vector3.Distance(poses[0].Transform.Position, finish);
-        distanceFinish1 = Vector3.Distance(poses[1].Transform.Position, finish);
-        distanceFinish2 = Vector3.Distance(poses[2].Transform.Position, finish);
+        (distanceFinish, distanceFinish1, distanceFinish2) = DistancesToFinish(poses);
         closerNum = EnemyRules.RankRoads(distanceFinish, distanceFinish1, distanceFinish2, IsBlocked(0), IsBlocked(1), IsBlocked(2), closerNum);
     }
 
     private void PlayerCloser()
     {
-        if (finishObj is null)
+        if (finishObj is not null)
         {
-            return;
+            (playercloser, playercloser1, playercloser2) = DistancesToFinish(playerPoses);
         }
+    }
 
-        var finish = finishObj.Transform.Position;
-        playercloser = Vector3.Distance(playerPoses[0].Transform.Position, finish);
-        playercloser1 = Vector3.Distance(playerPoses[1].Transform.Position, finish);
-        playercloser2 = Vector3.Distance(playerPoses[2].Transform.Position, finish);
+    private (float, float, float) DistancesToFinish(SceneObject[] points)
+    {
+        var finish = finishObj!.Transform.Position;
+        return (
+            Vector3.Distance(points[0].Transform.Position, finish),
+            Vector3.Distance(points[1].Transform.Position, finish),
+            Vector3.Distance(points[2].Transform.Position, finish));
     }
 
     /// <summary>
