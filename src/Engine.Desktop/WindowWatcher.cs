@@ -40,9 +40,7 @@ internal sealed class WindowWatcher
         {
             // Closing is leaving for good: the app loses focus and goes to the background before it quits.
             _closing = true;
-            engine.Application.Focus(false);
-            engine.Application.Pause(true);
-            engine.Application.Quit();
+            engine.Application.Leave();
         }
 
         PollPointer(engine);

@@ -32,6 +32,14 @@ public sealed class ApplicationEvents
     /// <summary>Asks the application to quit after this frame.</summary>
     public void Quit() => _queue.Enqueue((Kind.Quit, true));
 
+    /// <summary>Leaves as a phone app does when it is sent to the background and closed: focus loss, pause, then quit.</summary>
+    public void Leave()
+    {
+        Focus(false);
+        Pause(true);
+        Quit();
+    }
+
     internal bool TryTake(out Kind what, out bool value)
     {
         while (_queue.TryDequeue(out var item))

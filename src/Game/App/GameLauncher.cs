@@ -155,19 +155,16 @@ public static class GameLauncher
             }
         }
 
-        if (!engine.QuitRequested || !engine.Application.IsPaused)
+        if (!engine.QuitRequested)
         {
             CloseLikeAnApp(engine);
         }
     }
 
-    /// <summary>Focus loss and pause first, then quit, each delivered in a frame.</summary>
+    /// <summary>Focus loss and pause first, then quit, delivered in one last frame.</summary>
     private static void CloseLikeAnApp(EngineHost engine)
     {
-        engine.Application.Focus(false);
-        engine.Application.Pause(true);
-        engine.Step();
-        engine.Application.Quit();
+        engine.Application.Leave();
         engine.Step();
     }
 
@@ -202,9 +199,7 @@ public static class GameLauncher
             void Close(PosixSignalContext context)
             {
                 context.Cancel = true;
-                engine.Application.Focus(false);
-                engine.Application.Pause(true);
-                engine.Application.Quit();
+                engine.Application.Leave();
             }
 
             _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);

@@ -123,7 +123,7 @@ public sealed class AutoPlayer
 
         if (Levels > 0 && LevelsPlayed >= Levels)
         {
-            _engine.Application.Quit();
+            _engine.Application.Leave();
             return;
         }
 

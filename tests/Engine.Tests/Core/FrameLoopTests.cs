@@ -163,6 +163,22 @@ public class FrameLoopTests
         Assert.Equal(0, engine.Host.RunHeadless(frames: 10));
     }
 
+    [Fact]
+    public void Leaving_delivers_focus_loss_then_pause_then_quit_in_one_frame()
+    {
+        using var engine = new TestEngine();
+        var journal = new List<string>();
+        engine.Host.CreateObject("a").AddBehaviour(new Recorder { Journal = journal });
+        engine.Frame();
+        journal.Clear();
+
+        engine.Host.Application.Leave();
+        engine.Frame();
+
+        Assert.Equal(["r.Focus(False)", "r.Pause(True)", "r.Quit"], journal.Take(3));
+        Assert.True(engine.Host.QuitRequested);
+    }
+
     private static IEnumerator Steps(List<string> journal)
     {
         journal.Add("routine.step1");
