@@ -56,6 +56,13 @@ public abstract class BadInputTests(TrackerHarness harness)
         """[{"stepName":"L001","stepCount":1,"stepDuration":1,"status":1},""",
     ];
 
+    private static readonly string[] BadBatchIds =
+    [
+        "", " ", "abc", "6f1c2a4e93b04c8e9d1a2b7e5f0c3d11", "{6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11}",
+        "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11 ", " 6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d1", "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d1g",
+        "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11-6f1c2a4e", new string('a', 70 * 1024), "1'); DROP TABLE progress; --",
+    ];
+
     private static readonly string[] BadKeys = ["", ",", "abc", "1_2,,1_3", "1_2;DROP TABLE session_acks", "1_2 ", "_5", "5_"];
 
     private static readonly Dictionary<string, Case> Cases = BuildCases();
@@ -144,6 +151,19 @@ public abstract class BadInputTests(TrackerHarness harness)
         AddJson("updateSessionData", "sessionData", BadSessionData);
         AddJson("updatePlayerProgress", "progress", BadProgress);
         AddJson("updateSessionDataSuccess", "keys", BadKeys);
+        List<Field> WithBatchId(Context c, params string[] ids) =>
+            [.. Valid(c, ValidFields["updatePlayerProgress"]), .. ids.Select(id => new Field("progressBatchId", id))];
+        for (var i = 0; i < BadBatchIds.Length; i++)
+        {
+            var id = BadBatchIds[i];
+            cases["updatePlayerProgress: malformed progressBatchId #" + i] = new Case("updatePlayerProgress",
+                c => WithBatchId(c, id), 400, ServerReturnCodes.Malformed);
+        }
+        cases["updatePlayerProgress: valid progressBatchId"] = new Case("updatePlayerProgress",
+            c => WithBatchId(c, "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11"), 200, 0);
+        cases["updatePlayerProgress: repeated progressBatchId"] = new Case("updatePlayerProgress",
+            c => WithBatchId(c, "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11", "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11"), 400,
+            ServerReturnCodes.Malformed);
         cases["performance: quality setting out of range"] = new Case("performance",
             c => Set(Valid(c, ValidFields["performance"]), "qualitySetting", "11"), 400, ServerReturnCodes.Malformed);
         cases["payment: price with a comma"] = new Case("payment",

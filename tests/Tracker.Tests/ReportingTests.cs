@@ -109,6 +109,44 @@ public abstract class ReportingTests(TrackerHarness harness)
     }
 
     [SkippableFact]
+    public async Task A_progress_batch_id_already_stored_for_the_player_adds_nothing_and_other_ids_add_up()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var other = await game.NewPlayerAsync();
+        var first = Guid.NewGuid().ToString("D");
+        var second = Guid.NewGuid().ToString("D");
+        const string level1 = """[{"stepName":"L001","stepCount":1,"stepDuration":30,"status":0}]""";
+        const string level2 = """[{"stepName":"L001","stepCount":2,"stepDuration":50,"status":0},{"stepName":"L002","stepCount":1,"stepDuration":7,"status":1}]""";
+
+        Task<Answer> Send(long who, string progress, string? batchId) => batchId is null
+            ? game.PostAsync("updatePlayerProgress", ("playerId", who.ToString()), ("progress", progress))
+            : game.PostAsync("updatePlayerProgress", ("playerId", who.ToString()), ("progress", progress), ("progressBatchId", batchId));
+
+        var answers = new List<Answer>
+        {
+            await Send(player, level1, first),
+            // Lost answers: the same batch again, once in capitals, and several copies arriving at once.
+            await Send(player, level1, first),
+            await Send(player, level1, first.ToUpperInvariant()),
+        };
+        answers.AddRange(await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Send(player, level2, second))));
+        // The same id from another player is that player's own batch; a batch without id adds up as it always did.
+        answers.Add(await Send(other, level1, first));
+        answers.Add(await Send(player, level1, null));
+        answers.Add(await Send(player, level1, null));
+
+        Assert.All(answers, a => Assert.Equal((200, 0), (a.Status, a.Code)));
+        var rows = await game.Server.QueryAsync<(long, string, long, long, long)>(
+            "SELECT player_id, step_name, status, step_count, step_duration FROM progress WHERE game_id = @G ORDER BY player_id, step_name, status",
+            new { G = game.Id });
+        Assert.Equal([(player, "L001", 0L, 1L + 2L + 2L, 30L + 50L + 60L), (player, "L002", 1L, 1L, 7L), (other, "L001", 0L, 1L, 30L)], rows);
+        var batches = await game.Server.QueryAsync<(long, string)>(
+            "SELECT player_id, batch_id FROM progress_batches WHERE game_id = @G ORDER BY player_id, batch_id", new { G = game.Id });
+        Assert.Equal(new[] { (player, first), (player, second), (other, first) }.OrderBy(b => b.Item1).ThenBy(b => b.Item2, StringComparer.Ordinal), batches);
+    }
+
+    [SkippableFact]
     public async Task A_receipt_seen_before_answers_its_own_code_and_is_stored_once_per_game()
     {
         var game = await harness.Server.NewGameAsync();

@@ -56,14 +56,18 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         Assert.Equal(1 + (endpoint == "initialize" ? 1 : 0), (await game.CountRowsAsync())["players"]);
     }
 
-    [SkippableFact]
-    public async Task Progress_that_cannot_be_stored_answers_minus_one_and_is_stored_when_resent()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Progress_that_cannot_be_stored_answers_minus_one_and_is_stored_when_resent(bool withBatchId)
     {
         await using var server = await harness.StartServerAsync();
         var game = await server.NewGameAsync();
         var player = await game.NewPlayerAsync();
         (string, string)[] fields = [("playerId", player.ToString()),
             ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":42,"status":1}]""")];
+        // The batch id must not outlive the failed write, or the resend would be taken for a replay and lost.
+        if (withBatchId) fields = [.. fields, ("progressBatchId", Guid.NewGuid().ToString("D"))];
         await using (var connection = await server.OpenDatabaseAsync())
             await connection.ExecuteAsync("ALTER TABLE progress RENAME TO progress_away");
 
@@ -77,7 +81,9 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         }
         var resent = await game.PostAsync("updatePlayerProgress", fields);
         Assert.Equal((200, 0), (resent.Status, resent.Code));
-        Assert.Equal(1, (await game.CountRowsAsync())["progress"]);
+        var rows = await game.CountRowsAsync();
+        Assert.Equal((1L, withBatchId ? 1L : 0L), (rows["progress"], rows["progress_batches"]));
+        Assert.Equal(42, Assert.Single(await server.QueryAsync<long>("SELECT step_duration FROM progress WHERE game_id = @G", new { G = game.Id })));
     }
 
     [SkippableFact]

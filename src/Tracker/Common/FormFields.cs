@@ -6,6 +6,8 @@ namespace Roadblock.Tracker.Common;
 /// <summary>Reads typed fields from a posted form and keeps the first problem found as a refusal.</summary>
 internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
 {
+    private const int GuidLength = 36;
+
     /// <summary>The refusal for the first bad field, or null while every field read so far was good.</summary>
     public JsonHttpResult<Envelope>? Failure { get; private set; }
 
@@ -23,6 +25,22 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
     {
         if (!form.ContainsKey(name)) return null;
         return Raw(name, maxLength ?? limits.MaxFieldLength);
+    }
+
+    /// <summary>A GUID in its 36-character form with hyphens that may be left out; null when absent, a malformed refusal
+    /// when repeated, empty, of another length or not a GUID.</summary>
+    public Guid? OptionalGuid(string name)
+    {
+        if (Failure is not null || !form.ContainsKey(name)) return null;
+        // The body limit already bounds the text; any other length is malformed, not over a limit.
+        var value = Raw(name, int.MaxValue);
+        if (value is null) return null;
+        if (value.Length != GuidLength || !Guid.TryParseExact(value, "D", out var id))
+        {
+            Fail(Refusals.Malformed(name + " must be a GUID of " + GuidLength + " characters"));
+            return null;
+        }
+        return id;
     }
 
     /// <summary>A whole number within [min, max].</summary>

@@ -82,6 +82,12 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
         ("@Status", DbType.Int32), ("@StepCount", DbType.Int32), ("@StepDuration", DbType.Int32),
         ("@Now", DbType.Int64));
 
+    private static readonly SqlStatement ClaimProgressBatch = new("""
+        INSERT INTO progress_batches (game_id, player_id, batch_id, received_at)
+        VALUES (@GameId, @PlayerId, @BatchId, @Now)
+        ON CONFLICT (game_id, player_id, batch_id) DO NOTHING
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@BatchId", DbType.String), ("@Now", DbType.Int64));
+
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
         var player = await dialect.WriteAsync(scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
@@ -155,16 +161,22 @@ internal sealed class DbTrackerStore(SqlDialect dialect) : ITrackerStore
             session.Duration, session.RewardedWatched, session.InterstitialWatched, session.BannerWatched, now),
             cancellationToken);
 
-    public Task AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, long now,
-        CancellationToken cancellationToken) =>
-        dialect.WriteAsync(async scope =>
+    public Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, Guid? batchId,
+        long now, CancellationToken cancellationToken)
+    {
+        var batch = batchId?.ToString("D");
+        return dialect.WriteAsync(async scope =>
         {
-            var changed = 0;
+            // The id is claimed in the same transaction as the sums: a failed write leaves neither, a replay adds nothing.
+            if (batch is not null
+                && await scope.ExecuteAsync(ClaimProgressBatch, cancellationToken, gameId, playerId, batch, now) == 0)
+                return false;
             foreach (var r in records)
-                changed += await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName,
-                    r.Status, r.StepCount, r.StepDuration, now);
-            return changed;
+                await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName, r.Status,
+                    r.StepCount, r.StepDuration, now);
+            return true;
         }, cancellationToken);
+    }
 
     // Payments, player attributes, performance reports and the read API are rare next to the reports above: they keep
     // Dapper's mapping, whose only cost is preparing the SQL on each call.

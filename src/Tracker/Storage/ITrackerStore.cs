@@ -26,9 +26,10 @@ internal interface ITrackerStore
     /// <summary>Stores a legacy session report.</summary>
     Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken);
 
-    /// <summary>Adds progress records into the player's totals per step and status, all or nothing.</summary>
-    Task AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, long now,
-        CancellationToken cancellationToken);
+    /// <summary>Adds progress records into the player's totals per step and status, all or nothing. With a batch id,
+    /// a batch already stored for the player adds nothing; false then.</summary>
+    Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, Guid? batchId,
+        long now, CancellationToken cancellationToken);
 
     /// <summary>Stores a payment; false when its receipt was already stored for the game.</summary>
     Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now, CancellationToken cancellationToken);

@@ -13,7 +13,7 @@ public sealed class TestServer : IAsyncDisposable
 {
     /// <summary>The tables that hold per-game data, for "nothing stored" checks.</summary>
     public static readonly string[] GameTables =
-        ["players", "session_entries", "session_acks", "legacy_sessions", "progress", "payments",
+        ["players", "session_entries", "session_acks", "legacy_sessions", "progress", "progress_batches", "payments",
          "performance_reports", "performance_quality"];
 
     private static int _nextGameId = 1000;

@@ -5,7 +5,7 @@ using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Progress;
 
-/// <summary>Player progress: step records added up per player, step and status.</summary>
+/// <summary>Player progress: step records added up per player, step and status; a batch with an id once.</summary>
 internal static class ProgressApi
 {
     private const int MaxStepNameLength = 64;
@@ -27,6 +27,8 @@ internal static class ProgressApi
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var text = f.Text("progress", limits.MaxJsonFieldLength, allowEmpty: false);
+        // Optional, so a client that sends no batch id is added up as before.
+        var batchId = f.OptionalGuid("progressBatchId");
         if (f.Failure is { } bad) return bad;
 
         var records = new List<ProgressRecord>();
@@ -52,8 +54,9 @@ internal static class ProgressApi
 
         if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
             return Refusals.UnknownPlayer();
-        await store.AddProgressAsync(call.Game.GameId, playerId, records, time.GetUtcNow().ToUnixTimeMilliseconds(),
-            cancellationToken);
+        // A batch already stored is answered like a new one: the client only needs to know it may let go.
+        await store.AddProgressAsync(call.Game.GameId, playerId, records, batchId,
+            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 }
