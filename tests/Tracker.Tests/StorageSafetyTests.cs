@@ -87,6 +87,35 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
     }
 
     [SkippableFact]
+    public async Task A_progress_batch_stored_before_a_restart_of_the_tracker_adds_nothing_when_it_arrives_again()
+    {
+        await using var server = await harness.StartServerAsync();
+        var game = await server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var form = game.Form(("playerId", player.ToString()),
+            ("progress", """[{"stepName":"L003","stepCount":1,"stepDuration":17,"status":1}]"""),
+            ("progressBatchId", Guid.NewGuid().ToString("D")));
+        var first = await server.PostAsync("updatePlayerProgress", form);
+        await server.Handle.StopAsync();
+
+        await using var restarted = await TrackerServer.StartAsync(new TrackerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            RegistryPath = Path.Combine(server.Folder, "games.json"),
+            AdminToken = TrackerHarness.AdminToken,
+            Storage = server.Storage,
+            MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        }, TimeProvider.System, CancellationToken.None);
+        using var http = new HttpClient { BaseAddress = new Uri(restarted.TrackerUrl + "/") };
+        using var response = await http.PostAsync("updatePlayerProgress", new FormUrlEncodedContent(form));
+        var again = await Answer.ReadAsync(response);
+
+        Assert.Equal([(200, 0), (200, 0)], new[] { (first.Status, first.Code), (again.Status, again.Code) });
+        Assert.Equal((1L, 17L), Assert.Single(await server.QueryAsync<(long, long)>(
+            "SELECT step_count, step_duration FROM progress WHERE game_id = @G", new { G = game.Id })));
+    }
+
+    [SkippableFact]
     public async Task Writes_arriving_together_with_failing_ones_are_each_stored_once()
     {
         await using var server = await harness.StartServerAsync();
