@@ -1,32 +1,9 @@
-using System.Collections;
 using Roadblock.Engine.Routines;
 
 namespace Roadblock.Studio.Coroutine;
 
-/// <summary>A delay routine: waits <see cref="time"/> scaled seconds, then invokes the action.</summary>
-internal sealed class Wait(float time, Action? actionToInvoke) : IEnumerator
+/// <summary>A delay routine: waits <see cref="DelayRoutine.time"/> scaled seconds, then invokes the action.</summary>
+internal sealed class Wait(float time, Action? actionToInvoke) : DelayRoutine(time, actionToInvoke)
 {
-    public readonly float time = time;
-    public readonly Action? actionToInvoke = actionToInvoke;
-    private int _step;
-
-    public object? Current { get; private set; }
-
-    public bool MoveNext()
-    {
-        switch (_step++)
-        {
-            case 0:
-                Current = new WaitForSeconds(time);
-                return true;
-            case 1:
-                Current = null;
-                actionToInvoke?.Invoke();
-                return false;
-            default:
-                return false;
-        }
-    }
-
-    public void Reset() => throw new NotSupportedException();
+    protected override YieldInstruction CreateWait() => new WaitForSeconds(time);
 }
