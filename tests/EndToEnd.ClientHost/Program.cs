@@ -4,7 +4,8 @@ using Roadblock.Studio.Gm;
 
 // A GM client in its own process, for tests that kill it at random points. Modes:
 //   chaos <trackerUrl> <gameId> <storePath> <seed>  plays level attempts with pauses on a slow network until killed,
-//                                                   writing a journal line after each thing that reached the store;
+//                                                   writing a journal line after each thing that reached the store
+//                                                   (and "STOP" just before a step is stopped);
 //   drain <trackerUrl> <gameId> <storePath>         comes up and exits 0 once nothing is left for the tracker.
 // The game's secret key comes from the environment variable ROADBLOCK_E2E_SECRET, never from the command line.
 if (args.Length < 4)
@@ -47,13 +48,17 @@ var random = new Random(int.Parse(args[4], CultureInfo.InvariantCulture));
 
 // A slow network keeps posts in flight long enough for kills to land there too.
 var latencyRandom = new Random(random.Next());
-client.Transport.Latency = () =>
+TimeSpan SlowNetwork()
 {
     lock (latencyRandom)
     {
         return TimeSpan.FromMilliseconds(latencyRandom.Next(0, 1500));
     }
-};
+}
+
+client.Transport.Latency = SlowNetwork;
+// Answers are slow too, so kills also land after the tracker has stored a post and before the client hears of it.
+client.Transport.AnswerLatency = SlowNetwork;
 while (true)
 {
     var level = client.Store.GetInt(KorGmPlayerProgress.ProgressLevel, 1);
@@ -68,7 +73,10 @@ while (true)
     }
 
     var status = random.Next(2);
+    var step = "L" + level.ToString("D3", CultureInfo.InvariantCulture) + " " + status.ToString(CultureInfo.InvariantCulture);
+    // A kill between the two lines may or may not have let the step reach the store; the test allows for that one.
+    Console.WriteLine("STOP " + step);
     KorGm.PlayerProgress.StopProgress(status);
-    Console.WriteLine("STEP L" + level.ToString("D3", CultureInfo.InvariantCulture) + " " + status.ToString(CultureInfo.InvariantCulture));
+    Console.WriteLine("STEP " + step);
     client.StepFor(TimeSpan.FromMilliseconds(random.Next(0, 300)));
 }

@@ -19,6 +19,9 @@ public sealed class SwitchableTransport : IFormPostTransport, IDisposable
     /// <summary>When set, how long each post waits before it goes out (a slow network).</summary>
     public Func<TimeSpan>? Latency { get; set; }
 
+    /// <summary>When set, how long each answer takes to come back after the tracker has handled the post.</summary>
+    public Func<TimeSpan>? AnswerLatency { get; set; }
+
     /// <summary>The posts that reached the network, in order.</summary>
     public IReadOnlyList<FormPostRequest> Sent
     {
@@ -49,7 +52,13 @@ public sealed class SwitchableTransport : IFormPostTransport, IDisposable
             _sent.Add(request);
         }
 
-        return await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        var result = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        if (AnswerLatency is { } answerLatency)
+        {
+            await Task.Delay(answerLatency(), cancellationToken).ConfigureAwait(false);
+        }
+
+        return result;
     }
 
     /// <inheritdoc />
