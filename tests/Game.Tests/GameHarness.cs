@@ -95,7 +95,7 @@ internal sealed class GameHarness : IDisposable
             Frame();
         }
 
-        Assert.Fail($"Not reached within {maxFrames} frames: {what ?? "condition"}");
+        Assert.Fail($"Not reached within {maxFrames} frames: {what ?? "condition"} (turn state {GameManager.instance?.queue}, ended {GameManager.instance?.winfail})");
     }
 
     /// <summary>Runs until a level scene is in place and its first frame has run.</summary>

@@ -109,5 +109,27 @@ public sealed class OpponentTests
         Assert.Equal(spot.Tag == GameTags.Rot180 ? EnemyWallPos.Rot180Euler : EnemyWallPos.Rot90Euler, slot.plantRot);
     }
 
+    [Fact]
+    public void A_player_acting_during_the_opponents_move_does_not_leave_it_a_stale_target()
+    {
+        using var game = new GameHarness().Start();
+        var enemy = game.Enemy;
+        enemy.Random = new FixedRandom(0); // the opponent only moves
+        for (var turn = 0; turn < 2; turn++)
+        {
+            game.TapMarker(turn % 2 == 0 ? 1 : 2); // sideways, so the player never reaches the finish here
+
+            // The opponent has just taken its road; the player answers at once, while it is still moving.
+            game.RunUntil(() => game.Manager.queue == 0 && enemy.move, what: "the opponent's move");
+            var startRow = MathF.Round(enemy.Transform.Position.Z / 2f - 0.25f) * 2f; // a frame into the glide
+            game.TapMarker(turn % 2 == 0 ? 2 : 1);
+            game.RunUntil(() => game.Manager.queue == 0 && enemy.move, what: "the opponent's next move");
+            game.Seconds(1.2);
+
+            // Both moves went a road forward: the second did not glide to where the figure already stood.
+            Assert.True(enemy.Transform.Position.Z > startRow + 3.9f, $"turn {turn}: the opponent went from row z {startRow} to {enemy.Transform.Position}");
+        }
+    }
+
     private static float Z(SceneObject obj) => obj.Transform.Position.Z;
 }
