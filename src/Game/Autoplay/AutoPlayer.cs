@@ -18,7 +18,8 @@ namespace Roadblock.Autoplay;
 public sealed class AutoPlayer
 {
     private const int ThinkFrames = 12;
-    private const int StuckFrames = 1500;
+    // Nothing else moves on the player's turn, so a turn still impossible after three seconds never comes.
+    private const int StuckFrames = 180;
     private const int DragFrames = 20;
     private readonly EngineHost _engine;
     private readonly Random _random;
