@@ -74,4 +74,10 @@ internal static class DeliveryChecks
         Assert.True(Math.Abs(tracker.EntrySeconds - foreground) <= tolerance,
             $"{context}: the tracker has {tracker.EntrySeconds} session seconds, the runs were {foreground:0.00} s in the foreground ({string.Join(" + ", runs.Select(r => r.ForegroundSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))})");
     }
+
+    /// <summary>The figures in one line, for the test's output.</summary>
+    public static string Summary(TrackerFigures tracker, IReadOnlyList<GameRunLog> runs) =>
+        FormattableString.Invariant($"{runs.Count} runs, foreground {runs.Sum(r => r.ForegroundSeconds):0.00} s, {runs.Sum(r => r.Finished.Count)} steps finalized; ")
+        + FormattableString.Invariant($"tracker: {tracker.Players} player(s), {tracker.Entries} entries with {tracker.EntrySeconds} s, steps ")
+        + string.Join(", ", tracker.Steps.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => FormattableString.Invariant($"{e.Key} {e.Value.Completions}/{e.Value.Attempts} {e.Value.Seconds}s")));
 }

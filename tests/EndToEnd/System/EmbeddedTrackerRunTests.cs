@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xunit.Abstractions;
 
 namespace Roadblock.EndToEnd.WholeSystem;
 
@@ -6,7 +7,7 @@ namespace Roadblock.EndToEnd.WholeSystem;
 /// The real game process, headless, a built-in player playing three levels against the tracker it starts in its own
 /// process; then the tracker's SQLite file is read.
 /// </summary>
-public sealed class EmbeddedTrackerRunTests
+public sealed class EmbeddedTrackerRunTests(ITestOutputHelper output)
 {
     [Fact]
     public void Three_autoplayed_levels_reach_the_embedded_tracker_once_with_the_foreground_seconds()
@@ -25,5 +26,6 @@ public sealed class EmbeddedTrackerRunTests
         DeliveryChecks.AssertThreeLevelsPlayed(runs[0], context);
         DeliveryChecks.AssertDeliveredOnce(figures, runs, context);
         DeliveryChecks.AssertForegroundSeconds(figures, runs, context);
+        output.WriteLine(context + ": " + DeliveryChecks.Summary(figures, runs));
     }
 }

@@ -74,7 +74,8 @@ internal sealed partial class GameRunLog
             }
             else if (Started().Match(message) is { Success: true } started)
             {
-                running[started.Groups[1].Value] = at;
+                // A level restarted before its end keeps the running step (the client says it is already tracked).
+                running.TryAdd(started.Groups[1].Value, at);
             }
             else if (Stopped().Match(message) is { Success: true } stopped)
             {

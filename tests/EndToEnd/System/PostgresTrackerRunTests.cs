@@ -1,4 +1,5 @@
 using System.Globalization;
+using Xunit.Abstractions;
 
 namespace Roadblock.EndToEnd.WholeSystem;
 
@@ -6,7 +7,7 @@ namespace Roadblock.EndToEnd.WholeSystem;
 /// The real game process, headless, a built-in player playing three levels against a tracker process on a throwaway
 /// PostgreSQL cluster; then the figures are read through the tracker's read API.
 /// </summary>
-public sealed class PostgresTrackerRunTests
+public sealed class PostgresTrackerRunTests(ITestOutputHelper output)
 {
     [SkippableFact]
     public async Task Three_autoplayed_levels_reach_a_tracker_process_on_postgres_once_with_the_foreground_seconds()
@@ -47,5 +48,6 @@ public sealed class PostgresTrackerRunTests
         DeliveryChecks.AssertThreeLevelsPlayed(runs[0], context);
         DeliveryChecks.AssertDeliveredOnce(figures, runs, context);
         DeliveryChecks.AssertForegroundSeconds(figures, runs, context);
+        output.WriteLine(context + ": " + DeliveryChecks.Summary(figures, runs));
     }
 }

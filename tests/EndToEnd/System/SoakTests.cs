@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xunit.Abstractions;
 
 namespace Roadblock.EndToEnd.WholeSystem;
 
@@ -7,7 +8,7 @@ namespace Roadblock.EndToEnd.WholeSystem;
 /// The game killed at random moments of autoplay and started again, while its tracker process is stopped, killed and
 /// started; a clean run at the end lets the client deliver what it stored.
 /// </summary>
-public sealed class SoakTests
+public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Runs = 6;
 
@@ -93,7 +94,9 @@ public sealed class SoakTests
         tracker.Stop();
         var finishedLevels = runs.SelectMany(r => r.Finished).Count(s => s.Name.StartsWith('L'));
         Assert.True(finishedLevels > 0, $"{context}: no level was finished in the killed runs, so the soak showed nothing ({string.Join("; ", events)})");
-        DeliveryChecks.AssertDeliveredOnce(TrackerFigures.FromSqlite(tracker.SqlitePath, gameId), runs, $"{context} ({string.Join("; ", events)})");
+        var figures = TrackerFigures.FromSqlite(tracker.SqlitePath, gameId);
+        DeliveryChecks.AssertDeliveredOnce(figures, runs, $"{context} ({string.Join("; ", events)})");
+        output.WriteLine(context + ": " + string.Join("; ", events) + "; " + DeliveryChecks.Summary(figures, runs));
     }
 
     private static void Pause(Stopwatch clock, TimeSpan until)
