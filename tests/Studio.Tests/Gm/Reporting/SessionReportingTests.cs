@@ -138,14 +138,14 @@ public sealed class SessionReportingTests : IDisposable
         _rig.Run(2.3);
         _rig.Pause(true);
         _rig.Frames(3);
-        var first = ReportingRig.PlayerId + "_" + UnixNow;
+        var first = Entries(SessionPosts[^1]).Single().Key;
         Assert.Equal("42_1700000000," + first, ReportingRig.Field(Assert.Single(AckPosts), "keys"));
 
         _rig.Pause(false);
         _rig.Run(2.3);
         _rig.Pause(true);
         _rig.Frames(3);
-        var second = ReportingRig.PlayerId + "_" + UnixNow;
+        var second = Entries(SessionPosts[^1]).Single().Key;
         Assert.Equal("42_1700000000," + first + "," + second, _rig.Store.GetString("gmUpdatedSessionDataKeys"));
         Assert.Single(AckPosts);
 
@@ -156,7 +156,8 @@ public sealed class SessionReportingTests : IDisposable
         _rig.Run(2.3);
         _rig.Pause(true);
         _rig.Frames(3);
-        var third = ReportingRig.PlayerId + "_" + UnixNow;
+        // Releasing the held answer steps a varying number of frames, so the key is read from the post, not the clock.
+        var third = Entries(SessionPosts[^1]).Single().Key;
         Assert.Equal(second + "," + third, ReportingRig.Field(AckPosts[^1], "keys"));
         Assert.Equal(string.Empty, _rig.Store.GetString("gmUpdatedSessionDataKeys"));
     }
