@@ -98,10 +98,11 @@ public static class GameLauncher
 
         if (player is not null)
         {
+            player.Detach();
             engine.Log.Info($"Autoplay: {player.LevelsPlayed} levels played, {player.LevelsWon} won, {player.Turns} turns.");
         }
 
-        engine.Web.WaitForInFlight(ShutdownGrace);
+        FinishPosts(engine);
     }
 
     private static void RunWindow(EngineHost engine, LaunchOptions options)
@@ -159,6 +160,23 @@ public static class GameLauncher
         {
             CloseLikeAnApp(engine);
         }
+    }
+
+    /// <summary>
+    /// Gives posts still in flight a short grace to finish. Frames keep running meanwhile (headless), so an
+    /// answer is handled as usual and a follow-up it starts, such as an acknowledgement, can go out too.
+    /// </summary>
+    private static void FinishPosts(EngineHost engine)
+    {
+        var grace = Stopwatch.StartNew();
+        engine.Backend = null;
+        while (engine.Web.InFlightCount > 0 && grace.Elapsed < ShutdownGrace)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
+            engine.Step();
+        }
+
+        engine.Web.WaitForInFlight(ShutdownGrace - grace.Elapsed > TimeSpan.Zero ? ShutdownGrace - grace.Elapsed : TimeSpan.Zero);
     }
 
     /// <summary>Focus loss and pause first, then quit, delivered in one last frame.</summary>
