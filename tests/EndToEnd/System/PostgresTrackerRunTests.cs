@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roadblock.Tracker.Tests.Infrastructure;
 using Xunit.Abstractions;
 
 namespace Roadblock.EndToEnd.WholeSystem;
@@ -12,7 +13,7 @@ public sealed class PostgresTrackerRunTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Three_autoplayed_levels_reach_a_tracker_process_on_postgres_once_with_the_foreground_seconds()
     {
-        var bin = ThrowawayPostgres.FindBinaries();
+        var bin = PostgresCluster.FindBinaries();
         if (bin is null)
         {
             const string why = "PostgreSQL is not installed (no /usr/lib/postgresql/*/bin/initdb), so the tracker cannot run on it here.";
@@ -20,7 +21,7 @@ public sealed class PostgresTrackerRunTests(ITestOutputHelper output)
             Skip.If(true, why);
         }
 
-        await using var postgres = await ThrowawayPostgres.StartAsync(bin!);
+        await using var postgres = await PostgresCluster.StartAsync(bin!);
         using var folder = new TempFolder("rb-sys-postgres");
         var data = folder.Sub("data");
         var seed = Random.Shared.Next(1, 100_000).ToString(CultureInfo.InvariantCulture);
