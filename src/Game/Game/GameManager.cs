@@ -54,9 +54,6 @@ public sealed class GameManager : Behaviour
     /// <summary>Seconds of the hand-over between turns.</summary>
     public const float HandOverSeconds = 2f;
 
-    /// <summary>Raised when the level ends, with true for a win (for the HUD and drivers).</summary>
-    public event Action<bool>? LevelEnded;
-
     /// <summary>The player has acted: hand the turn over for two seconds.</summary>
     public void QueueSwap()
     {
@@ -102,7 +99,6 @@ public sealed class GameManager : Behaviour
 
         GameProgress.Stop(1);
         winfail = true;
-        LevelEnded?.Invoke(true);
     }
 
     /// <summary>The player lost the level.</summary>
@@ -116,7 +112,6 @@ public sealed class GameManager : Behaviour
         failPanel?.SetActive(true);
         winfail = true;
         GameProgress.Stop(0);
-        LevelEnded?.Invoke(false);
     }
 
     /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number.</summary>

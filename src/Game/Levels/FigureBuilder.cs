@@ -36,8 +36,6 @@ internal static class FigureBuilder
         var anim = body.AddBehaviour<Animator>();
         anim.Controller = FigureAnimations.Player();
         choosing.anim = anim;
-        ctx.Player = root;
-        ctx.PlayerChoosing = choosing;
         ctx.PlayerAnimator = anim;
 
         for (var k = 0; k < 3; k++)

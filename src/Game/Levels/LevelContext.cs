@@ -14,10 +14,6 @@ internal sealed class LevelContext(SceneBuilder builder, BoardLayout layout, int
 
     public GameConfiguration Configuration { get; } = configuration;
 
-    public SceneObject Player { get; set; } = null!;
-
-    public Game.Player.PlayerChoosing PlayerChoosing { get; set; } = null!;
-
     public SceneObject[] PlayerPoses { get; } = new SceneObject[3];
 
     public SceneObject[] Slots { get; } = new SceneObject[3];
