@@ -199,6 +199,14 @@ public sealed class KorGm
         return post;
     }
 
+    /// <summary>A form post like <see cref="CreateRequest"/> that also names the player ("playerId").</summary>
+    public static FormPost CreatePlayerRequest(string endpoint)
+    {
+        var post = CreateRequest(endpoint);
+        post.AddField(PlayerIdKey, PlayerId.ToString(CultureInfo.InvariantCulture));
+        return post;
+    }
+
     /// <summary>Opens this game's store page; the store id is escaped so it cannot change the address around it.</summary>
     public static bool OpenStorePage()
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Studio.Coroutine;
@@ -12,9 +11,8 @@ namespace Roadblock.Studio.Gm;
 
 /// <summary>
 /// Measures each step of play (the time to the first level start, then every level attempt) and reports the
-/// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them.
-/// A batch is frozen when it is first sent: its records and its id stay as they are until an answer accepts them,
-/// so a resend after a lost answer carries the same id and the tracker can count it once.
+/// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them;
+/// they go out in batches (<see cref="ProgressBatch"/>) that a resend repeats unchanged.
 /// </summary>
 public sealed class KorGmPlayerProgress
 {
@@ -55,13 +53,15 @@ public sealed class KorGmPlayerProgress
     private bool _isTrackProgressActive;
 
     // The batch sent and not yet accepted; steps finished meanwhile wait in the finalized dictionary for the next one.
-    private string? _sentBatchId;
-    private List<PlayerProgress> _sentBatch = [];
+    private readonly ProgressBatch _batch;
+    private readonly StoredOutbox _storedRunningSteps;
 
     /// <summary>Creates the tracker; starts "GameStart" on a fresh installation and resends steps an earlier run stored.</summary>
     public KorGmPlayerProgress(bool persistentProgressEnabled)
     {
         Log = new KorLog(nameof(KorGm), DebugLevels.Debug);
+        _batch = new ProgressBatch(new StoredOutbox(PlayerProgressKey, Log));
+        _storedRunningSteps = new StoredOutbox(NonFinalizedPlayerProgressKey, Log);
         _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
         KorGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
@@ -76,15 +76,16 @@ public sealed class KorGmPlayerProgress
             StartProgress(GameStartStepName);
         }
 
-        if (Store.HasKey(PlayerProgressKey))
+        if (_batch.IsStored)
         {
-            ReadStoredProgress();
+            _finalizedPlayerProgressDictionary = _batch.Restore();
             SendProgress();
         }
 
-        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
+        if (_isPersistent && _storedRunningSteps.HasRecord)
         {
-            _nonFinalizedProgressDictionary = ReadStoredDictionary(NonFinalizedPlayerProgressKey);
+            _nonFinalizedProgressDictionary = _storedRunningSteps.ReadRecord<SerializableDictionary<string, PlayerProgress>>(ProgressBatch.IsWholeDictionary)
+                ?? new SerializableDictionary<string, PlayerProgress>();
         }
     }
 
@@ -163,27 +164,6 @@ public sealed class KorGmPlayerProgress
     }
 
     private static string LevelStepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
-
-    private static PlayerProgress Copy(PlayerProgress record) => new()
-    {
-        stepName = record.stepName,
-        stepCount = record.stepCount,
-        stepDuration = record.stepDuration,
-        status = record.status,
-    };
-
-    private static void AddInto(SerializableDictionary<string, PlayerProgress> dictionary, PlayerProgress record)
-    {
-        // Attempts with the same name and status add up into one record.
-        if (dictionary.TryGetValue(record.Key, out var stored))
-        {
-            stored.stepCount += record.stepCount;
-            stored.stepDuration += record.stepDuration;
-            return;
-        }
-
-        dictionary.Add(record.Key, record);
-    }
 
     private bool IsValidLevel(int level)
     {
@@ -295,36 +275,17 @@ public sealed class KorGmPlayerProgress
         SendProgress();
     }
 
-    private void AddProgressToFinalizedDictionary(PlayerProgress record) => AddInto(_finalizedPlayerProgressDictionary, record);
-
-    private List<PlayerProgress> GetPlayerProgressList() => [.. _finalizedPlayerProgressDictionary.Values];
+    private void AddProgressToFinalizedDictionary(PlayerProgress record) => ProgressBatch.AddInto(_finalizedPlayerProgressDictionary, record);
 
     private void SendProgress()
     {
-        if (_sentBatchId is null && _finalizedPlayerProgressDictionary.Count == 0)
+        if (!_batch.IsFrozen && _finalizedPlayerProgressDictionary.Count == 0)
         {
             Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
 
         CoroutineController.StartCoroutine(SendProgressRoutine(), SendCoroutineKey, overrideIfExists: false, onFinished: null);
-    }
-
-    /// <summary>
-    /// Makes the finalized steps the batch in flight under a new id, unless one is already in flight; stores it with
-    /// the remaining steps in one write before anything is posted, so a kill after the post resends the same batch.
-    /// </summary>
-    private void FreezeBatch()
-    {
-        if (_sentBatchId is not null)
-        {
-            return;
-        }
-
-        _sentBatch = GetPlayerProgressList();
-        _sentBatchId = Guid.NewGuid().ToString("D");
-        _finalizedPlayerProgressDictionary.Clear();
-        SaveProgress();
     }
 
     private IEnumerator SendProgressRoutine()
@@ -343,23 +304,25 @@ public sealed class KorGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
-            _sentBatchId = null;
-            _sentBatch = [];
             DeleteProgress();
             yield break;
         }
 
-        FreezeBatch();
-        _playerProgressCollection.ProgressList = _sentBatch;
+        if (!_batch.IsFrozen)
+        {
+            // Stored before anything is posted, so a kill after the post resends the same batch.
+            _batch.Freeze(_finalizedPlayerProgressDictionary);
+            SaveProgress();
+        }
+
+        _playerProgressCollection.ProgressList = _batch.Records;
         var json = Serializer.ToJson(_playerProgressCollection);
         var progress = json.Replace(ProgressListMember, string.Empty, StringComparison.Ordinal);
         progress = progress[1..^1];
-        var post = KorGm.CreateRequest("/updatePlayerProgress");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updatePlayerProgress");
         post.AddField("progress", progress);
-        post.AddField(BatchIdField, _sentBatchId!);
+        post.AddField(BatchIdField, _batch.Id!);
         post.ChunkedTransfer = false;
-        post.UseExpectContinue = false;
         post.Timeout = RequestTimeout;
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return post.Send();
@@ -385,8 +348,7 @@ public sealed class KorGmPlayerProgress
                 Log.Error(rejectedLine);
             }
 
-            _sentBatchId = null;
-            _sentBatch = [];
+            _batch.Accept();
         }
 
         foreach (var waiting in _waitingToBeSentProgressList)
@@ -404,9 +366,9 @@ public sealed class KorGmPlayerProgress
             return;
         }
 
-        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
+        if (_isPersistent)
         {
-            Store.DeleteKey(NonFinalizedPlayerProgressKey);
+            _storedRunningSteps.Delete();
         }
 
         if (_finalizedPlayerProgressDictionary.Count > 0)
@@ -470,131 +432,18 @@ public sealed class KorGmPlayerProgress
         StoreNonFinalizedDictionary();
     }
 
-    private void StoreNonFinalizedDictionary() =>
-        Store.SetString(NonFinalizedPlayerProgressKey, Serializer.ToJson(_nonFinalizedProgressDictionary));
+    private void StoreNonFinalizedDictionary() => _storedRunningSteps.WriteRecord(_nonFinalizedProgressDictionary);
 
-    /// <summary>
-    /// Stores every finished step not yet accepted in one write: the batch in flight with its id, and the finalized
-    /// and waiting steps added up for the next batch; deletes the key when there are none.
-    /// </summary>
-    private void SaveProgress()
-    {
-        if (_sentBatchId is null && _finalizedPlayerProgressDictionary.Count == 0 && _waitingToBeSentProgressList.Count == 0)
-        {
-            if (Store.HasKey(PlayerProgressKey))
-            {
-                Store.DeleteKey(PlayerProgressKey);
-            }
-
-            return;
-        }
-
-        var pending = new SerializableDictionary<string, PlayerProgress>();
-        foreach (var record in _finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList))
-        {
-            AddInto(pending, Copy(record));
-        }
-
-        Store.SetString(PlayerProgressKey, Serializer.ToJson(new StoredProgress
-        {
-            batchId = _sentBatchId ?? string.Empty,
-            batch = _sentBatch,
-            pending = pending,
-        }));
-    }
+    /// <summary>Stores every finished step not yet accepted in one write: the batch in flight and the steps for the next one.</summary>
+    private void SaveProgress() => _batch.Save(_finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList));
 
     private void DeleteProgress()
     {
-        if (Store.HasKey(PlayerProgressKey))
+        _batch.Discard();
+        if (_isPersistent)
         {
-            Store.DeleteKey(PlayerProgressKey);
+            _storedRunningSteps.Delete();
         }
-
-        if (_isPersistent && Store.HasKey(NonFinalizedPlayerProgressKey))
-        {
-            Store.DeleteKey(NonFinalizedPlayerProgressKey);
-        }
-    }
-
-    /// <summary>
-    /// Restores the batch in flight and the steps for the next one. Text of an earlier version (the dictionary form
-    /// alone) holds only steps that were never frozen.
-    /// </summary>
-    private void ReadStoredProgress()
-    {
-        var text = Store.GetString(PlayerProgressKey);
-        if (!IsStoredProgressForm(text))
-        {
-            _finalizedPlayerProgressDictionary = ReadStoredDictionary(PlayerProgressKey);
-            return;
-        }
-
-        if (Serializer.TryFromJson<StoredProgress>(text, out var stored)
-            && stored is { batchId: not null, batch: not null, pending: not null }
-            && stored.pending.m_keys is null
-            && stored.pending.m_values is null
-            && stored.pending.Values.Concat(stored.batch).All(r => r is not null && r.stepName is not null)
-            && (stored.batchId.Length == 0
-                ? stored.batch.Count == 0
-                : stored.batch.Count > 0 && Guid.TryParseExact(stored.batchId, "D", out _)))
-        {
-            _sentBatchId = stored.batchId.Length == 0 ? null : stored.batchId;
-            _sentBatch = stored.batch;
-            _finalizedPlayerProgressDictionary = stored.pending;
-            return;
-        }
-
-        UnreadableStoredText.KeepAside(PlayerProgressKey, text, Log);
-        Store.DeleteKey(PlayerProgressKey);
-    }
-
-    private static bool IsStoredProgressForm(string text)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty(nameof(StoredProgress.pending), out _);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
-    private SerializableDictionary<string, PlayerProgress> ReadStoredDictionary(string key)
-    {
-        var text = Store.GetString(key);
-        if (Serializer.TryFromJson<SerializableDictionary<string, PlayerProgress>>(text, out var dictionary)
-            && dictionary is not null
-            && dictionary.m_keys is null
-            && dictionary.m_values is null
-            && dictionary.Values.All(r => r is not null && r.stepName is not null))
-        {
-            return dictionary;
-        }
-
-        // Arrays left in place mean the stored pairs did not match up; either way the text goes aside, not away.
-        UnreadableStoredText.KeepAside(key, text, Log);
-        Store.DeleteKey(key);
-        return new SerializableDictionary<string, PlayerProgress>();
-    }
-
-    /// <summary>
-    /// What is stored under <see cref="PlayerProgressKey"/>: the batch in flight (its id, empty when none, and its
-    /// records exactly as sent) and the finished steps for the next batch, in the dictionary form.
-    /// </summary>
-    [Serializable]
-    public sealed class StoredProgress
-    {
-        /// <summary>Id of the batch in flight; empty when none is.</summary>
-        public string batchId = string.Empty;
-
-        /// <summary>The records of the batch in flight, in the order they are sent.</summary>
-        public List<PlayerProgress> batch = [];
-
-        /// <summary>Finished steps not in the batch, keyed by name and status.</summary>
-        public SerializableDictionary<string, PlayerProgress> pending = new();
     }
 
     /// <summary>The wrapper the finished steps are serialized in: {"ProgressList":[...]}.</summary>

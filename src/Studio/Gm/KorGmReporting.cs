@@ -95,8 +95,7 @@ public sealed class KorGmReporting
         var priceText = price?.ToString(CultureInfo.InvariantCulture);
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
             isSubscription, priceText ?? string.Empty, currency, userInitiated, receipt));
-        var post = KorGm.CreateRequest("/payment");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/payment");
         post.AddField("isSubscription", Flag(isSubscription));
         post.AddField("receipt", receipt);
         if (priceText is not null)
@@ -110,7 +109,6 @@ public sealed class KorGmReporting
         }
 
         post.AddField("userInitiated", Flag(userInitiated));
-        post.UseExpectContinue = false;
         post.Timeout = 0;
         Log.Debug("Sending PAYMENT request");
         yield return post.Send();
@@ -147,10 +145,8 @@ public sealed class KorGmReporting
             yield break;
         }
 
-        var post = KorGm.CreateRequest("/updatePlayerPushAttributes");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updatePlayerPushAttributes");
         post.AddField("pushToken", pushToken);
-        post.UseExpectContinue = false;
         post.Timeout = _requestTimeout;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
         yield return post.Send();
@@ -175,11 +171,9 @@ public sealed class KorGmReporting
             yield break;
         }
 
-        var post = KorGm.CreateRequest("/updatePlayerAbTestAttributes");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updatePlayerAbTestAttributes");
         post.AddField("abTestId", abTestId.ToString(CultureInfo.InvariantCulture));
         post.AddField("abTestGroup", abTestGroup.ToString(CultureInfo.InvariantCulture));
-        post.UseExpectContinue = false;
         post.Timeout = _requestTimeout;
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return post.Send();
@@ -247,10 +241,8 @@ public sealed class KorGmReporting
             yield break;
         }
 
-        var post = KorGm.CreateRequest("/updatePlayerAdvertiserId");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updatePlayerAdvertiserId");
         post.AddField("advertiserId", advertisingId);
-        post.UseExpectContinue = false;
         post.Timeout = _requestTimeout;
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return post.Send();

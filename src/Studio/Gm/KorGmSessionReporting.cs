@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Roadblock.Engine.Routines;
-using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Web;
 using Roadblock.Studio.Coroutine;
@@ -34,6 +33,8 @@ public sealed class KorGmSessionReporting
     private readonly GmStopwatch _stopwatch;
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection;
     private readonly KorLog _log;
+    private readonly StoredOutbox _rawImpressions;
+    private readonly StoredOutbox _sentEntries;
 
     private bool _isSessionDataUpdateInProgress;
     private int _rewardedCountInCurrentSession;
@@ -47,6 +48,8 @@ public sealed class KorGmSessionReporting
         _stopwatch = new GmStopwatch();
         _impressionDataCollection = new Dictionary<string, ImpressionData>(StringComparer.Ordinal);
         _log = new KorLog(nameof(KorGmSessionReporting), DebugLevels.Debug);
+        _rawImpressions = new StoredOutbox(_rawImpressionDataKey, _log, EmptyJson);
+        _sentEntries = new StoredOutbox(_sentImpressionDataKey, _log, EmptyJson);
         SeedImpressionsFromStore();
 
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
@@ -71,18 +74,10 @@ public sealed class KorGmSessionReporting
     }
 
     /// <summary>The impressions not yet packed into an entry, as container JSON ("{}" when none).</summary>
-    public string RawImpressionData
-    {
-        get => Store.GetString(_rawImpressionDataKey, EmptyJson);
-        private set => Store.SetString(_rawImpressionDataKey, value);
-    }
+    public string RawImpressionData => _rawImpressions.Text;
 
     /// <summary>The entries not yet confirmed by the tracker, as container JSON ("{}" when none).</summary>
-    public string SentSessionData
-    {
-        get => Store.GetString(_sentImpressionDataKey, EmptyJson);
-        private set => Store.SetString(_sentImpressionDataKey, value);
-    }
+    public string SentSessionData => _sentEntries.Text;
 
     /// <summary>Comma-separated entry keys confirmed by the tracker and not yet acknowledged.</summary>
     public string UpdatedSessionDataKeyString
@@ -99,8 +94,6 @@ public sealed class KorGmSessionReporting
     }
 
     private static IKeyValueStore Store => StudioEngine.Current.Store;
-
-    private static RecordSerializer Serializer => StudioEngine.Current.Serializer;
 
     private static bool LegacyMarketingEnabled => KorGm.GameSettings?.LegacyMarketingEnabled ?? false;
 
@@ -140,7 +133,7 @@ public sealed class KorGmSessionReporting
         _impressionDataCollection[key] = _impressionDataCollection.TryGetValue(key, out var stored)
             ? new ImpressionData(stored.AdNetwork, stored.AdUnitFormat, stored.WatchCount + impressionData.WatchCount, stored.AdRevenue + impressionData.AdRevenue)
             : new ImpressionData(impressionData.AdNetwork, impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue);
-        RawImpressionData = Serializer.ToJson(new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] });
+        _rawImpressions.WriteRecord(new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] });
     }
 
     private static int WholeSeconds(TimeSpan elapsed) => (int)Math.Round(elapsed.TotalSeconds, MidpointRounding.ToEven);
@@ -236,13 +229,11 @@ public sealed class KorGmSessionReporting
             return;
         }
 
-        var post = KorGm.CreateRequest("/updateSession");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updateSession");
         post.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
         post.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
         post.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
         post.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        post.UseExpectContinue = false;
         post.Timeout = 0;
 
         // Fire and forget: legacy peers count on one post per pause, and nothing here waits for the answer.
@@ -292,7 +283,7 @@ public sealed class KorGmSessionReporting
             entries.Add(new SentSessionData(key, duration, impressionText));
 
             // The entry is in the store before anything is sent or cleared.
-            SentSessionData = Serializer.ToJson(container);
+            _sentEntries.WriteRecord(container);
             ClearImpressionData();
         }
 
@@ -324,7 +315,15 @@ public sealed class KorGmSessionReporting
             }
         }
 
-        SentSessionData = entries.Count == 0 ? EmptyJson : Serializer.ToJson(container);
+        if (entries.Count == 0)
+        {
+            _sentEntries.Delete();
+        }
+        else
+        {
+            _sentEntries.WriteRecord(container);
+        }
+
         var confirmed = UpdatedSessionDataKeyString;
         UpdatedSessionDataKeyString = (confirmed.Length == 0 ? string.Empty : confirmed + ",") + string.Join(",", keys);
         NotifyServerWithKeys();
@@ -333,66 +332,26 @@ public sealed class KorGmSessionReporting
 
     private static FormPost CreateSessionDataPost(string sessionData)
     {
-        var post = KorGm.CreateRequest("/updateSessionData");
-        post.AddField("playerId", KorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        var post = KorGm.CreatePlayerRequest("/updateSessionData");
         post.AddField("sessionData", sessionData);
-        post.UseExpectContinue = false;
         post.Timeout = _requestTimeout;
         return post;
     }
 
-    private SentSessionDataContainer ReadSentSessionData()
-    {
-        var text = SentSessionData;
-        if (text == EmptyJson)
-        {
-            return new SentSessionDataContainer();
-        }
+    private SentSessionDataContainer ReadSentSessionData() =>
+        _sentEntries.ReadRecord<SentSessionDataContainer>(c => c.SentImpressionDataList.TrueForAll(e => e is not null))
+        ?? new SentSessionDataContainer();
 
-        if (Serializer.TryFromJson<SentSessionDataContainer>(text, out var container)
-            && container is not null
-            && container.SentImpressionDataList.TrueForAll(e => e is not null))
-        {
-            return container;
-        }
-
-        UnreadableStoredText.KeepAside(_sentImpressionDataKey, text, _log);
-        SentSessionData = EmptyJson;
-        return new SentSessionDataContainer();
-    }
-
-    private string ReadRawImpressionText()
-    {
-        var text = RawImpressionData;
-        if (text == EmptyJson || Json.Deserialize(text) is Dictionary<string, object?>)
-        {
-            return text;
-        }
-
-        // The tracker refuses an entry whose impression text is not an object, which would block every later entry.
-        UnreadableStoredText.KeepAside(_rawImpressionDataKey, text, _log);
-        RawImpressionData = EmptyJson;
-        return EmptyJson;
-    }
+    // The tracker refuses an entry whose impression text is not an object, which would block every later entry.
+    private string ReadRawImpressionText() =>
+        _rawImpressions.Read(text => Json.Deserialize(text) is Dictionary<string, object?> ? text : null) ?? EmptyJson;
 
     private void SeedImpressionsFromStore()
     {
         // Impressions an earlier run stored but did not pack are kept, so the first impression of this run does not
         // overwrite them.
-        var text = RawImpressionData;
-        if (text == EmptyJson)
-        {
-            return;
-        }
-
-        if (!Serializer.TryFromJson<ImpressionDataContainer>(text, out var container) || container?.impressionDataList is null)
-        {
-            UnreadableStoredText.KeepAside(_rawImpressionDataKey, text, _log);
-            RawImpressionData = EmptyJson;
-            return;
-        }
-
-        foreach (var record in container.impressionDataList.Where(r => r is not null))
+        var container = _rawImpressions.ReadRecord<ImpressionDataContainer>(c => c.impressionDataList is not null);
+        foreach (var record in container?.impressionDataList.Where(r => r is not null) ?? [])
         {
             SaveAdWatched(record);
         }
@@ -414,7 +373,6 @@ public sealed class KorGmSessionReporting
         var keys = UpdatedSessionDataKeyString;
         var post = KorGm.CreateRequest("/updateSessionDataSuccess");
         post.AddField("keys", keys);
-        post.UseExpectContinue = false;
         post.Timeout = _requestTimeout;
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         yield return post.Send();
@@ -474,7 +432,7 @@ public sealed class KorGmSessionReporting
     private void ClearImpressionData()
     {
         _impressionDataCollection.Clear();
-        RawImpressionData = EmptyJson;
+        _rawImpressions.Delete();
         Duration = 0;
     }
 }
