@@ -1,13 +1,12 @@
 using Roadblock.Engine;
-using Roadblock.Studio.Coroutine;
-using Roadblock.Studio.Log;
-using Roadblock.Studio.Utils;
 
 namespace Roadblock.Studio;
 
 /// <summary>
 /// The one engine the studio's static facades talk to. The game's start-up sets it once; tests set it per test
-/// and reset every facade through <see cref="ResetAllForTests"/>.
+/// and reset every facade through <see cref="ResetAllForTests"/>. Each facade registers its own reset from its
+/// static constructor, which the runtime runs before any of its static state is read or written: a facade whose
+/// state was never touched has nothing to reset yet.
 /// </summary>
 public static class StudioEngine
 {
@@ -28,7 +27,7 @@ public static class StudioEngine
     /// <summary>The engine in use, or null; for code that must never fail, such as logging.</summary>
     internal static EngineHost? CurrentOrNull => _current;
 
-    /// <summary>Adds a reset for static state that is created lazily (one per generic instantiation, for example).</summary>
+    /// <summary>Adds a reset for a facade's static state; called from the facade's static constructor.</summary>
     internal static void RegisterTestReset(Action reset)
     {
         lock (Gate)
@@ -40,12 +39,6 @@ public static class StudioEngine
     /// <summary>Puts every studio facade back to its start state and forgets the engine. Tests only.</summary>
     internal static void ResetAllForTests()
     {
-        KorLog.ResetForTests();
-        CoroutineController.ResetForTests();
-        CoroutineWorker.ResetForTests();
-        InternetConnectionController.ResetForTests();
-        DeviceUtility.ResetForTests();
-
         Action[] resets;
         lock (Gate)
         {

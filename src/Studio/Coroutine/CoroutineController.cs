@@ -12,6 +12,11 @@ public static class CoroutineController
     private const DebugLevels LogLevel = DebugLevels.Warning;
     private static readonly Dictionary<string, KorCoroutine> _coroutines = new(StringComparer.Ordinal);
 
+    static CoroutineController()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
     /// <summary>Raised when a routine has been registered (it is already in <see cref="Coroutines"/>).</summary>
     public static event Action<KorCoroutine>? CoroutineStarted;
 
@@ -122,7 +127,7 @@ public static class CoroutineController
     }
 
     /// <summary>Empties the table, drops all listeners and restores the logger. Tests only.</summary>
-    internal static void ResetForTests()
+    private static void ResetForTests()
     {
         _coroutines.Clear();
         CoroutineStarted = null;

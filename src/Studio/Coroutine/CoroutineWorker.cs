@@ -10,6 +10,11 @@ public sealed class CoroutineWorker : Behaviour
 
     private static CoroutineWorker? _instance;
 
+    static CoroutineWorker()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
     /// <summary>Keys of the registered routines, in order of start (an inspection aid).</summary>
     public List<string> ActiveCoroutines { get; } = [];
 
@@ -31,7 +36,7 @@ public sealed class CoroutineWorker : Behaviour
     }
 
     /// <summary>Forgets the worker. Tests only.</summary>
-    internal static void ResetForTests() => _instance = null;
+    private static void ResetForTests() => _instance = null;
 
     /// <inheritdoc />
     protected internal override void Awake()

@@ -11,6 +11,11 @@ public class KorLog
 
     private string? _componentName;
 
+    static KorLog()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
     /// <summary>Creates a logger for a component.</summary>
     public KorLog(string? componentName, DebugLevels debugLevel)
     {
@@ -61,9 +66,6 @@ public class KorLog
         }
     }
 
-    /// <summary>Turns the global switch back off. Tests only.</summary>
-    internal static void ResetForTests() => IsDebugModeOn = false;
-
     private void ShowLog(string? log, DebugLevels level, string? prefix)
     {
         if (!string.IsNullOrEmpty(prefix))
@@ -104,4 +106,7 @@ public class KorLog
                 break;
         }
     }
+
+    /// <summary>Turns the global switch back off. Tests only.</summary>
+    private static void ResetForTests() => IsDebugModeOn = false;
 }

@@ -8,6 +8,11 @@ public static class DeviceUtility
     /// <summary>Key of the Android secure setting that holds the device id.</summary>
     public const string AndroidIdKey = "android_id";
 
+    static DeviceUtility()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
     /// <summary>The Android bridge, set by an Android host; without it Android falls back to the installation id.</summary>
     public static IAndroidSecureSettings? AndroidSecureSettings { get; set; }
 
@@ -42,7 +47,7 @@ public static class DeviceUtility
     }
 
     /// <summary>Forgets the Android bridge. Tests only.</summary>
-    internal static void ResetForTests() => AndroidSecureSettings = null;
+    private static void ResetForTests() => AndroidSecureSettings = null;
 
     // The id is stored once as the device id, so it must not change between calls or runs.
     private static string InstallationId(Roadblock.Engine.EngineHost engine)

@@ -18,6 +18,11 @@ public static class InternetConnectionController
     private static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
     private static bool _isInitialized;
 
+    static InternetConnectionController()
+    {
+        StudioEngine.RegisterTestReset(ResetForTests);
+    }
+
     /// <summary>Raised with the new value whenever <see cref="HasConnection"/> changes.</summary>
     public static event Action<bool>? StatusChanged;
 
@@ -92,7 +97,7 @@ public static class InternetConnectionController
     }
 
     /// <summary>Back to the start state: offline, not initialised, no listeners. Tests only.</summary>
-    internal static void ResetForTests()
+    private static void ResetForTests()
     {
         _hasConnection = false;
         _internetReachability = NetworkReachability.NotReachable;
