@@ -40,10 +40,8 @@ public static class Json
 
         public object? ReadValue(int depth)
         {
-            SkipWhiteSpace();
-            if (AtEnd)
+            if (EndsAfterWhiteSpace())
             {
-                Truncated = true;
                 return null;
             }
 
@@ -60,7 +58,17 @@ public static class Json
             }
         }
 
-        private object? ReadObject(int depth)
+        private object? ReadObject(int depth) =>
+            ReadContainer(depth, '}', new Dictionary<string, object?>(StringComparer.Ordinal), ReadMember);
+
+        private object? ReadArray(int depth) => ReadContainer(depth, ']', new List<object?>(), ReadElement);
+
+        /// <summary>
+        /// Reads an object or array at its opening character: items separated by commas up to <paramref name="close"/>,
+        /// each read into <paramref name="container"/> by <paramref name="readItem"/>, which answers false for a
+        /// malformed item.
+        /// </summary>
+        private object? ReadContainer<T>(int depth, char close, T container, Func<T, int, bool> readItem)
         {
             var start = _pos;
             if (depth > MaxDepth)
@@ -69,21 +77,18 @@ public static class Json
             }
 
             _pos++;
-            var map = new Dictionary<string, object?>(StringComparer.Ordinal);
             var first = true;
             while (true)
             {
-                SkipWhiteSpace();
-                if (AtEnd)
+                if (EndsAfterWhiteSpace())
                 {
-                    Truncated = true;
                     return null;
                 }
 
-                if (text[_pos] == '}')
+                if (text[_pos] == close)
                 {
                     _pos++;
-                    return map;
+                    return container;
                 }
 
                 if (!first)
@@ -94,104 +99,71 @@ public static class Json
                     }
 
                     _pos++;
-                    SkipWhiteSpace();
-                    if (AtEnd)
-                    {
-                        Truncated = true;
-                        return null;
-                    }
                 }
 
                 first = false;
-                if (text[_pos] != '"')
-                {
-                    return SkipContainer(start);
-                }
-
-                var key = ReadString();
+                var wellFormed = readItem(container, depth);
                 if (Truncated)
                 {
                     return null;
                 }
 
-                SkipWhiteSpace();
-                if (key is null || AtEnd || text[_pos] != ':')
-                {
-                    if (AtEnd)
-                    {
-                        Truncated = true;
-                        return null;
-                    }
-
-                    return SkipContainer(start);
-                }
-
-                _pos++;
-                var value = ReadValue(depth + 1);
-                if (Truncated)
-                {
-                    return null;
-                }
-
-                if (value == Missing)
+                if (!wellFormed)
                 {
                     return SkipContainer(start);
                 }
-
-                map[key] = value;
             }
         }
 
-        private object? ReadArray(int depth)
+        private bool ReadMember(Dictionary<string, object?> map, int depth)
         {
-            var start = _pos;
-            if (depth > MaxDepth)
+            if (EndsAfterWhiteSpace())
             {
-                return SkipContainer(start);
+                return false;
+            }
+
+            if (text[_pos] != '"')
+            {
+                return false;
+            }
+
+            var key = ReadString();
+            if (Truncated)
+            {
+                return false;
+            }
+
+            if (EndsAfterWhiteSpace())
+            {
+                return false;
+            }
+
+            if (key is null || text[_pos] != ':')
+            {
+                return false;
             }
 
             _pos++;
-            var list = new List<object?>();
-            var first = true;
-            while (true)
+            var value = ReadValue(depth + 1);
+            if (Truncated || value == Missing)
             {
-                SkipWhiteSpace();
-                if (AtEnd)
-                {
-                    Truncated = true;
-                    return null;
-                }
-
-                if (text[_pos] == ']')
-                {
-                    _pos++;
-                    return list;
-                }
-
-                if (!first)
-                {
-                    if (text[_pos] != ',')
-                    {
-                        return SkipContainer(start);
-                    }
-
-                    _pos++;
-                }
-
-                first = false;
-                var value = ReadValue(depth + 1);
-                if (Truncated)
-                {
-                    return null;
-                }
-
-                if (value == Missing)
-                {
-                    return SkipContainer(start);
-                }
-
-                list.Add(value);
+                return false;
             }
+
+            map[key] = value;
+            return true;
+        }
+
+        private bool ReadElement(List<object?> list, int depth)
+        {
+            var value = ReadValue(depth + 1);
+            if (value == Missing)
+            {
+                return false;
+            }
+
+            list.Add(value);
+            return true;
         }
 
         /// <summary>
@@ -347,6 +319,18 @@ public static class Json
         private static bool IsNumberStart(char c) => c is '-' or '+' || char.IsAsciiDigit(c);
 
         private static bool IsDelimiter(char c) => c is ',' or ':' or '{' or '}' or '[' or ']' or '"' || char.IsWhiteSpace(c);
+
+        /// <summary>Skips white space; true, with <see cref="Truncated"/> set, when the text ends there.</summary>
+        private bool EndsAfterWhiteSpace()
+        {
+            SkipWhiteSpace();
+            if (AtEnd)
+            {
+                Truncated = true;
+            }
+
+            return AtEnd;
+        }
 
         private void SkipWhiteSpace()
         {

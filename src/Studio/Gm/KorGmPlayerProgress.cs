@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
@@ -212,36 +213,39 @@ public sealed class KorGmPlayerProgress
         return null;
     }
 
-    private void PauseProgress(string stepName)
+    /// <summary>Looks the step up; when it is not there, logs so a second time with the operation's name.</summary>
+    private bool TryGetNonFinalizedProgress(string stepName, string operation, [NotNullWhen(true)] out PlayerProgress? record)
     {
-        var record = GetNonFinalizedProgress(stepName);
-        if (record is null)
+        record = GetNonFinalizedProgress(stepName);
+        if (record is not null)
         {
-            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(PauseProgress));
-            return;
+            return true;
         }
 
-        record.Pause();
+        Log.Error("Player progress with key " + stepName + " does NOT exist!", operation);
+        return false;
+    }
+
+    private void PauseProgress(string stepName)
+    {
+        if (TryGetNonFinalizedProgress(stepName, nameof(PauseProgress), out var record))
+        {
+            record.Pause();
+        }
     }
 
     private void ResumeProgress(string stepName)
     {
-        var record = GetNonFinalizedProgress(stepName);
-        if (record is null)
+        if (TryGetNonFinalizedProgress(stepName, nameof(ResumeProgress), out var record))
         {
-            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(ResumeProgress));
-            return;
+            record.Resume();
         }
-
-        record.Resume();
     }
 
     private void StopProgress(string stepName, int status)
     {
-        var record = GetNonFinalizedProgress(stepName);
-        if (record is null)
+        if (!TryGetNonFinalizedProgress(stepName, nameof(StopProgress), out var record))
         {
-            Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(StopProgress));
             return;
         }
 
