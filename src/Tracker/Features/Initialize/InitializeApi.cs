@@ -16,7 +16,7 @@ internal static class InitializeApi
 
     /// <summary>Handles one initialization.</summary>
     public static async Task<Results<Ok<InitializeAnswer>, JsonHttpResult<Envelope>>> Initialize(
-        HttpRequest request, RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+        HttpRequest request, RequestGate gate, IIngestStore store, TimeProvider time, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;

@@ -19,7 +19,7 @@ internal static class PaymentsApi
 
     /// <summary>Stores a payment; answers 0 for a new receipt and <see cref="ServerReturnCodes.DuplicateReceipt"/> for one already seen.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Payment(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        RequestGate gate, IIngestStore store, LimitsOptions limits, TimeProvider time,
         CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);

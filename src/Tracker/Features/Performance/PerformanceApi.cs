@@ -16,7 +16,7 @@ internal static class PerformanceApi
 
     /// <summary>Stores one performance report.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Performance(HttpRequest request,
-        RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+        RequestGate gate, IIngestStore store, TimeProvider time, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;

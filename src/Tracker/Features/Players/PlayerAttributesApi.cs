@@ -18,7 +18,7 @@ internal static class PlayerAttributesApi
 
     /// <summary>Stores the player's push token.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePushAttributes(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        HttpRequest request, RequestGate gate, IIngestStore store, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;
@@ -31,7 +31,7 @@ internal static class PlayerAttributesApi
 
     /// <summary>Stores the A/B test id and group the client reports for the player.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateAbTestAttributes(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        HttpRequest request, RequestGate gate, IIngestStore store, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;
@@ -46,7 +46,7 @@ internal static class PlayerAttributesApi
 
     /// <summary>Stores the device's advertising id on the player.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateAdvertiserId(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        HttpRequest request, RequestGate gate, IIngestStore store, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;

@@ -19,7 +19,7 @@ internal static class ProgressApi
 
     /// <summary>Stores the records of "progress"; a storage failure answers -1 (by the storage error handler) so the client resends.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePlayerProgress(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        RequestGate gate, IIngestStore store, LimitsOptions limits, TimeProvider time,
         CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);

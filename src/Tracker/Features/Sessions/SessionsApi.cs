@@ -21,7 +21,7 @@ internal static class SessionsApi
 
     /// <summary>Stores every entry of "sessionData"; an entry seen before with the same content is stored once.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSessionData(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        RequestGate gate, IIngestStore store, LimitsOptions limits, TimeProvider time,
         CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
@@ -68,7 +68,7 @@ internal static class SessionsApi
 
     /// <summary>Records the acknowledged entry keys of "keys" once each.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSessionDataSuccess(
-        HttpRequest request, RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
+        HttpRequest request, RequestGate gate, IIngestStore store, LimitsOptions limits, TimeProvider time,
         CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
@@ -88,7 +88,7 @@ internal static class SessionsApi
 
     /// <summary>Stores a legacy session report: seconds and the three ad counters.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSession(HttpRequest request,
-        RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+        RequestGate gate, IIngestStore store, TimeProvider time, CancellationToken cancellationToken)
     {
         var call = await gate.OpenAsync(request, cancellationToken);
         if (call.Failure is { } refused) return refused;
