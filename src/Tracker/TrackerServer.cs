@@ -69,6 +69,7 @@ public static class TrackerServer
             provider.GetRequiredService<ILogger<GameRegistry>>(), time));
         services.AddSingleton<RequestGate>();
         services.AddTrackerStorage(options.Storage);
+        services.AddSingleton<ReadApiQueries>();
         services.Configure<FormOptions>(form =>
         {
             form.ValueCountLimit = options.Limits.MaxFields;

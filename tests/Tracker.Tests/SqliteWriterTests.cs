@@ -1,6 +1,7 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Roadblock.Tracker.Storage;
+using Roadblock.Tracker.Storage.Sqlite;
 
 namespace Roadblock.Tracker.Tests;
 

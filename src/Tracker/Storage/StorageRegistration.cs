@@ -1,9 +1,12 @@
+using Roadblock.Tracker.Storage.Postgres;
+using Roadblock.Tracker.Storage.Sqlite;
+
 namespace Roadblock.Tracker.Storage;
 
-/// <summary>Registers the store with the dialect of the configured database.</summary>
+/// <summary>Registers the ingest store with the dialect of the configured database.</summary>
 internal static class StorageRegistration
 {
-    /// <summary>Adds the dialect and the store.</summary>
+    /// <summary>Adds the dialect and the ingest store.</summary>
     public static IServiceCollection AddTrackerStorage(this IServiceCollection services, StorageOptions options)
     {
         // Registered by factory so the container disposes the dialect (writer loop, data source) with the server.
@@ -20,7 +23,7 @@ internal static class StorageRegistration
             default:
                 throw new ArgumentOutOfRangeException(nameof(options), "unknown storage provider " + options.Provider);
         }
-        services.AddSingleton<ITrackerStore, DbTrackerStore>();
+        services.AddSingleton<IIngestStore, IngestStore>();
         return services;
     }
 }

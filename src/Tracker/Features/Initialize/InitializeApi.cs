@@ -16,9 +16,9 @@ internal static class InitializeApi
 
     /// <summary>Handles one initialization.</summary>
     public static async Task<Results<Ok<InitializeAnswer>, JsonHttpResult<Envelope>>> Initialize(
-        HttpRequest request, RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var game = call.Game!;
         var f = call.Fields!;
@@ -35,10 +35,11 @@ internal static class InitializeApi
         var adjustId = f.OptionalText("adjustId");
         if (f.Failure is { } bad) return bad;
 
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var player = await store.VisitPlayerAsync(new PlayerVisit(game.GameId, deviceId!, platform, environment, userAge,
-            lang!, deviceModel!, deviceOs!, clientVersion!, string.IsNullOrEmpty(advertiserId) ? null : advertiserId,
-            refSource, adjustId), now, cancellationToken);
+        var now = request.Now();
+        var player = await request.Store.VisitPlayerAsync(new PlayerVisit(game.GameId, deviceId!, platform, environment,
+            userAge, lang!, deviceModel!, deviceOs!, clientVersion!,
+            string.IsNullOrEmpty(advertiserId) ? null : advertiserId, refSource, adjustId), now,
+            request.CancellationToken);
 
         int? abTestId = null, abGroup = null;
         if (game.AbTestId is { } testId)
@@ -49,13 +50,13 @@ internal static class InitializeApi
             else
             {
                 abGroup = game.AssignGroup(player.Id);
-                await store.AssignAbTestAsync(player.Id, testId, abGroup.Value, cancellationToken);
+                await request.Store.AssignAbTestAsync(player.Id, testId, abGroup.Value, request.CancellationToken);
             }
             abTestId = testId;
         }
 
         int? quality = game.QualityFromReports
-            ? await store.PreferredQualityAsync(game.GameId, deviceModel!, cancellationToken)
+            ? await request.Store.PreferredQualityAsync(game.GameId, deviceModel!, request.CancellationToken)
             : null;
 
         return TypedResults.Ok(new InitializeAnswer(ServerReturnCodes.Accepted, player.Id, abTestId, abGroup,

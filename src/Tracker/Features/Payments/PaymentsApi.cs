@@ -18,16 +18,16 @@ internal static class PaymentsApi
     }
 
     /// <summary>Stores a payment; answers 0 for a new receipt and <see cref="ServerReturnCodes.DuplicateReceipt"/> for one already seen.</summary>
-    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Payment(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
-        CancellationToken cancellationToken)
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Payment(
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
+        var game = call.Game!;
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var isSubscription = f.Flag("isSubscription");
-        var receipt = f.Text("receipt", limits.MaxReceiptLength, allowEmpty: false);
+        var receipt = f.Text("receipt", request.Limits.MaxReceiptLength, allowEmpty: false);
         var price = f.OptionalText("price");
         var currency = f.OptionalText("currency", MaxCurrencyLength);
         var userInitiated = f.Flag("userInitiated");
@@ -39,11 +39,10 @@ internal static class PaymentsApi
             priceMicros = micros;
         }
 
-        if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
-            return Refusals.UnknownPlayer();
-        var isNew = await store.AddPaymentAsync(call.Game.GameId,
+        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown) return unknown;
+        var isNew = await request.Store.AddPaymentAsync(game.GameId,
             new PaymentReport(playerId, isSubscription, receipt!, price, priceMicros, currency, userInitiated),
-            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+            request.Now(), request.CancellationToken);
         return TypedResults.Ok(isNew ? Envelope.Ok : new Envelope(ServerReturnCodes.DuplicateReceipt, "receipt already reported"));
     }
 

@@ -15,17 +15,17 @@ internal static class PerformanceApi
     }
 
     /// <summary>Stores one performance report.</summary>
-    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Performance(HttpRequest request,
-        RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> Performance(
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var f = call.Fields!;
         var report = new PerformanceReport(f.Text("deviceModel", allowEmpty: false) ?? "", f.Text("deviceOs") ?? "",
             f.Int("qualitySetting", 1, 10), f.Int("initialFps", -1, 100_000), f.Int("finalFps", -1, 100_000));
         if (f.Failure is { } bad) return bad;
-        await store.AddPerformanceReportAsync(call.Game!.GameId, report, time.GetUtcNow().ToUnixTimeMilliseconds(),
-            cancellationToken);
+        await request.Store.AddPerformanceReportAsync(call.Game!.GameId, report, request.Now(),
+            request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 }

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
-using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Players;
 
@@ -18,43 +17,45 @@ internal static class PlayerAttributesApi
 
     /// <summary>Stores the player's push token.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePushAttributes(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var token = f.Text("pushToken", allowEmpty: false);
         if (f.Failure is { } bad) return bad;
-        return Answer(await store.SetPushTokenAsync(call.Game!.GameId, playerId, token!, cancellationToken));
+        return Answer(await request.Store.SetPushTokenAsync(call.Game!.GameId, playerId, token!,
+            request.CancellationToken));
     }
 
     /// <summary>Stores the A/B test id and group the client reports for the player.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateAbTestAttributes(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var abTestId = f.Int("abTestId");
         var abTestGroup = f.Int("abTestGroup");
         if (f.Failure is { } bad) return bad;
-        return Answer(await store.SetReportedAbTestAsync(call.Game!.GameId, playerId, abTestId, abTestGroup,
-            cancellationToken));
+        return Answer(await request.Store.SetReportedAbTestAsync(call.Game!.GameId, playerId, abTestId, abTestGroup,
+            request.CancellationToken));
     }
 
     /// <summary>Stores the device's advertising id on the player.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateAdvertiserId(
-        HttpRequest request, RequestGate gate, ITrackerStore store, CancellationToken cancellationToken)
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var advertiserId = f.Text("advertiserId", allowEmpty: false);
         if (f.Failure is { } bad) return bad;
-        return Answer(await store.SetAdvertiserIdAsync(call.Game!.GameId, playerId, advertiserId!, cancellationToken));
+        return Answer(await request.Store.SetAdvertiserIdAsync(call.Game!.GameId, playerId, advertiserId!,
+            request.CancellationToken));
     }
 
     private static Results<Ok<Envelope>, JsonHttpResult<Envelope>> Answer(bool stored) =>

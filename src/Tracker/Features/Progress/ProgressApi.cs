@@ -18,15 +18,15 @@ internal static class ProgressApi
     }
 
     /// <summary>Stores the records of "progress"; a storage failure answers -1 (by the storage error handler) so the client resends.</summary>
-    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePlayerProgress(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
-        CancellationToken cancellationToken)
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdatePlayerProgress(
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
+        var game = call.Game!;
         var f = call.Fields!;
         var playerId = f.PlayerId();
-        var text = f.Text("progress", limits.MaxJsonFieldLength, allowEmpty: false);
+        var text = f.Text("progress", request.Limits.MaxJsonFieldLength, allowEmpty: false);
         // Optional, so a client that sends no batch id is added up as before.
         var batchId = f.OptionalGuid("progressBatchId");
         if (f.Failure is { } bad) return bad;
@@ -36,8 +36,8 @@ internal static class ProgressApi
         {
             if (document is null || document.RootElement.ValueKind != JsonValueKind.Array)
                 return Refusals.Malformed("progress is not a JSON array");
-            if (document.RootElement.GetArrayLength() > limits.MaxRecords)
-                return Refusals.TooLarge("progress has more than " + limits.MaxRecords + " records");
+            if (document.RootElement.GetArrayLength() > request.Limits.MaxRecords)
+                return Refusals.TooLarge("progress has more than " + request.Limits.MaxRecords + " records");
             foreach (var item in document.RootElement.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Object) return Refusals.Malformed("progress record is not an object");
@@ -52,11 +52,10 @@ internal static class ProgressApi
             }
         }
 
-        if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
-            return Refusals.UnknownPlayer();
+        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown) return unknown;
         // A batch already stored is answered like a new one: the client only needs to know it may let go.
-        await store.AddProgressAsync(call.Game.GameId, playerId, records, batchId,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+        await request.Store.AddProgressAsync(game.GameId, playerId, records, batchId, request.Now(),
+            request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.ReadApi;
 

@@ -1,6 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
-using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.ReadApi;
 
@@ -23,38 +22,38 @@ internal static class ReadApiEndpoints
 
     /// <summary>A page of the game's players, newest first.</summary>
     public static async Task<Results<Ok<ReadAnswer<PlayerPage>>, JsonHttpResult<Envelope>>> Players(int gameId,
-        ITrackerStore store, CancellationToken cancellationToken, int limit = 100, int offset = 0)
+        ReadApiQueries queries, CancellationToken cancellationToken, int limit = 100, int offset = 0)
     {
         if (limit is < 1 or > MaxPage || offset < 0)
             return Refusals.Malformed("limit must be 1 to " + MaxPage + " and offset not negative");
-        var (total, players) = await store.ListPlayersAsync(gameId, limit, offset, cancellationToken);
+        var (total, players) = await queries.ListPlayersAsync(gameId, limit, offset, cancellationToken);
         return TypedResults.Ok(new ReadAnswer<PlayerPage>(ServerReturnCodes.Accepted, gameId, new PlayerPage(total, players)));
     }
 
     /// <summary>The game's session seconds.</summary>
-    public static async Task<Ok<ReadAnswer<SessionSummary>>> Sessions(int gameId, ITrackerStore store,
+    public static async Task<Ok<ReadAnswer<SessionSummary>>> Sessions(int gameId, ReadApiQueries queries,
         CancellationToken cancellationToken) =>
         TypedResults.Ok(new ReadAnswer<SessionSummary>(ServerReturnCodes.Accepted, gameId,
-            await store.SessionSecondsAsync(gameId, cancellationToken)));
+            await queries.SessionSecondsAsync(gameId, cancellationToken)));
 
     /// <summary>The game's level funnel.</summary>
-    public static async Task<Ok<ReadAnswer<IReadOnlyList<FunnelStep>>>> Funnel(int gameId, ITrackerStore store,
+    public static async Task<Ok<ReadAnswer<IReadOnlyList<FunnelStep>>>> Funnel(int gameId, ReadApiQueries queries,
         CancellationToken cancellationToken) =>
         TypedResults.Ok(new ReadAnswer<IReadOnlyList<FunnelStep>>(ServerReturnCodes.Accepted, gameId,
-            await store.LevelFunnelAsync(gameId, cancellationToken)));
+            await queries.LevelFunnelAsync(gameId, cancellationToken)));
 
     /// <summary>The game's payments.</summary>
     public static async Task<Results<Ok<ReadAnswer<PaymentSummary>>, JsonHttpResult<Envelope>>> Payments(int gameId,
-        ITrackerStore store, CancellationToken cancellationToken, int recent = 50)
+        ReadApiQueries queries, CancellationToken cancellationToken, int recent = 50)
     {
         if (recent is < 0 or > MaxPage) return Refusals.Malformed("recent must be 0 to " + MaxPage);
         return TypedResults.Ok(new ReadAnswer<PaymentSummary>(ServerReturnCodes.Accepted, gameId,
-            await store.PaymentsAsync(gameId, recent, cancellationToken)));
+            await queries.PaymentsAsync(gameId, recent, cancellationToken)));
     }
 
     /// <summary>The game's performance reports per device model.</summary>
     public static async Task<Ok<ReadAnswer<IReadOnlyList<DevicePerformance>>>> Performance(int gameId,
-        ITrackerStore store, CancellationToken cancellationToken) =>
+        ReadApiQueries queries, CancellationToken cancellationToken) =>
         TypedResults.Ok(new ReadAnswer<IReadOnlyList<DevicePerformance>>(ServerReturnCodes.Accepted, gameId,
-            await store.PerformanceAsync(gameId, cancellationToken)));
+            await queries.PerformanceAsync(gameId, cancellationToken)));
 }

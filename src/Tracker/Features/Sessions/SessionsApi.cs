@@ -20,15 +20,15 @@ internal static class SessionsApi
     }
 
     /// <summary>Stores every entry of "sessionData"; an entry seen before with the same content is stored once.</summary>
-    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSessionData(HttpRequest request,
-        RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
-        CancellationToken cancellationToken)
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSessionData(
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
+        var game = call.Game!;
         var f = call.Fields!;
         var playerId = f.PlayerId();
-        var text = f.Text("sessionData", limits.MaxJsonFieldLength, allowEmpty: false);
+        var text = f.Text("sessionData", request.Limits.MaxJsonFieldLength, allowEmpty: false);
         if (f.Failure is { } bad) return bad;
 
         var entries = new List<SessionEntry>();
@@ -39,8 +39,8 @@ internal static class SessionsApi
             if (document.RootElement.TryGetProperty("impressionDataList", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) return Refusals.Malformed("sessionData has no entry list");
-                if (list.GetArrayLength() > limits.MaxRecords)
-                    return Refusals.TooLarge("sessionData has more than " + limits.MaxRecords + " entries");
+                if (list.GetArrayLength() > request.Limits.MaxRecords)
+                    return Refusals.TooLarge("sessionData has more than " + request.Limits.MaxRecords + " entries");
                 foreach (var item in list.EnumerateArray())
                 {
                     if (item.ValueKind != JsonValueKind.Object) return Refusals.Malformed("sessionData entry is not an object");
@@ -59,47 +59,44 @@ internal static class SessionsApi
             }
         }
 
-        if (!await store.PlayerExistsAsync(call.Game!.GameId, playerId, cancellationToken))
-            return Refusals.UnknownPlayer();
-        await store.AddSessionEntriesAsync(call.Game.GameId, playerId, entries,
-            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown) return unknown;
+        await request.Store.AddSessionEntriesAsync(game.GameId, playerId, entries, request.Now(),
+            request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 
     /// <summary>Records the acknowledged entry keys of "keys" once each.</summary>
     public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSessionDataSuccess(
-        HttpRequest request, RequestGate gate, ITrackerStore store, LimitsOptions limits, TimeProvider time,
-        CancellationToken cancellationToken)
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
         var f = call.Fields!;
-        var text = f.Text("keys", limits.MaxJsonFieldLength, allowEmpty: false);
+        var text = f.Text("keys", request.Limits.MaxJsonFieldLength, allowEmpty: false);
         if (f.Failure is { } bad) return bad;
         var keys = text!.Split(',');
-        if (keys.Length > limits.MaxRecords)
-            return Refusals.TooLarge("keys has more than " + limits.MaxRecords + " keys");
+        if (keys.Length > request.Limits.MaxRecords)
+            return Refusals.TooLarge("keys has more than " + request.Limits.MaxRecords + " keys");
         if (!Array.TrueForAll(keys, JsonFields.IsEntryKey))
             return Refusals.Malformed("keys must be comma-separated entry keys");
-        await store.AddAcknowledgementsAsync(call.Game!.GameId, keys.Distinct(StringComparer.Ordinal).ToList(),
-            time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+        await request.Store.AddAcknowledgementsAsync(call.Game!.GameId, keys.Distinct(StringComparer.Ordinal).ToList(),
+            request.Now(), request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 
     /// <summary>Stores a legacy session report: seconds and the three ad counters.</summary>
-    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSession(HttpRequest request,
-        RequestGate gate, ITrackerStore store, TimeProvider time, CancellationToken cancellationToken)
+    public static async Task<Results<Ok<Envelope>, JsonHttpResult<Envelope>>> UpdateSession(
+        [AsParameters] ClientRequest request)
     {
-        var call = await gate.OpenAsync(request, cancellationToken);
+        var call = await request.OpenAsync();
         if (call.Failure is { } refused) return refused;
+        var game = call.Game!;
         var f = call.Fields!;
         var session = new LegacySession(f.PlayerId(), f.Int("duration", 0), f.Int("rewardedWatched", 0),
             f.Int("interstitialWatched", 0), f.Int("bannerWatched", 0));
         if (f.Failure is { } bad) return bad;
-        if (!await store.PlayerExistsAsync(call.Game!.GameId, session.PlayerId, cancellationToken))
-            return Refusals.UnknownPlayer();
-        await store.AddLegacySessionAsync(call.Game.GameId, session, time.GetUtcNow().ToUnixTimeMilliseconds(),
-            cancellationToken);
+        if (await request.UnknownPlayerAsync(game, session.PlayerId) is { } unknown) return unknown;
+        await request.Store.AddLegacySessionAsync(game.GameId, session, request.Now(), request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }
 }

@@ -2,7 +2,7 @@ using System.Data.Common;
 using DbUp;
 using Npgsql;
 
-namespace Roadblock.Tracker.Storage;
+namespace Roadblock.Tracker.Storage.Postgres;
 
 /// <summary>PostgreSQL: a pooled data source; writes run concurrently, the database orders them. Statements run often
 /// are prepared per pooled connection by the driver's automatic preparation.</summary>

@@ -1,15 +1,12 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
-using DbUp;
 using Microsoft.Data.Sqlite;
 
-namespace Roadblock.Tracker.Storage;
+namespace Roadblock.Tracker.Storage.Sqlite;
 
-/// <summary>SQLite: one file in WAL mode. SQLite has a single writer, so writes are queued to one writer loop that
-/// commits whatever has queued up in one transaction (each write in its own savepoint) and answers each after the commit.
-/// The writer keeps its connection and its prepared statements; reads use a pool of read-only connections that keep
-/// theirs; WAL checkpoints run on their own connection, so their fsyncs do not hold up the writer.</summary>
-internal sealed class SqliteDialect : SqlDialect, IDisposable
+/// <summary>SQLite's single writer: writes queue to one loop on its own thread that commits whatever has queued up in one
+/// transaction and answers each after the commit; a failing write is undone alone. The loop keeps its connection and its
+/// prepared statements; WAL checkpoints run on their own connection, so their fsyncs do not hold up the writer.</summary>
+internal sealed class SqliteWriter : IDisposable
 {
     private const int MaxBatch = 256;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
@@ -26,65 +23,25 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO one_write; RELEASE one_write");
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
 
-    private readonly string _connectionString;
-    private readonly string _pragmas;
+    private readonly SqliteConnections _connections;
     // Blocking on a dedicated thread: a producer wakes the writer directly, not through the thread pool's queue.
     private readonly BlockingCollection<IWrite> _writes = new(new ConcurrentQueue<IWrite>());
-    private readonly ConcurrentStack<CachedScope> _idleReaders = new();
-    private readonly int _maxIdleReaders = Math.Max(4, Environment.ProcessorCount * 2);
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _writer;
     private readonly Task _checkpointer;
     private int _commitsSinceCheckpoint;
-    private int _disposed;
     private volatile bool _checkpointInline;
 
-    public SqliteDialect(StorageOptions options)
+    public SqliteWriter(SqliteConnections connections)
     {
-        var path = Path.GetFullPath(options.SqlitePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        var synchronous = options.SqliteSynchronous?.Trim().ToUpperInvariant() switch
-        {
-            "FULL" => "FULL",
-            "NORMAL" or null or "" => "NORMAL",
-            _ => throw new ArgumentException("SqliteSynchronous must be Normal or Full"),
-        };
-        _pragmas = "PRAGMA synchronous=" + synchronous + "; PRAGMA busy_timeout=30000;";
+        _connections = connections;
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "tracker-sqlite-writer" };
         _writer.Start();
         _checkpointer = Task.Run(CheckpointLoopAsync);
     }
 
-    protected override string ScriptFolder => "Sqlite";
-
-    public override async Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
-    {
-        if (!_idleReaders.TryPop(out var reader))
-            reader = new CachedScope(Open("PRAGMA query_only=1;"));
-        T result;
-        try
-        {
-            result = await work(reader);
-        }
-        catch
-        {
-            // A connection that saw a failure is not lent again.
-            reader.Dispose();
-            throw;
-        }
-        if (_idleReaders.Count < _maxIdleReaders && !_stopping.IsCancellationRequested) _idleReaders.Push(reader);
-        else reader.Dispose();
-        return result;
-    }
-
-    public override Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
+    /// <summary>Queues the work and answers its result once the batch it ran in is committed.</summary>
+    public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
         var write = new Write<T>(work, cancellationToken);
         try
@@ -98,53 +55,15 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
         return write.Task;
     }
 
-    public override void Migrate()
-    {
-        using (var connection = new SqliteConnection(_connectionString))
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA journal_mode=WAL;";
-            command.ExecuteNonQuery();
-        }
-        var result = DeployChanges.To.SqliteDatabase(_connectionString)
-            .WithScriptsEmbeddedInAssembly(typeof(SqliteDialect).Assembly, IsOwnScript)
-            .WithTransaction()
-            .LogToNowhere()
-            .Build()
-            .PerformUpgrade();
-        Check(result);
-    }
-
-    /// <summary>Lets queued writes finish, then stops the writer loop, the checkpoints and the read connections.</summary>
+    /// <summary>Lets queued writes finish, then stops the writer loop and the checkpoints.</summary>
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _writes.CompleteAdding();
         _writer.Join();
         _stopping.Cancel();
         _checkpointer.GetAwaiter().GetResult();
-        while (_idleReaders.TryPop(out var reader)) reader.Dispose();
         _stopping.Dispose();
         _writes.Dispose();
-    }
-
-    private SqliteConnection Open(string extraPragmas)
-    {
-        var connection = new SqliteConnection(_connectionString);
-        try
-        {
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = _pragmas + extraPragmas;
-            command.ExecuteNonQuery();
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
     }
 
     // SQLite's calls are synchronous, so the loop blocks on them and on the queue; the writes' own code completes
@@ -164,7 +83,7 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
             if (batch.Count == 0) continue;
             try
             {
-                writer ??= new CachedScope(Open("PRAGMA wal_autocheckpoint=0;"));
+                writer ??= new CachedScope(_connections.Open("PRAGMA wal_autocheckpoint=0;"));
                 Run(writer.ExecuteAsync(Begin, CancellationToken.None));
                 var together = RunTogether(writer, batch, done);
                 if (together == Outcome.Replay)
@@ -269,7 +188,7 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
                 if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
                 try
                 {
-                    checkpointer ??= new CachedScope(Open(""));
+                    checkpointer ??= new CachedScope(_connections.Open(""));
                     // Columns: busy, frames in the WAL, frames copied into the database.
                     var framesLeft = await checkpointer.QueryFirstAsync(Checkpoint,
                         row => row.GetInt64(1) - row.GetInt64(2), CancellationToken.None);
@@ -292,35 +211,6 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     }
 
     private static void Run(Task task) => task.GetAwaiter().GetResult();
-
-    /// <summary>A connection of its own with a command kept per statement, so each statement is prepared once.</summary>
-    private sealed class CachedScope(SqliteConnection connection) : CommandScope, IDisposable
-    {
-        private readonly Dictionary<SqlStatement, DbCommand> _commands = new(ReferenceEqualityComparer.Instance);
-
-        public override DbConnection Connection => connection;
-
-        // The writer runs BEGIN and COMMIT itself, so the driver sees no transaction object.
-        public override DbTransaction? Transaction => null;
-
-        protected override DbCommand Rent(SqlStatement statement)
-        {
-            if (!_commands.TryGetValue(statement, out var command))
-                _commands.Add(statement, command = statement.CreateCommand(connection));
-            return command;
-        }
-
-        protected override void Return(DbCommand command)
-        {
-        }
-
-        public void Dispose()
-        {
-            foreach (var command in _commands.Values) command.Dispose();
-            _commands.Clear();
-            connection.Dispose();
-        }
-    }
 
     private interface IWrite
     {

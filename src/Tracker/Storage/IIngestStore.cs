@@ -1,7 +1,8 @@
 namespace Roadblock.Tracker.Storage;
 
-/// <summary>Everything the tracker stores and reads; one implementation over SQLite and PostgreSQL.</summary>
-internal interface ITrackerStore
+/// <summary>What the client endpoints store, and the lookups they need to do it; one implementation over SQLite and
+/// PostgreSQL.</summary>
+internal interface IIngestStore
 {
     /// <summary>Finds or creates the player for (game, device) and records the device details.</summary>
     Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken);
@@ -46,20 +47,4 @@ internal interface ITrackerStore
 
     /// <summary>Stores a performance report and counts its quality setting for the device model.</summary>
     Task AddPerformanceReportAsync(int gameId, PerformanceReport report, long now, CancellationToken cancellationToken);
-
-    /// <summary>A page of the game's players, newest first, and the total count.</summary>
-    Task<(long Total, IReadOnlyList<PlayerSummary> Players)> ListPlayersAsync(int gameId, int limit, int offset,
-        CancellationToken cancellationToken);
-
-    /// <summary>The game's session seconds.</summary>
-    Task<SessionSummary> SessionSecondsAsync(int gameId, CancellationToken cancellationToken);
-
-    /// <summary>The level funnel from the game's progress.</summary>
-    Task<IReadOnlyList<FunnelStep>> LevelFunnelAsync(int gameId, CancellationToken cancellationToken);
-
-    /// <summary>The game's payments: totals and the most recent ones.</summary>
-    Task<PaymentSummary> PaymentsAsync(int gameId, int recent, CancellationToken cancellationToken);
-
-    /// <summary>The game's performance reports per device model.</summary>
-    Task<IReadOnlyList<DevicePerformance>> PerformanceAsync(int gameId, CancellationToken cancellationToken);
 }

@@ -1,0 +1,51 @@
+using Microsoft.Data.Sqlite;
+
+namespace Roadblock.Tracker.Storage.Sqlite;
+
+/// <summary>How the tracker reaches its SQLite file: the connection string, and the pragmas every connection runs.</summary>
+internal sealed class SqliteConnections
+{
+    private readonly string _pragmas;
+
+    public SqliteConnections(StorageOptions options)
+    {
+        var path = Path.GetFullPath(options.SqlitePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        ConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        var synchronous = options.SqliteSynchronous?.Trim().ToUpperInvariant() switch
+        {
+            "FULL" => "FULL",
+            "NORMAL" or null or "" => "NORMAL",
+            _ => throw new ArgumentException("SqliteSynchronous must be Normal or Full"),
+        };
+        _pragmas = "PRAGMA synchronous=" + synchronous + "; PRAGMA busy_timeout=30000;";
+    }
+
+    /// <summary>The connection string of the file.</summary>
+    public string ConnectionString { get; }
+
+    /// <summary>Opens a connection and runs the common pragmas followed by the extra ones.</summary>
+    public SqliteConnection Open(string extraPragmas)
+    {
+        var connection = new SqliteConnection(ConnectionString);
+        try
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = _pragmas + extraPragmas;
+            command.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+}
