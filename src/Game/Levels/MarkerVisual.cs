@@ -20,7 +20,7 @@ internal sealed class MarkerVisual : Behaviour
     public MeshRenderer? Disc { get; set; }
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _direction = GetBehaviour<Direction>();
         _open = Disc?.Color ?? Color.White;
@@ -31,7 +31,7 @@ internal sealed class MarkerVisual : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_direction is null)
         {

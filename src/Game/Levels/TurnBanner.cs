@@ -16,7 +16,7 @@ internal sealed class TurnBanner : Behaviour
     public Label? Text { get; set; }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Text is null || GameManager.instance is not { } manager)
         {
