@@ -1,9 +1,8 @@
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
-using Roadblock.Game;
 using Roadblock.Game.Movement;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>
 /// How a marker reads to the player: a coloured disc with an arrow while its road is open, a grey disc

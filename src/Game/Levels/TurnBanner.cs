@@ -1,9 +1,8 @@
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.UI;
-using Roadblock.Game;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Tells the player whose turn it is.</summary>
 internal sealed class TurnBanner : Behaviour
