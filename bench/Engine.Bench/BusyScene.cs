@@ -68,13 +68,13 @@ internal sealed class BusyScene : IDisposable
             }
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             _phase += Engine.Time.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0f, MathF.Cos(_phase));
         }
 
-        protected internal override void FixedUpdate()
+        protected override void FixedUpdate()
         {
             Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
         }

@@ -1,3 +1,9 @@
-using Roadblock.App;
+using Roadblock.Game.App;
 
-return await GameCommand.RunAsync(args);
+namespace Roadblock.Game;
+
+/// <summary>The game's entry point: the command line decides what runs.</summary>
+internal static class Program
+{
+    private static Task<int> Main(string[] args) => GameCommand.RunAsync(args);
+}

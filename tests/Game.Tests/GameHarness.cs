@@ -1,15 +1,14 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
-using Roadblock.Autoplay;
 using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Web;
-using Roadblock.Game;
+using Roadblock.Game.Autoplay;
+using Roadblock.Game.Levels;
 using Roadblock.Game.Movement;
 using Roadblock.Game.Player;
-using Roadblock.Levels;
 using Roadblock.Studio;
 using Roadblock.Studio.Gm;
 

@@ -1,4 +1,4 @@
-using Roadblock.Levels;
+using Roadblock.Game.Levels;
 
 namespace Roadblock.Game.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roadblock.Engine.UI;
+using Roadblock.Game.Levels;
 using Roadblock.Game.Movement;
-using Roadblock.Levels;
 
 namespace Roadblock.Game.Tests;
 

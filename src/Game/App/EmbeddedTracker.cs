@@ -1,7 +1,7 @@
 using Roadblock.Tracker;
 using Roadblock.Tracker.Games;
 
-namespace Roadblock.App;
+namespace Roadblock.Game.App;
 
 /// <summary>The tracker run inside the game's process on a free loopback port, with its SQLite file in the data directory.</summary>
 public static class EmbeddedTracker

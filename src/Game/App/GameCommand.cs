@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Roadblock.Engine.Logging;
 
-namespace Roadblock.App;
+namespace Roadblock.Game.App;
 
 /// <summary>The game's command line.</summary>
 public static class GameCommand

@@ -1,18 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Roadblock.Autoplay;
 using Roadblock.Engine;
 using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
-using Roadblock.Levels;
+using Roadblock.Game.Autoplay;
+using Roadblock.Game.Levels;
 using Roadblock.Studio;
 using Roadblock.Studio.Gm;
 using Roadblock.Studio.Log;
 using Roadblock.Tracker;
 
-namespace Roadblock.App;
+namespace Roadblock.Game.App;
 
 /// <summary>Puts the game together from the launch options and runs it in a window or headless.</summary>
 public static class GameLauncher

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Roadblock.App;
+namespace Roadblock.Game.App;
 
 /// <summary>
 /// The game's settings file in the data directory: the game id, the secret key it shares with the tracker, and

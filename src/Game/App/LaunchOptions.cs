@@ -1,6 +1,6 @@
 using Roadblock.Engine.Logging;
 
-namespace Roadblock.App;
+namespace Roadblock.Game.App;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions

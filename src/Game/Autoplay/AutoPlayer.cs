@@ -3,12 +3,11 @@ using Roadblock.Engine;
 using Roadblock.Engine.Input;
 using Roadblock.Engine.Physics;
 using Roadblock.Engine.UI;
-using Roadblock.Game;
+using Roadblock.Game.Levels;
 using Roadblock.Game.Movement;
 using Roadblock.Game.Player;
-using Roadblock.Levels;
 
-namespace Roadblock.Autoplay;
+namespace Roadblock.Game.Autoplay;
 
 /// <summary>
 /// A built-in player that plays through the same pointer input a person uses: on its turn it taps the open

@@ -3,7 +3,7 @@ using Roadblock.Engine;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.UI;
 
-namespace Roadblock.Autoplay;
+namespace Roadblock.Game.Autoplay;
 
 /// <summary>Finds where on screen to put the pointer so that it lands on a given object or control, as a person would aim.</summary>
 public static class ScreenTargets

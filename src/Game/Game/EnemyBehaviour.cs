@@ -137,7 +137,7 @@ public sealed class EnemyBehaviour : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         finishObj = Engine.FindWithTag(GameTags.Finish);
         mover = GetBehaviour<Mover>();
@@ -147,7 +147,7 @@ public sealed class EnemyBehaviour : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         var manager = GameManager.instance;
         if (manager is null)

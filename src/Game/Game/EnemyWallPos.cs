@@ -23,7 +23,7 @@ public sealed class EnemyWallPos : Behaviour
     public bool dolu;
 
     /// <inheritdoc />
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         var tag = other.SceneObject.Tag;
         if (tag == GameTags.Rot90)
@@ -43,7 +43,7 @@ public sealed class EnemyWallPos : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Tag == GameTags.Wall)
         {

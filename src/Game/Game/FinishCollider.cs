@@ -15,14 +15,14 @@ public sealed class FinishCollider : Behaviour
     private BoxCollider? _box;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         finish = Engine.FindWithTag(GameTags.Finish);
         _box = GetBehaviour<BoxCollider>();
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_box is not null && GameManager.instance is { } manager)
         {
@@ -31,7 +31,7 @@ public sealed class FinishCollider : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var manager = GameManager.instance;
         if (manager is null)

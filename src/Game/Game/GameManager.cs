@@ -129,7 +129,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         instance = this;
         _queueChange = QueueChange;
@@ -140,13 +140,13 @@ public sealed class GameManager : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Start()
+    protected override void Start()
     {
         GameProgress.Start();
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Engine.Pointer.PressedThisFrame)
         {
@@ -155,7 +155,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance, this))
         {

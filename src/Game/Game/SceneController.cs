@@ -16,7 +16,7 @@ public sealed class SceneController : Behaviour
     public bool firstLogin;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is null || !instance.IsAlive)
         {

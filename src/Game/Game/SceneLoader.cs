@@ -33,14 +33,14 @@ public sealed class SceneLoader : Behaviour
     public void OnOkButtonClicked() => KorGm.OpenStorePage();
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _onUpdateRequired = OnUpdateRequired;
         KorGmControllerBase.UpdateRequired += _onUpdateRequired;
     }
 
     /// <inheritdoc />
-    protected internal override void Start()
+    protected override void Start()
     {
         if (isUpdateRequired)
         {
@@ -63,7 +63,7 @@ public sealed class SceneLoader : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         KorGmControllerBase.UpdateRequired -= _onUpdateRequired;
     }

@@ -22,7 +22,7 @@ public sealed class WallBlock : Behaviour
     public bool countUpE;
 
     /// <inheritdoc />
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
         {
@@ -46,7 +46,7 @@ public sealed class WallBlock : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
         {
@@ -67,7 +67,7 @@ public sealed class WallBlock : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
         {

@@ -38,17 +38,17 @@ public sealed class WallDrag : Behaviour
     public Vector3 plantPos;
 
     /// <inheritdoc />
-    protected internal override void Start()
+    protected override void Start()
     {
         objectToPlace = Transform;
         startPos = Transform.Position;
     }
 
     /// <inheritdoc />
-    protected internal override void OnPointerDown() => mouseClick = true;
+    protected override void OnPointerDown() => mouseClick = true;
 
     /// <inheritdoc />
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (isPlace)
         {
@@ -70,7 +70,7 @@ public sealed class WallDrag : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!mouseClick || isPlace || GameManager.instance is not { winfail: false, queue: 0 })
         {
@@ -94,7 +94,7 @@ public sealed class WallDrag : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         var tag = other.SceneObject.Tag;
         if (tag == GameTags.Rot90)
@@ -112,5 +112,5 @@ public sealed class WallDrag : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerExit(Collider other) => plantPlace = false;
+    protected override void OnTriggerExit(Collider other) => plantPlace = false;
 }

@@ -2,10 +2,9 @@ using System.Numerics;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
-using Roadblock.Game;
-using static Roadblock.Levels.BoardGeometry;
+using static Roadblock.Game.Levels.BoardGeometry;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Lays the board: ground around and between the roads, the road pieces, the finish row and area, and the wall spots.</summary>
 internal static class BoardBuilder

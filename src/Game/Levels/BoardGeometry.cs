@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>
 /// Where things stand on a board. Cells are 2 units apart; road tops are at y = 0. Every height is chosen so

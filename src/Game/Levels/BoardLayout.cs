@@ -1,4 +1,4 @@
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>
 /// One board: rows of five cells from the start row to the row before the finish, 'R' for a road piece and

@@ -1,6 +1,6 @@
 using Roadblock.Engine.Rendering;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The four boards, played in a cycle on the level scenes 1 to 4.</summary>
 public static class BoardLayouts

@@ -1,6 +1,6 @@
 using Roadblock.Engine.Rendering;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The colours of a board.</summary>
 public sealed record BoardTheme(Color Sky, Color Ground, Color Road, Color RoadAlt)

@@ -1,6 +1,6 @@
 using Roadblock.Engine.Animation;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The animator set-ups of the figures and walls.</summary>
 internal static class FigureAnimations

@@ -3,12 +3,11 @@ using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
-using Roadblock.Game;
 using Roadblock.Game.Movement;
 using Roadblock.Game.Player;
-using static Roadblock.Levels.BoardGeometry;
+using static Roadblock.Game.Levels.BoardGeometry;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The two figures with their markers, road blocks, the player's slots and next-position points.</summary>
 internal static class FigureBuilder

@@ -1,4 +1,4 @@
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>What the scenes need from the launch: the tracker and game identity for the GM client, and the opponent's seed.</summary>
 public sealed record GameConfiguration

@@ -1,7 +1,6 @@
 using Roadblock.Engine;
-using Roadblock.Game;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Registers the game's scenes on an engine.</summary>
 public static class GameSetup

@@ -1,7 +1,7 @@
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Scenes;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>What the build parts of one level scene hand to each other.</summary>
 internal sealed class LevelContext(SceneBuilder builder, BoardLayout layout, int buildIndex, GameConfiguration configuration)

@@ -1,6 +1,6 @@
 using Roadblock.Engine.Scenes;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>A level scene (build indices 1 to 4), built in five parts so the loader's progress bar counts real work.</summary>
 public static class LevelScene

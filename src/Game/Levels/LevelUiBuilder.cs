@@ -1,10 +1,9 @@
 using System.Numerics;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
-using Roadblock.Game;
-using static Roadblock.Levels.UiKit;
+using static Roadblock.Game.Levels.UiKit;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The level's camera, manager and panels: level and turn at the top, tap to start, win and loss.</summary>
 internal static class LevelUiBuilder

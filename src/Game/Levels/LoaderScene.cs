@@ -1,11 +1,10 @@
 using System.Numerics;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
-using Roadblock.Game;
 using Roadblock.Studio.Gm;
-using static Roadblock.Levels.UiKit;
+using static Roadblock.Game.Levels.UiKit;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The loader scene "SceneLoader" (build index 0): the GM controller, the scene controller, and the loader with its progress bar and update panel.</summary>
 public static class LoaderScene

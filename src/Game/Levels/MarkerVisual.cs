@@ -1,9 +1,8 @@
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
-using Roadblock.Game;
 using Roadblock.Game.Movement;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>
 /// How a marker reads to the player: a coloured disc with an arrow while its road is open, a grey disc
@@ -20,7 +19,7 @@ internal sealed class MarkerVisual : Behaviour
     public MeshRenderer? Disc { get; set; }
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _direction = GetBehaviour<Direction>();
         _open = Disc?.Color ?? Color.White;
@@ -31,7 +30,7 @@ internal sealed class MarkerVisual : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_direction is null)
         {

@@ -4,7 +4,7 @@ using Roadblock.Engine.Physics;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Small helpers for building scene objects in code.</summary>
 internal static class SceneKit

@@ -1,9 +1,8 @@
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.UI;
-using Roadblock.Game;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Tells the player whose turn it is.</summary>
 internal sealed class TurnBanner : Behaviour
@@ -16,7 +15,7 @@ internal sealed class TurnBanner : Behaviour
     public Label? Text { get; set; }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Text is null || GameManager.instance is not { } manager)
         {

@@ -4,7 +4,7 @@ using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
 using Roadblock.Engine.UI;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>Builds UI controls as scene objects.</summary>
 internal static class UiKit

@@ -3,10 +3,9 @@ using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 using Roadblock.Engine.Scenes;
-using Roadblock.Game;
-using static Roadblock.Levels.BoardGeometry;
+using static Roadblock.Game.Levels.BoardGeometry;
 
-namespace Roadblock.Levels;
+namespace Roadblock.Game.Levels;
 
 /// <summary>The player's wall pieces on their tray and the opponent's walls in its store.</summary>
 internal static class WallBuilder
@@ -41,7 +40,7 @@ internal static class WallBuilder
     public static SceneObject[] EnemyWalls(LevelContext ctx)
     {
         var b = ctx.Builder;
-        var walls = new SceneObject[Game.EnemyBehaviour.StartingWalls];
+        var walls = new SceneObject[EnemyBehaviour.StartingWalls];
         for (var i = 0; i < walls.Length; i++)
         {
             var x = (i - ((walls.Length - 1) / 2f)) * 1.6f;

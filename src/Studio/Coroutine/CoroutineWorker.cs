@@ -39,14 +39,14 @@ public sealed class CoroutineWorker : Behaviour
     private static void ResetForTests() => _instance = null;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         CoroutineController.CoroutineStarted += OnCoroutineStarted;
         CoroutineController.CoroutineFinished += OnCoroutineFinished;
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // A worker lives for the whole run; only a destroyed one (or a test's) lets go of the static events.
         CoroutineController.CoroutineStarted -= OnCoroutineStarted;

@@ -162,7 +162,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <inheritdoc />
-    protected internal override void Start()
+    protected override void Start()
     {
         Log.Debug("Initializing");
         var config = new KorGmConfig(GameId, SecretKey);
@@ -172,7 +172,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (KorGm.LiveTune is { } liveTune)
         {
@@ -181,7 +181,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <inheritdoc />
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         Log.Debug("OnApplicationPause: " + (paused ? "True" : "False"));
         if (paused && !_firstFrame && KorGm.Config is { } config)
@@ -199,7 +199,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <inheritdoc />
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         Log.Debug("OnApplicationFocus: " + (focused ? "True" : "False"));
         if (_firstFrame)
@@ -212,7 +212,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     }
 
     /// <inheritdoc />
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (KorGm.Config is { } config)
         {

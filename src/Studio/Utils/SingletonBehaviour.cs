@@ -35,7 +35,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     protected abstract void OnAwake();
 
     /// <summary>Creation point: becomes the instance, or destroys this duplicate. Subclasses use <see cref="OnAwake"/>.</summary>
-    protected internal sealed override void Awake()
+    protected sealed override void Awake()
     {
         var instance = Instance;
         if (instance is null)

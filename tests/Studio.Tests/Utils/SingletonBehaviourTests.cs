@@ -137,7 +137,7 @@ public class SingletonBehaviourTests
     {
         public List<string> Journal { get; init; } = [];
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Journal.Add("reader.Awake");
             Journal.Add("reader found " + Single.Instance?.Label);

@@ -29,7 +29,7 @@ public sealed class Direction : Behaviour
     private MeshRenderer? _arrowMesh;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         wallblock = SceneObject.GetBehaviourInChildren<WallBlock>();
         _collider = GetBehaviour<BoxCollider>();
@@ -37,7 +37,7 @@ public sealed class Direction : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         var blocked = wallblock is { isBlocked: true };
         if (_collider is not null)
@@ -52,7 +52,7 @@ public sealed class Direction : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         directionName = other.SceneObject.Name;
         pos = other.Transform;

@@ -37,14 +37,14 @@ public sealed class PlayerChoosing : Behaviour
     public void StopMove() => move = false;
 
     /// <inheritdoc />
-    protected internal override void Awake()
+    protected override void Awake()
     {
         mover = GetBehaviour<Mover>();
         _stopMove = StopMove;
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         var manager = GameManager.instance;
         if (manager is null)
