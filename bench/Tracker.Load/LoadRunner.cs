@@ -19,14 +19,22 @@ internal sealed class LoadRunner(HttpClient http, int concurrency, TimeSpan time
             while (true)
             {
                 var i = Interlocked.Increment(ref next);
-                if (i >= count || Stopwatch.GetTimestamp() > deadline) return;
+                if (i >= count || Stopwatch.GetTimestamp() > deadline)
+                {
+                    return;
+                }
+
                 var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body(i)));
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
                 var started = Stopwatch.GetTimestamp();
                 using var response = await http.PostAsync(path, content);
                 await response.Content.ReadAsByteArrayAsync();
                 latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                if (!response.IsSuccessStatusCode)
+                {
+                    Interlocked.Increment(ref errors);
+                }
+
                 Interlocked.Increment(ref done);
             }
         }).ToArray();

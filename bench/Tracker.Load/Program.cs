@@ -82,8 +82,11 @@ try
     Console.WriteLine($"Tracker load: {requests} requests per endpoint, {concurrency} concurrent, {storage}, loopback, {Environment.ProcessorCount} cores");
     Console.WriteLine($"{"endpoint",-20}{"req/s",10}{"p50 ms",10}{"p99 ms",10}{"errors",8}{"req/s vs bare",16}{"p99 vs bare",14}");
     foreach (var r in results)
+    {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{r.Name,-20}{r.RequestsPerSecond,10:F0}{r.P50Ms,10:F2}{r.P99Ms,10:F2}{r.Errors,8}{r.RequestsPerSecond / bare.RequestsPerSecond,16:F2}{r.P99Ms / bare.P99Ms,14:F2}"));
+    }
+
     return results.Any(r => r.Errors > 0) ? 1 : 0;
 }
 finally

@@ -34,7 +34,11 @@ public sealed class TrackerHandle : IAsyncDisposable
     /// <summary>Stops accepting requests, lets running ones finish, and releases the server.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {
-        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+
         await _app.StopAsync(cancellationToken);
         await _app.DisposeAsync();
     }

@@ -89,7 +89,11 @@ public static class TrackerServer
         api.MapPayments();
         api.MapPlayerAttributes();
         api.MapPerformance();
-        if (options.BenchEndpoint) api.MapBare();
+        if (options.BenchEndpoint)
+        {
+            api.MapBare();
+        }
+
         app.MapReadApi();
         return app;
     }

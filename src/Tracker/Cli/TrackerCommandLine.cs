@@ -41,7 +41,10 @@ internal static class TrackerCommandLine
             var overrides = new Dictionary<string, string?>();
             void Put(string key, string? value)
             {
-                if (value is not null) overrides["Tracker:" + key] = value;
+                if (value is not null)
+                {
+                    overrides["Tracker:" + key] = value;
+                }
             }
             Put("Urls", parse.GetValue(urls));
             Put("BasePath", parse.GetValue(basePath));
@@ -49,7 +52,11 @@ internal static class TrackerCommandLine
             Put("Storage:Provider", parse.GetValue(storage)?.ToString());
             Put("Storage:SqlitePath", parse.GetValue(sqlitePath));
             Put("Storage:PostgresConnectionString", parse.GetValue(postgres));
-            if (parse.GetValue(bench)) Put("BenchEndpoint", "true");
+            if (parse.GetValue(bench))
+            {
+                Put("BenchEndpoint", "true");
+            }
+
             var file = parse.GetValue(settings);
             var configuration = new ConfigurationBuilder()
                 .AddJsonFile(file?.FullName ?? "tracker.settings.json", optional: file is null)
@@ -104,7 +111,9 @@ internal static class TrackerCommandLine
                 }
             }
             else if (parse.GetValue(secretStdin))
+            {
                 secret = (await Console.In.ReadLineAsync(cancellationToken))?.Trim() ?? "";
+            }
             else
             {
                 secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -138,7 +147,10 @@ internal static class TrackerCommandLine
             }
             Console.WriteLine("Game " + registration.GameId + " registered in " + Path.GetFullPath(parse.GetValue(registry)!) + ".");
             if (generated)
+            {
                 Console.WriteLine("Secret key (shown only now, only its hash is kept): " + secret);
+            }
+
             return 0;
         });
         return command;

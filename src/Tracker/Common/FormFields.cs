@@ -15,15 +15,27 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
     public string? Text(string name, int? maxLength = null, bool allowEmpty = true)
     {
         var value = Raw(name, maxLength ?? limits.MaxFieldLength);
-        if (value is null) return null;
-        if (!allowEmpty && value.Length == 0) return Fail(Refusals.Malformed(name + " must not be empty"));
+        if (value is null)
+        {
+            return null;
+        }
+
+        if (!allowEmpty && value.Length == 0)
+        {
+            return Fail(Refusals.Malformed(name + " must not be empty"));
+        }
+
         return value;
     }
 
     /// <summary>A text field that may be left out; null when absent, a failure when repeated or too long.</summary>
     public string? OptionalText(string name, int? maxLength = null)
     {
-        if (!form.ContainsKey(name)) return null;
+        if (!form.ContainsKey(name))
+        {
+            return null;
+        }
+
         return Raw(name, maxLength ?? limits.MaxFieldLength);
     }
 
@@ -31,10 +43,17 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
     /// when repeated, empty, of another length or not a GUID.</summary>
     public Guid? OptionalGuid(string name)
     {
-        if (Failure is not null || !form.ContainsKey(name)) return null;
+        if (Failure is not null || !form.ContainsKey(name))
+        {
+            return null;
+        }
         // The body limit already bounds the text; any other length is malformed, not over a limit.
         var value = Raw(name, int.MaxValue);
-        if (value is null) return null;
+        if (value is null)
+        {
+            return null;
+        }
+
         if (value.Length != GuidLength || !Guid.TryParseExact(value, "D", out var id))
         {
             Fail(Refusals.Malformed(name + " must be a GUID of " + GuidLength + " characters"));
@@ -47,7 +66,11 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
     public long Long(string name, long min = long.MinValue, long max = long.MaxValue)
     {
         var value = Raw(name, limits.MaxFieldLength);
-        if (value is null) return 0;
+        if (value is null)
+        {
+            return 0;
+        }
+
         if (!long.TryParse(NormalizeSign(value), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
             || number < min || number > max)
         {
@@ -64,9 +87,16 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
     public string? DecimalText(string name)
     {
         var value = Raw(name, limits.MaxFieldLength);
-        if (value is null) return null;
+        if (value is null)
+        {
+            return null;
+        }
+
         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number))
+        {
             return Fail(Refusals.Malformed(name + " must be a decimal number"));
+        }
+
         return value;
     }
 
@@ -90,14 +120,27 @@ internal sealed class FormFields(IFormCollection form, LimitsOptions limits)
 
     private string? Raw(string name, int maxLength)
     {
-        if (Failure is not null) return null;
+        if (Failure is not null)
+        {
+            return null;
+        }
+
         if (!form.TryGetValue(name, out var values) || values.Count == 0)
+        {
             return Fail(Refusals.Malformed(name + " is missing"));
+        }
+
         if (values.Count > 1)
+        {
             return Fail(Refusals.Malformed(name + " is repeated"));
+        }
+
         var value = values[0] ?? "";
         if (value.Length > maxLength)
+        {
             return Fail(Refusals.TooLarge(name + " is longer than " + maxLength + " characters"));
+        }
+
         return value;
     }
 

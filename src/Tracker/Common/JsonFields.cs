@@ -38,9 +38,19 @@ internal static class JsonFields
     public static bool IsEntryKey(string key)
     {
         var split = key.IndexOf('_');
-        if (split < 1 || split > 19 || key.Length - split - 1 is < 1 or > 19) return false;
+        if (split < 1 || split > 19 || key.Length - split - 1 is < 1 or > 19)
+        {
+            return false;
+        }
+
         for (var i = 0; i < key.Length; i++)
-            if (i != split && !char.IsAsciiDigit(key[i])) return false;
+        {
+            if (i != split && !char.IsAsciiDigit(key[i]))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 }

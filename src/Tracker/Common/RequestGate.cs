@@ -11,10 +11,16 @@ internal sealed class RequestGate(GameRegistry registry, LimitsOptions limits)
     {
         if (!request.HasFormContentType
             || !request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+        {
             return Refused(Refusals.Malformed("the body must be a URL-encoded form"));
+        }
+
         if (request.ContentLength > limits.MaxBodyBytes)
+        {
             return Refused(Refusals.TooLarge("the body is over " + limits.MaxBodyBytes + " bytes",
                 StatusCodes.Status413PayloadTooLarge));
+        }
+
         IFormCollection form;
         try
         {
@@ -37,14 +43,23 @@ internal sealed class RequestGate(GameRegistry registry, LimitsOptions limits)
         var fields = new FormFields(form, limits);
         fields.DecimalText("clientApiVersion");
         var gameId = fields.Int("gameId", 1);
-        if (fields.Failure is { } bad) return Refused(bad);
+        if (fields.Failure is { } bad)
+        {
+            return Refused(bad);
+        }
         // A missing secret is refused like a wrong one.
         if (!form.TryGetValue("secretKey", out var secrets) || secrets.Count != 1
             || secrets[0] is not { Length: > 0 and <= 1024 } secret)
+        {
             return Refused(Refusals.Unauthorized());
+        }
+
         var game = registry.Find(gameId);
         if (game is null || !await registry.AuthenticateAsync(game, secret, cancellationToken))
+        {
             return Refused(Refusals.Unauthorized());
+        }
+
         return new GateResult(game, fields, null);
     }
 

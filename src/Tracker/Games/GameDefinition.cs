@@ -57,7 +57,13 @@ internal sealed class GameDefinition
         SHA256.HashData(input, digest);
         var point = (long)(BinaryPrimitives.ReadUInt64LittleEndian(digest) % (ulong)_totalWeight);
         foreach (var (group, upTo, _) in _groups)
-            if (point < upTo) return group;
+        {
+            if (point < upTo)
+            {
+                return group;
+            }
+        }
+
         return _groups[^1].Group;
     }
 
@@ -65,15 +71,27 @@ internal sealed class GameDefinition
     public string SettingsFor(int? group)
     {
         if (group is { } g)
+        {
             foreach (var entry in _groups)
-                if (entry.Group == g) return entry.SettingsJson;
+            {
+                if (entry.Group == g)
+                {
+                    return entry.SettingsJson;
+                }
+            }
+        }
+
         return BaseSettingsJson;
     }
 
     /// <summary>Checks a registry entry and builds the definition; throws FormatException on a bad entry.</summary>
     public static GameDefinition From(RegistryEntry entry)
     {
-        if (entry.GameId <= 0) throw new FormatException("gameId must be positive");
+        if (entry.GameId <= 0)
+        {
+            throw new FormatException("gameId must be positive");
+        }
+
         var secret = SecretHash.Parse(entry.SecretHash ?? "");
         var settings = entry.GameSettings ?? new GameSettingsRecord();
         if (entry.MinClientVersion != 0)
@@ -87,15 +105,30 @@ internal sealed class GameDefinition
         int? abTestId = null;
         if (entry.AbTest is { } test)
         {
-            if (test.Id <= 0) throw new FormatException("game " + entry.GameId + ": abTest.id must be positive");
-            if (test.Groups is null || test.Groups.Count == 0) throw new FormatException("game " + entry.GameId + ": abTest needs groups");
+            if (test.Id <= 0)
+            {
+                throw new FormatException("game " + entry.GameId + ": abTest.id must be positive");
+            }
+
+            if (test.Groups is null || test.Groups.Count == 0)
+            {
+                throw new FormatException("game " + entry.GameId + ": abTest needs groups");
+            }
+
             if (test.Groups.Select(g => g.Group).Distinct().Count() != test.Groups.Count)
+            {
                 throw new FormatException("game " + entry.GameId + ": abTest groups repeat a group number");
+            }
+
             long upTo = 0;
             var built = new List<(int, long, string)>();
             foreach (var g in test.Groups)
             {
-                if (g.Weight <= 0) throw new FormatException("game " + entry.GameId + ": abTest group weights must be positive");
+                if (g.Weight <= 0)
+                {
+                    throw new FormatException("game " + entry.GameId + ": abTest group weights must be positive");
+                }
+
                 upTo += g.Weight;
                 built.Add((g.Group, upTo, Merge(remote, g.Settings)));
             }
@@ -110,8 +143,13 @@ internal sealed class GameDefinition
     {
         var merged = (JsonObject)baseSettings.DeepClone();
         if (overrides is not null)
+        {
             foreach (var (key, value) in overrides)
+            {
                 merged[key] = value?.DeepClone();
+            }
+        }
+
         return merged.ToJsonString();
     }
 

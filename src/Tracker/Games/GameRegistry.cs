@@ -46,14 +46,26 @@ internal sealed class GameRegistry
     /// <summary>True when the secret is the game's; the slow hash runs only until a secret has passed once.</summary>
     public async ValueTask<bool> AuthenticateAsync(GameDefinition game, string secret, CancellationToken cancellationToken)
     {
-        if (secret.Length == 0) return false;
+        if (secret.Length == 0)
+        {
+            return false;
+        }
+
         var tag = GameDefinition.Tag(_processKey, secret);
         var verified = game.VerifiedTag;
-        if (verified is not null && CryptographicOperations.FixedTimeEquals(tag, verified)) return true;
+        if (verified is not null && CryptographicOperations.FixedTimeEquals(tag, verified))
+        {
+            return true;
+        }
+
         await _slowChecks.WaitAsync(cancellationToken);
         try
         {
-            if (!game.Secret.Matches(secret)) return false;
+            if (!game.Secret.Matches(secret))
+            {
+                return false;
+            }
+
             game.VerifiedTag = tag;
             return true;
         }
@@ -75,7 +87,11 @@ internal sealed class GameRegistry
         var info = new FileInfo(_path);
         var stamp = info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue;
         var length = info.Exists ? info.Length : -1;
-        if (stamp == _loadedStamp && length == _loadedLength) return;
+        if (stamp == _loadedStamp && length == _loadedLength)
+        {
+            return;
+        }
+
         Load(throwOnError: false);
     }
 
@@ -94,10 +110,14 @@ internal sealed class GameRegistry
                 {
                     var definition = GameDefinition.From(entry);
                     if (!games.TryAdd(definition.GameId, definition))
+                    {
                         throw new FormatException("game " + definition.GameId + " is registered twice");
+                    }
                     // Keep the fast path for games whose hash did not change.
                     if (_games.TryGetValue(definition.GameId, out var old) && old.Secret.Text == definition.Secret.Text)
+                    {
                         definition.VerifiedTag = old.VerifiedTag;
+                    }
                 }
                 _games = games.ToFrozenDictionary();
                 _loadedStamp = stamp;

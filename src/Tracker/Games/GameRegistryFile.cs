@@ -20,9 +20,19 @@ public static class GameRegistryFile
         var document = Read(full);
         var existing = document.Games.FindIndex(g => g.GameId == entry.GameId);
         if (existing >= 0 && !replace)
+        {
             throw new InvalidOperationException("game " + entry.GameId + " is already registered");
-        if (existing >= 0) document.Games[existing] = entry;
-        else document.Games.Add(entry);
+        }
+
+        if (existing >= 0)
+        {
+            document.Games[existing] = entry;
+        }
+        else
+        {
+            document.Games.Add(entry);
+        }
+
         var temp = full + ".tmp";
         await File.WriteAllTextAsync(temp, JsonSerializer.Serialize(document, WriteOptions), cancellationToken);
         File.Move(temp, full, overwrite: true);
@@ -31,9 +41,17 @@ public static class GameRegistryFile
     /// <summary>Reads the registry file; a missing file is an empty registry.</summary>
     internal static RegistryDocument Read(string path)
     {
-        if (!File.Exists(path)) return new RegistryDocument();
+        if (!File.Exists(path))
+        {
+            return new RegistryDocument();
+        }
+
         var text = File.ReadAllText(path);
-        if (string.IsNullOrWhiteSpace(text)) return new RegistryDocument();
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return new RegistryDocument();
+        }
+
         var document = JsonSerializer.Deserialize<RegistryDocument>(text) ?? new RegistryDocument();
         document.Games ??= [];
         return document;
@@ -41,9 +59,16 @@ public static class GameRegistryFile
 
     private static RegistryEntry ToEntry(GameRegistration registration)
     {
-        if (registration.GameId <= 0) throw new ArgumentException("the game id must be positive");
+        if (registration.GameId <= 0)
+        {
+            throw new ArgumentException("the game id must be positive");
+        }
+
         if (string.IsNullOrEmpty(registration.Secret) || registration.Secret.Length < 16)
+        {
             throw new ArgumentException("the secret key must have at least 16 characters");
+        }
+
         return new RegistryEntry
         {
             GameId = registration.GameId,

@@ -29,7 +29,11 @@ internal sealed class SecretHash
     /// <summary>Hashes a secret with a fresh random salt and returns the stored text form.</summary>
     public static string Create(string secret, int iterations)
     {
-        if (iterations < 1) throw new ArgumentOutOfRangeException(nameof(iterations));
+        if (iterations < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(iterations));
+        }
+
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Derive(secret, salt, iterations);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture),
@@ -42,12 +46,19 @@ internal sealed class SecretHash
         var parts = text.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1)
+        {
             throw new FormatException("secretHash is not a " + Scheme + " hash");
+        }
+
         try
         {
             var salt = Convert.FromBase64String(parts[2]);
             var hash = Convert.FromBase64String(parts[3]);
-            if (salt.Length < 8 || hash.Length != HashBytes) throw new FormatException("secretHash has a bad salt or hash");
+            if (salt.Length < 8 || hash.Length != HashBytes)
+            {
+                throw new FormatException("secretHash has a bad salt or hash");
+            }
+
             return new SecretHash(text, iterations, salt, hash);
         }
         catch (FormatException)

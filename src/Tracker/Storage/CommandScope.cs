@@ -31,10 +31,17 @@ internal abstract class CommandScope
     private DbCommand Bind(SqlStatement statement, ReadOnlySpan<object?> values)
     {
         if (values.Length != statement.Parameters.Count)
+        {
             throw new ArgumentException("the statement takes " + statement.Parameters.Count + " values", nameof(values));
+        }
+
         var command = Rent(statement);
         command.Transaction = Transaction;
-        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i] ?? DBNull.Value;
+        for (var i = 0; i < values.Length; i++)
+        {
+            command.Parameters[i].Value = values[i] ?? DBNull.Value;
+        }
+
         return command;
     }
 

@@ -114,10 +114,18 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<bool> PlayerExistsAsync(int gameId, long playerId, CancellationToken cancellationToken)
     {
-        if (_knownPlayers.TryGetValue(playerId, out var knownGame)) return knownGame == gameId;
+        if (_knownPlayers.TryGetValue(playerId, out var knownGame))
+        {
+            return knownGame == gameId;
+        }
+
         var found = await dialect.ReadAsync(scope => scope.QueryFirstAsync<long?>(PlayerGame, row => row.GetInt64(0),
             cancellationToken, playerId), cancellationToken);
-        if (found is not { } game) return false;
+        if (found is not { } game)
+        {
+            return false;
+        }
+
         Remember(playerId, (int)game);
         return game == gameId;
     }
@@ -125,10 +133,17 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     public Task<int> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
         CancellationToken cancellationToken)
     {
-        if (entries.Count == 0) return Task.FromResult(0);
+        if (entries.Count == 0)
+        {
+            return Task.FromResult(0);
+        }
         // Hashed here, on the request's thread, so the single SQLite writer only writes.
         var hashes = new string[entries.Count];
-        for (var i = 0; i < entries.Count; i++) hashes[i] = ContentHash(entries[i]);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            hashes[i] = ContentHash(entries[i]);
+        }
+
         return dialect.WriteAsync(async scope =>
         {
             var inserted = 0;
@@ -145,12 +160,19 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
         CancellationToken cancellationToken)
     {
-        if (keys.Count == 0) return Task.FromResult(0);
+        if (keys.Count == 0)
+        {
+            return Task.FromResult(0);
+        }
+
         return dialect.WriteAsync(async scope =>
         {
             var inserted = 0;
             foreach (var key in keys)
+            {
                 inserted += await scope.ExecuteAsync(InsertAcknowledgement, cancellationToken, gameId, key, now);
+            }
+
             return inserted;
         }, cancellationToken);
     }
@@ -169,10 +191,16 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             // The id is claimed in the same transaction as the sums: a failed write leaves neither, a replay adds nothing.
             if (batch is not null
                 && await scope.ExecuteAsync(ClaimProgressBatch, cancellationToken, gameId, playerId, batch, now) == 0)
+            {
                 return false;
+            }
+
             foreach (var r in records)
+            {
                 await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName, r.Status,
                     r.StepCount, r.StepDuration, now);
+            }
+
             return true;
         }, cancellationToken);
     }
@@ -254,8 +282,16 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     // takes every lock of the dictionary, which made concurrent requests queue behind each other.
     private void Remember(long playerId, int gameId)
     {
-        if (!_knownPlayers.TryAdd(playerId, gameId)) return;
-        if (Interlocked.Increment(ref _knownCount) <= KnownPlayersLimit) return;
+        if (!_knownPlayers.TryAdd(playerId, gameId))
+        {
+            return;
+        }
+
+        if (Interlocked.Increment(ref _knownCount) <= KnownPlayersLimit)
+        {
+            return;
+        }
+
         Interlocked.Exchange(ref _knownCount, 0);
         _knownPlayers.Clear();
     }

@@ -26,6 +26,8 @@ internal abstract class SqlDialect
     protected static void Check(DbUp.Engine.DatabaseUpgradeResult result)
     {
         if (!result.Successful)
+        {
             throw new InvalidOperationException("database migration failed: " + result.Error?.Message, result.Error);
+        }
     }
 }

@@ -19,7 +19,11 @@ internal static class InitializeApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var game = call.Game!;
         var f = call.Fields!;
         var platform = f.Int("platform");
@@ -33,7 +37,10 @@ internal static class InitializeApi
         var advertiserId = f.OptionalText("advertiserId");
         var refSource = f.OptionalText("refSource");
         var adjustId = f.OptionalText("adjustId");
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
 
         var now = request.Now();
         var player = await request.Store.VisitPlayerAsync(new PlayerVisit(game.GameId, deviceId!, platform, environment,
@@ -46,7 +53,9 @@ internal static class InitializeApi
         {
             // A stored assignment stays while its test and group still exist, so a player keeps its group.
             if (player.AbTestId == testId && player.AbTestGroup is { } stored && game.HasGroup((int)stored))
+            {
                 abGroup = (int)stored;
+            }
             else
             {
                 abGroup = game.AssignGroup(player.Id);

@@ -22,7 +22,11 @@ internal static class PaymentsApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var game = call.Game!;
         var f = call.Fields!;
         var playerId = f.PlayerId();
@@ -31,15 +35,27 @@ internal static class PaymentsApi
         var price = f.OptionalText("price");
         var currency = f.OptionalText("currency", MaxCurrencyLength);
         var userInitiated = f.Flag("userInitiated");
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         long? priceMicros = null;
         if (price is not null)
         {
-            if (!TryMicros(price, out var micros)) return Refusals.Malformed("price must be a decimal like 4.99");
+            if (!TryMicros(price, out var micros))
+            {
+                return Refusals.Malformed("price must be a decimal like 4.99");
+            }
+
             priceMicros = micros;
         }
 
-        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown) return unknown;
+        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown)
+        {
+            return unknown;
+        }
+
         var isNew = await request.Store.AddPaymentAsync(game.GameId,
             new PaymentReport(playerId, isSubscription, receipt!, price, priceMicros, currency, userInitiated),
             request.Now(), request.CancellationToken);
@@ -50,16 +66,37 @@ internal static class PaymentsApi
     private static bool TryMicros(string price, out long micros)
     {
         micros = 0;
-        if (price.Length is 0 or > 24) return false;
+        if (price.Length is 0 or > 24)
+        {
+            return false;
+        }
+
         var point = price.IndexOf('.');
         var decimals = point < 0 ? 0 : price.Length - point - 1;
-        if (point == 0 || decimals > 6 || (point >= 0 && decimals == 0)) return false;
-        for (var i = 0; i < price.Length; i++)
-            if (i != point && !char.IsAsciiDigit(price[i])) return false;
-        if (!decimal.TryParse(price, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
+        if (point == 0 || decimals > 6 || (point >= 0 && decimals == 0))
+        {
             return false;
+        }
+
+        for (var i = 0; i < price.Length; i++)
+        {
+            if (i != point && !char.IsAsciiDigit(price[i]))
+            {
+                return false;
+            }
+        }
+
+        if (!decimal.TryParse(price, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var value))
+        {
+            return false;
+        }
+
         var scaled = value * 1_000_000m;
-        if (scaled > long.MaxValue) return false;
+        if (scaled > long.MaxValue)
+        {
+            return false;
+        }
+
         micros = (long)scaled;
         return true;
     }

@@ -19,11 +19,19 @@ internal static class PerformanceApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var f = call.Fields!;
         var report = new PerformanceReport(f.Text("deviceModel", allowEmpty: false) ?? "", f.Text("deviceOs") ?? "",
             f.Int("qualitySetting", 1, 10), f.Int("initialFps", -1, 100_000), f.Int("finalFps", -1, 100_000));
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         await request.Store.AddPerformanceReportAsync(call.Game!.GameId, report, request.Now(),
             request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);

@@ -20,11 +20,19 @@ internal static class PlayerAttributesApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var token = f.Text("pushToken", allowEmpty: false);
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         return Answer(await request.Store.SetPushTokenAsync(call.Game!.GameId, playerId, token!,
             request.CancellationToken));
     }
@@ -34,12 +42,20 @@ internal static class PlayerAttributesApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var abTestId = f.Int("abTestId");
         var abTestGroup = f.Int("abTestGroup");
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         return Answer(await request.Store.SetReportedAbTestAsync(call.Game!.GameId, playerId, abTestId, abTestGroup,
             request.CancellationToken));
     }
@@ -49,11 +65,19 @@ internal static class PlayerAttributesApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var advertiserId = f.Text("advertiserId", allowEmpty: false);
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         return Answer(await request.Store.SetAdvertiserIdAsync(call.Game!.GameId, playerId, advertiserId!,
             request.CancellationToken));
     }

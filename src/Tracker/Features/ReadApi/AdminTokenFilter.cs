@@ -20,8 +20,11 @@ internal sealed class AdminTokenFilter(TrackerOptions options) : IEndpointFilter
             && CryptographicOperations.FixedTimeEquals(
                 SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..])), _expected);
         if (!ok)
+        {
             return TypedResults.Json(new Envelope(ServerReturnCodes.Unauthorized, "admin token required"),
                 statusCode: StatusCodes.Status401Unauthorized);
+        }
+
         return await next(context);
     }
 }

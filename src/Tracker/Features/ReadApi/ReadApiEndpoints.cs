@@ -25,7 +25,10 @@ internal static class ReadApiEndpoints
         ReadApiQueries queries, CancellationToken cancellationToken, int limit = 100, int offset = 0)
     {
         if (limit is < 1 or > MaxPage || offset < 0)
+        {
             return Refusals.Malformed("limit must be 1 to " + MaxPage + " and offset not negative");
+        }
+
         var (total, players) = await queries.ListPlayersAsync(gameId, limit, offset, cancellationToken);
         return TypedResults.Ok(new ReadAnswer<PlayerPage>(ServerReturnCodes.Accepted, gameId, new PlayerPage(total, players)));
     }
@@ -46,7 +49,11 @@ internal static class ReadApiEndpoints
     public static async Task<Results<Ok<ReadAnswer<PaymentSummary>>, JsonHttpResult<Envelope>>> Payments(int gameId,
         ReadApiQueries queries, CancellationToken cancellationToken, int recent = 50)
     {
-        if (recent is < 0 or > MaxPage) return Refusals.Malformed("recent must be 0 to " + MaxPage);
+        if (recent is < 0 or > MaxPage)
+        {
+            return Refusals.Malformed("recent must be 0 to " + MaxPage);
+        }
+
         return TypedResults.Ok(new ReadAnswer<PaymentSummary>(ServerReturnCodes.Accepted, gameId,
             await queries.PaymentsAsync(gameId, recent, cancellationToken)));
     }

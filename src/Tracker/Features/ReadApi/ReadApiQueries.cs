@@ -172,7 +172,10 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             var best = counts.GroupBy(c => c.DeviceModel).ToDictionary(g => g.Key,
                 g => g.OrderByDescending(c => c.Reports).ThenByDescending(c => c.QualitySetting).First().QualitySetting);
             foreach (var model in models)
+            {
                 model.PreferredQuality = best.TryGetValue(model.DeviceModel, out var q) ? q : null;
+            }
+
             return models;
         }, cancellationToken);
     }

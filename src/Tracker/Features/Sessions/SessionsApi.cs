@@ -24,42 +24,83 @@ internal static class SessionsApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var game = call.Game!;
         var f = call.Fields!;
         var playerId = f.PlayerId();
         var text = f.Text("sessionData", request.Limits.MaxJsonFieldLength, allowEmpty: false);
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
 
         var entries = new List<SessionEntry>();
         using (var document = JsonFields.TryParse(text!))
         {
             if (document is null || document.RootElement.ValueKind != JsonValueKind.Object)
+            {
                 return Refusals.Malformed("sessionData is not a JSON object");
+            }
+
             if (document.RootElement.TryGetProperty("impressionDataList", out var list))
             {
-                if (list.ValueKind != JsonValueKind.Array) return Refusals.Malformed("sessionData has no entry list");
+                if (list.ValueKind != JsonValueKind.Array)
+                {
+                    return Refusals.Malformed("sessionData has no entry list");
+                }
+
                 if (list.GetArrayLength() > request.Limits.MaxRecords)
+                {
                     return Refusals.TooLarge("sessionData has more than " + request.Limits.MaxRecords + " entries");
+                }
+
                 foreach (var item in list.EnumerateArray())
                 {
-                    if (item.ValueKind != JsonValueKind.Object) return Refusals.Malformed("sessionData entry is not an object");
+                    if (item.ValueKind != JsonValueKind.Object)
+                    {
+                        return Refusals.Malformed("sessionData entry is not an object");
+                    }
+
                     var key = JsonFields.Text(item, "k", 40);
                     var duration = JsonFields.Int(item, "d", 0, int.MaxValue);
                     var impressions = JsonFields.Text(item, "i", MaxImpressionLength);
                     if (key is null || !JsonFields.IsEntryKey(key))
+                    {
                         return Refusals.Malformed("sessionData entry has no valid key \"k\"");
-                    if (duration is null) return Refusals.Malformed("sessionData entry has no valid duration \"d\"");
-                    if (impressions is null) return Refusals.Malformed("sessionData entry has no impression text \"i\"");
+                    }
+
+                    if (duration is null)
+                    {
+                        return Refusals.Malformed("sessionData entry has no valid duration \"d\"");
+                    }
+
+                    if (impressions is null)
+                    {
+                        return Refusals.Malformed("sessionData entry has no impression text \"i\"");
+                    }
+
                     using (var inner = JsonFields.TryParse(impressions))
+                    {
                         if (inner is null || inner.RootElement.ValueKind != JsonValueKind.Object)
+                        {
                             return Refusals.Malformed("sessionData entry impression text \"i\" is not a JSON object");
+                        }
+                    }
+
                     entries.Add(new SessionEntry(key, duration.Value, impressions));
                 }
             }
         }
 
-        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown) return unknown;
+        if (await request.UnknownPlayerAsync(game, playerId) is { } unknown)
+        {
+            return unknown;
+        }
+
         await request.Store.AddSessionEntriesAsync(game.GameId, playerId, entries, request.Now(),
             request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
@@ -70,15 +111,29 @@ internal static class SessionsApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var f = call.Fields!;
         var text = f.Text("keys", request.Limits.MaxJsonFieldLength, allowEmpty: false);
-        if (f.Failure is { } bad) return bad;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
         var keys = text!.Split(',');
         if (keys.Length > request.Limits.MaxRecords)
+        {
             return Refusals.TooLarge("keys has more than " + request.Limits.MaxRecords + " keys");
+        }
+
         if (!Array.TrueForAll(keys, JsonFields.IsEntryKey))
+        {
             return Refusals.Malformed("keys must be comma-separated entry keys");
+        }
+
         await request.Store.AddAcknowledgementsAsync(call.Game!.GameId, keys.Distinct(StringComparer.Ordinal).ToList(),
             request.Now(), request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
@@ -89,13 +144,25 @@ internal static class SessionsApi
         [AsParameters] ClientRequest request)
     {
         var call = await request.OpenAsync();
-        if (call.Failure is { } refused) return refused;
+        if (call.Failure is { } refused)
+        {
+            return refused;
+        }
+
         var game = call.Game!;
         var f = call.Fields!;
         var session = new LegacySession(f.PlayerId(), f.Int("duration", 0), f.Int("rewardedWatched", 0),
             f.Int("interstitialWatched", 0), f.Int("bannerWatched", 0));
-        if (f.Failure is { } bad) return bad;
-        if (await request.UnknownPlayerAsync(game, session.PlayerId) is { } unknown) return unknown;
+        if (f.Failure is { } bad)
+        {
+            return bad;
+        }
+
+        if (await request.UnknownPlayerAsync(game, session.PlayerId) is { } unknown)
+        {
+            return unknown;
+        }
+
         await request.Store.AddLegacySessionAsync(game.GameId, session, request.Now(), request.CancellationToken);
         return TypedResults.Ok(Envelope.Ok);
     }

@@ -20,10 +20,17 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
     public PostgresDialect(StorageOptions options)
     {
         if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
             throw new ArgumentException("Storage:PostgresConnectionString is required for the Postgres provider");
+        }
+
         _connectionString = options.PostgresConnectionString;
         var builder = new NpgsqlConnectionStringBuilder(_connectionString);
-        if (!builder.ContainsKey("Max Auto Prepare")) builder.MaxAutoPrepare = DefaultMaxAutoPrepare;
+        if (!builder.ContainsKey("Max Auto Prepare"))
+        {
+            builder.MaxAutoPrepare = DefaultMaxAutoPrepare;
+        }
+
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

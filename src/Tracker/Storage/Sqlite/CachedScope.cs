@@ -16,7 +16,10 @@ internal sealed class CachedScope(SqliteConnection connection) : CommandScope, I
     protected override DbCommand Rent(SqlStatement statement)
     {
         if (!_commands.TryGetValue(statement, out var command))
+        {
             _commands.Add(statement, command = statement.CreateCommand(connection));
+        }
+
         return command;
     }
 
@@ -27,7 +30,11 @@ internal sealed class CachedScope(SqliteConnection connection) : CommandScope, I
     /// <summary>Disposes the kept commands and closes the connection.</summary>
     public void Dispose()
     {
-        foreach (var command in _commands.Values) command.Dispose();
+        foreach (var command in _commands.Values)
+        {
+            command.Dispose();
+        }
+
         _commands.Clear();
         connection.Dispose();
     }

@@ -26,7 +26,10 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     public override async Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
         if (!_idleReaders.TryPop(out var reader))
+        {
             reader = new CachedScope(_connections.Open("PRAGMA query_only=1;"));
+        }
+
         T result;
         try
         {
@@ -38,8 +41,15 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
             reader.Dispose();
             throw;
         }
-        if (_idleReaders.Count < _maxIdleReaders && !_closed) _idleReaders.Push(reader);
-        else reader.Dispose();
+        if (_idleReaders.Count < _maxIdleReaders && !_closed)
+        {
+            _idleReaders.Push(reader);
+        }
+        else
+        {
+            reader.Dispose();
+        }
+
         return result;
     }
 
@@ -67,9 +77,16 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     /// <summary>Lets queued writes finish, then stops the writer loop, the checkpoints and the read connections.</summary>
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
         _writer.Dispose();
         _closed = true;
-        while (_idleReaders.TryPop(out var reader)) reader.Dispose();
+        while (_idleReaders.TryPop(out var reader))
+        {
+            reader.Dispose();
+        }
     }
 }

@@ -77,10 +77,24 @@ internal sealed class SqliteWriter : IDisposable
         {
             batch.Clear();
             done.Clear();
-            if (!first.SkipIfCancelled()) batch.Add(first);
+            if (!first.SkipIfCancelled())
+            {
+                batch.Add(first);
+            }
+
             while (batch.Count < MaxBatch && _writes.TryTake(out var write))
-                if (!write.SkipIfCancelled()) batch.Add(write);
-            if (batch.Count == 0) continue;
+            {
+                if (!write.SkipIfCancelled())
+                {
+                    batch.Add(write);
+                }
+            }
+
+            if (batch.Count == 0)
+            {
+                continue;
+            }
+
             try
             {
                 writer ??= new CachedScope(_connections.Open("PRAGMA wal_autocheckpoint=0;"));
@@ -94,19 +108,36 @@ internal sealed class SqliteWriter : IDisposable
                     Run(writer.ExecuteAsync(Begin, CancellationToken.None));
                     RunEachInSavepoint(writer, batch, done);
                 }
-                if (together != Outcome.RolledBack) Run(writer.ExecuteAsync(Commit, CancellationToken.None));
-                foreach (var write in done) write.Complete();
+                if (together != Outcome.RolledBack)
+                {
+                    Run(writer.ExecuteAsync(Commit, CancellationToken.None));
+                }
+
+                foreach (var write in done)
+                {
+                    write.Complete();
+                }
             }
             catch (Exception e)
             {
-                foreach (var write in batch) write.Fail(e);
+                foreach (var write in batch)
+                {
+                    write.Fail(e);
+                }
                 // Closing the connection rolls back whatever the failure left open.
                 writer?.Dispose();
                 writer = null;
                 continue;
             }
-            if (done.Count > 0) Interlocked.Increment(ref _commitsSinceCheckpoint);
-            if (_checkpointInline) CheckpointInline(writer);
+            if (done.Count > 0)
+            {
+                Interlocked.Increment(ref _commitsSinceCheckpoint);
+            }
+
+            if (_checkpointInline)
+            {
+                CheckpointInline(writer);
+            }
         }
         writer?.Dispose();
     }
@@ -135,7 +166,11 @@ internal sealed class SqliteWriter : IDisposable
             catch (Exception e)
             {
                 Run(writer.ExecuteAsync(Rollback, CancellationToken.None));
-                if (batch.Count > 1) return Outcome.Replay;
+                if (batch.Count > 1)
+                {
+                    return Outcome.Replay;
+                }
+
                 write.Fail(e);
                 return Outcome.RolledBack;
             }
@@ -185,14 +220,21 @@ internal sealed class SqliteWriter : IDisposable
             while (!_stopping.IsCancellationRequested)
             {
                 await Task.Delay(CheckpointInterval, _stopping.Token);
-                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0) continue;
+                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0)
+                {
+                    continue;
+                }
+
                 try
                 {
                     checkpointer ??= new CachedScope(_connections.Open(""));
                     // Columns: busy, frames in the WAL, frames copied into the database.
                     var framesLeft = await checkpointer.QueryFirstAsync(Checkpoint,
                         row => row.GetInt64(1) - row.GetInt64(2), CancellationToken.None);
-                    if (framesLeft >= InlineCheckpointFrames) _checkpointInline = true;
+                    if (framesLeft >= InlineCheckpointFrames)
+                    {
+                        _checkpointInline = true;
+                    }
                 }
                 catch (SqliteException)
                 {
@@ -229,7 +271,11 @@ internal sealed class SqliteWriter : IDisposable
 
         public bool SkipIfCancelled()
         {
-            if (!cancellationToken.IsCancellationRequested) return false;
+            if (!cancellationToken.IsCancellationRequested)
+            {
+                return false;
+            }
+
             _answer.TrySetCanceled(cancellationToken);
             return true;
         }
