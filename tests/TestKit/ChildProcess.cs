@@ -24,9 +24,6 @@ public sealed class ChildProcess : IDisposable
     /// <summary>The program's name, for messages.</summary>
     public string Name { get; }
 
-    /// <summary>The process id.</summary>
-    public int Id => _process.Id;
-
     /// <summary>True once the process has ended.</summary>
     public bool HasExited => _process.HasExited;
 
@@ -49,14 +46,10 @@ public sealed class ChildProcess : IDisposable
     public static ChildProcess Start(string assembly, IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
         StartProgram(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, assembly), .. arguments], options, Path.GetFileNameWithoutExtension(assembly));
 
-    /// <summary>Starts a program (a path, or a name found on PATH by the system).</summary>
-    public static ChildProcess StartProgram(string file, IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
-        StartProgram(file, arguments, options, Path.GetFileNameWithoutExtension(file));
-
     /// <summary>Runs a program to its end and fails with its output unless it exits with 0.</summary>
     public static async Task RunAsync(string file, params string[] arguments)
     {
-        using var process = StartProgram(file, arguments);
+        using var process = StartProgram(file, arguments, null, Path.GetFileName(file));
         await process._process.WaitForExitAsync().ConfigureAwait(false);
         process._process.WaitForExit();
         if (process.ExitCode != 0)
@@ -64,12 +57,6 @@ public sealed class ChildProcess : IDisposable
             throw new InvalidOperationException(file + " " + string.Join(' ', arguments) + " failed (" + process.ExitCode + "):\n" + process.Output);
         }
     }
-
-    /// <summary>Finds a program on PATH.</summary>
-    public static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 
     /// <summary>Waits (bounded) until a standard output line satisfies the condition.</summary>
     public bool WaitForLine(Func<string, bool> condition, TimeSpan limit)

@@ -27,8 +27,8 @@ public sealed class ManualEngine : IDisposable
         }
 
         Clock = new FakeTimeProvider(options.Start);
-        Log = new EngineLog(Clock) { WriteToConsole = false };
-        Log.MessageLogged += (level, text) => Lines.Add((level, text));
+        var log = new EngineLog(Clock) { WriteToConsole = false };
+        log.MessageLogged += (level, text) => Lines.Add((level, text));
         Store = options.Store ?? new MemoryKeyValueStore();
         Device = options.Device ?? new DeviceInfo();
         if (options.Reachability is { } reachability)
@@ -40,7 +40,7 @@ public sealed class ManualEngine : IDisposable
         Host = new EngineHost(new EngineOptions
         {
             Clock = Clock,
-            Log = Log,
+            Log = log,
             Store = Store,
             Device = Device,
             Transport = _transport,
@@ -55,9 +55,6 @@ public sealed class ManualEngine : IDisposable
 
     /// <summary>The manual clock every frame advances.</summary>
     public FakeTimeProvider Clock { get; }
-
-    /// <summary>The engine's log.</summary>
-    public EngineLog Log { get; }
 
     /// <summary>The engine's key-value store.</summary>
     public IKeyValueStore Store { get; }

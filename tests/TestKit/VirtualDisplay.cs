@@ -6,7 +6,10 @@ namespace Roadblock.TestKit;
 public static class VirtualDisplay
 {
     /// <summary>The xvfb-run program, or null when it is not installed.</summary>
-    public static string? FindXvfbRun() => ChildProcess.FindOnPath("xvfb-run");
+    public static string? FindXvfbRun() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "xvfb-run"))
+            .FirstOrDefault(File.Exists);
 
     /// <summary>Skips the test when no virtual display can be started; under CI that fails the test instead.</summary>
     public static void Require()
