@@ -20,17 +20,17 @@ public sealed class KilledClientTests(TrackerFixture tracker)
         for (var run = 0; run < Runs; run++)
         {
             using var chaos = ClientProcess.Start(secret, "chaos", tracker.Tracker.TrackerUrl, game, store, random.Next().ToString(CultureInfo.InvariantCulture));
-            Assert.True(chaos.WaitForLine(l => l == "UP", TimeSpan.FromSeconds(60)), "run " + run + " did not come up: " + chaos.Errors);
+            Assert.True(chaos.WaitForLine(l => l == "UP", TimeSpan.FromSeconds(60)), "run " + run + " did not come up: " + chaos.Tail);
             chaos.WaitForLine(static _ => false, TimeSpan.FromMilliseconds(random.Next(500, 6000)));
-            Assert.False(chaos.HasExited, "run " + run + " ended by itself: " + chaos.Errors);
+            Assert.False(chaos.HasExited, "run " + run + " ended by itself: " + chaos.Tail);
             chaos.Kill();
             journal.AddRange(chaos.Lines);
         }
 
         using (var drain = ClientProcess.Start(secret, "drain", tracker.Tracker.TrackerUrl, game, store))
         {
-            Assert.True(drain.WaitForExit(TimeSpan.FromSeconds(120)), "drain did not finish: " + drain.Errors);
-            Assert.True(drain.ExitCode == 0, "drain failed (" + drain.ExitCode + "), seed " + seed + ": " + drain.Errors);
+            Assert.True(drain.WaitForExit(TimeSpan.FromSeconds(120)), "drain did not finish: " + drain.Tail);
+            Assert.True(drain.ExitCode == 0, "drain failed (" + drain.ExitCode + "), seed " + seed + ": " + drain.Tail);
         }
 
         var player = Assert.Single(tracker.Query<long>("SELECT id FROM players WHERE game_id = @game", new { game = gameId }));

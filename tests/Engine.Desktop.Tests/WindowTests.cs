@@ -11,7 +11,7 @@ public sealed class WindowTests
     [InlineData(0.5f)]
     public void Known_scene_draws_each_object_where_the_camera_projects_it(float renderScale)
     {
-        WindowProcess.RequireVirtualDisplay();
+        VirtualDisplay.Require();
         var png = Path.Combine(Path.GetTempPath(), $"roadblock-window-{Guid.NewGuid():N}.png");
         try
         {

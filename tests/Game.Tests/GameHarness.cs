@@ -4,12 +4,10 @@ using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
-using Roadblock.Engine.Web;
 using Roadblock.Game.Autoplay;
 using Roadblock.Game.Levels;
 using Roadblock.Game.Movement;
 using Roadblock.Game.Player;
-using Roadblock.Studio;
 using Roadblock.Studio.Gm;
 
 namespace Roadblock.Game.Tests;
@@ -19,38 +17,27 @@ internal sealed class GameHarness : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    private readonly ManualEngine _engine;
+
     public GameHarness(Action<IKeyValueStore>? prepareStore = null)
     {
-        StudioEngine.ResetAllForTests();
         GameStatics.ResetForTests();
-        Clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
-        var log = new EngineLog(Clock) { WriteToConsole = false };
-        log.MessageLogged += (level, text) => Lines.Add((level, text));
         var store = new MemoryKeyValueStore();
         prepareStore?.Invoke(store);
-        Engine = new EngineHost(new EngineOptions
-        {
-            Clock = Clock,
-            Log = log,
-            Store = store,
-            Device = new DeviceInfo { ReachabilityProvider = () => NetworkReachability.NotReachable },
-            Transport = new NoNetwork(),
-        });
+        _engine = new ManualEngine(ManualEngineOptions.Studio with { Store = store });
         Backend = new HeadlessBackend();
         Engine.Backend = Backend;
-        StudioEngine.Current = Engine;
-        Studio.Log.KorLog.IsDebugModeOn = true;
         GameSetup.RegisterScenes(Engine, new GameConfiguration { GameId = 1, SecretKey = "test-secret-key-0000", TrackerUrl = "http://127.0.0.1:9/api", Seed = 7 });
         Engine.Scenes.AddStartupInitializers(typeof(KorGm).Assembly);
     }
 
-    public FakeTimeProvider Clock { get; }
+    public FakeTimeProvider Clock => _engine.Clock;
 
-    public EngineHost Engine { get; }
+    public EngineHost Engine => _engine.Host;
 
     public HeadlessBackend Backend { get; }
 
-    public List<(LogLevel Level, string Text)> Lines { get; } = [];
+    public List<(LogLevel Level, string Text)> Lines => _engine.Lines;
 
     public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("No level is loaded.");
 
@@ -66,19 +53,9 @@ internal sealed class GameHarness : IDisposable
         return this;
     }
 
-    public void Frame()
-    {
-        Clock.Advance(TimeSpan.FromSeconds(FrameSeconds));
-        Engine.Step();
-    }
+    public void Frame() => _engine.Frame(FrameSeconds);
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame();
-        }
-    }
+    public void Frames(int count) => _engine.Frames(count, FrameSeconds);
 
     public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds));
 
@@ -163,15 +140,8 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        StudioEngine.ResetAllForTests();
+        _engine.Dispose();
         GameStatics.ResetForTests();
-    }
-
-    private sealed class NoNetwork : IFormPostTransport
-    {
-        public Task<FormPostResult> SendAsync(FormPostRequest request, CancellationToken cancellationToken) =>
-            Task.FromResult(FormPostResult.NoAnswer("offline in this test"));
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Roadblock.Tracker.Tests.Infrastructure;
 using Xunit.Abstractions;
 
 namespace Roadblock.EndToEnd.WholeSystem;

@@ -54,7 +54,7 @@ internal sealed class StandaloneTracker : IDisposable
         File.WriteAllText(definition, """{ "gameSettings": { "trackProgress": true, "legacyMarketingEnabled": false } }""");
         using var add = ChildProcess.Start(Assembly,
             ["game", "add", "--registry", Path.Combine(_folder, "games.json"), "--game-id", gameId.ToString(CultureInfo.InvariantCulture), "--definition", definition, "--secret-env", SecretVariable],
-            new Dictionary<string, string> { [SecretVariable] = secret }, _folder);
+            new ChildProcessOptions { Environment = new Dictionary<string, string> { [SecretVariable] = secret }, WorkingDirectory = _folder });
         Assert.True(add.WaitForExit(TimeSpan.FromSeconds(60)) && add.ExitCode == 0, "game add failed:\n" + add.Tail);
     }
 
@@ -65,7 +65,7 @@ internal sealed class StandaloneTracker : IDisposable
         _process?.Dispose();
         _process = ChildProcess.Start(Assembly,
             ["serve", "--urls", Server.ToString().TrimEnd('/'), "--registry", Path.Combine(_folder, "games.json"), .. _storageArguments],
-            _environment, _folder);
+            new ChildProcessOptions { Environment = _environment, WorkingDirectory = _folder });
         Assert.True(_process.WaitForLine(l => l.StartsWith("Tracker listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
             "the tracker did not come up:\n" + _process.Tail);
     }

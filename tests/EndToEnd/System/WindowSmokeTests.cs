@@ -13,17 +13,12 @@ public sealed class WindowSmokeTests
     [SkippableFact]
     public void A_window_run_with_a_screenshot_shows_the_first_board_with_both_figures()
     {
-        var xvfb = ChildProcess.FindOnPath("xvfb-run");
-        if (xvfb is null)
-        {
-            const string why = "xvfb-run is not installed (apt-get install xvfb xauth), so no window can be opened here.";
-            Assert.False(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")), why + " CI does not skip this test.");
-            Skip.If(true, why);
-        }
+        VirtualDisplay.Require();
 
         using var folder = new TempFolder("rb-sys-window");
         var png = folder.Sub("board.png");
-        using (var game = ChildProcess.StartUnderXvfb(xvfb!, GameRunner.Assembly, ["--data-dir", folder.Sub("data"), "--frames", "240", "--screenshot", png]))
+        using (var game = ChildProcess.Start(GameRunner.Assembly, ["--data-dir", folder.Sub("data"), "--frames", "240", "--screenshot", png],
+                   new ChildProcessOptions { UnderVirtualDisplay = true }))
         {
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)) && game.ExitCode == 0, "the window run failed:\n" + game.Tail);
         }

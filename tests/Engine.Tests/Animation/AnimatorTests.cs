@@ -11,9 +11,9 @@ public sealed class AnimatorTests
         .OnTrigger("LeftZib", AnimationClip.HopTurn("hop left", -40f, height: 1f, duration: 0.5f))
         .WhileBool("Win", AnimationClip.VictoryBounce("victory", height: 0.5f, period: 0.4f));
 
-    private static (TestEngine Test, Animator Animator) Make()
+    private static (ManualEngine Test, Animator Animator) Make()
     {
-        var test = new TestEngine();
+        var test = new ManualEngine();
         var obj = test.Host.CreateObject("body");
         obj.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
         var animator = obj.AddBehaviour(new Animator { Controller = Figure });

@@ -31,7 +31,7 @@ public sealed class FormPostTests : IDisposable
     [Fact]
     public void Fields_arrive_in_order_url_encoded_and_the_answer_is_raised_on_the_main_thread()
     {
-        using var engine = new TestEngine(new HttpFormPostTransport());
+        using var engine = new ManualEngine(new() { Transport = new HttpFormPostTransport() });
         var mainThread = Environment.CurrentManagedThreadId;
         int? completedOn = null;
         var post = engine.Host.Web.Post(_base + "echo")
@@ -60,7 +60,7 @@ public sealed class FormPostTests : IDisposable
     [InlineData(false, true)]
     public void Expect_continue_and_chunked_transfer_follow_their_switches(bool expectContinue, bool chunked)
     {
-        using var engine = new TestEngine(new HttpFormPostTransport());
+        using var engine = new ManualEngine(new() { Transport = new HttpFormPostTransport() });
         var post = engine.Host.Web.Post(_base + "echo").AddField("a", "1");
         post.UseExpectContinue = expectContinue;
         post.ChunkedTransfer = chunked;
@@ -83,7 +83,7 @@ public sealed class FormPostTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_late_answer_gives_code_zero_and_a_server_error_keeps_its_code(string path, long code, string error)
     {
-        using var engine = new TestEngine(new HttpFormPostTransport());
+        using var engine = new ManualEngine(new() { Transport = new HttpFormPostTransport() });
         var post = engine.Host.Web.Post(_base + path).AddField("a", "1");
         post.Timeout = 1;
         RunUntilDone(engine, post.Send());
@@ -97,7 +97,7 @@ public sealed class FormPostTests : IDisposable
     [InlineData("not a url")]
     public void An_address_that_refuses_or_is_not_http_gives_code_zero_and_an_error(string url)
     {
-        using var engine = new TestEngine(new HttpFormPostTransport());
+        using var engine = new ManualEngine(new() { Transport = new HttpFormPostTransport() });
         if (url == "refused")
         {
             url = $"http://127.0.0.1:{FreePort()}/x";
@@ -110,7 +110,7 @@ public sealed class FormPostTests : IDisposable
         Assert.Null(post.Text);
     }
 
-    private static void RunUntilDone(TestEngine engine, FormPost post)
+    private static void RunUntilDone(ManualEngine engine, FormPost post)
     {
         RoutineTests.SpinUntil(() =>
         {

@@ -9,7 +9,7 @@ public class FrameLoopTests
     [Fact]
     public void One_frame_runs_creation_first_frame_fixed_steps_update_routines_and_timed_calls_in_that_order()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var obj = engine.Host.CreateObject("a");
         var recorder = new Recorder { Journal = journal };
@@ -32,7 +32,7 @@ public class FrameLoopTests
     [Fact]
     public void Fixed_steps_follow_scaled_time_and_drop_the_backlog_after_a_stall()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         engine.Host.CreateObject("a").AddBehaviour(new Recorder { Journal = journal });
         engine.Frame(0.02);
@@ -56,7 +56,7 @@ public class FrameLoopTests
     [Fact]
     public void Frame_durations_are_scaled_and_real()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         engine.Host.Time.TimeScale = 0.5f;
         engine.Frame(0.1);
         Assert.Equal(0.1f, engine.Host.Time.UnscaledDeltaTime, 5);
@@ -69,7 +69,7 @@ public class FrameLoopTests
     [Fact]
     public void An_exception_in_a_behaviour_is_logged_and_the_loop_goes_on()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         engine.Host.CreateObject("bad").AddBehaviour(new Recorder { Label = "bad", Journal = journal, OnUpdate = _ => throw new InvalidOperationException("boom") });
         engine.Host.CreateObject("good").AddBehaviour(new Recorder { Label = "good", Journal = journal });
@@ -83,7 +83,7 @@ public class FrameLoopTests
     [Fact]
     public void Hidden_and_disabled_behaviours_get_no_frame_calls_and_a_hidden_object_wakes_when_shown()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var hidden = engine.Host.CreateObject("hidden");
         hidden.SetActive(false);
@@ -102,7 +102,7 @@ public class FrameLoopTests
     [Fact]
     public void Destroy_during_update_takes_effect_at_the_end_of_the_phase_and_destroys_children()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var parent = engine.Host.CreateObject("parent");
         var child = engine.Host.CreateObject("child");
@@ -126,7 +126,7 @@ public class FrameLoopTests
     [Fact]
     public void Find_by_tag_by_type_and_by_name_sees_only_shown_live_objects()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var a = engine.Host.CreateObject("a");
         a.Tag = "Player";
         a.AddBehaviour(new Recorder());
@@ -146,7 +146,7 @@ public class FrameLoopTests
     [Fact]
     public void Pause_focus_and_quit_reach_every_behaviour_in_the_event_phase_and_repeats_are_dropped()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         engine.Host.CreateObject("a").AddBehaviour(new Recorder { Journal = journal });
         engine.Frame();
@@ -166,7 +166,7 @@ public class FrameLoopTests
     [Fact]
     public void Leaving_delivers_focus_loss_then_pause_then_quit_in_one_frame()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         engine.Host.CreateObject("a").AddBehaviour(new Recorder { Journal = journal });
         engine.Frame();
@@ -194,7 +194,7 @@ public class MainThreadQueueTests
     [Fact]
     public void The_advertising_id_request_answers_later_on_the_main_thread_with_the_zero_id_on_the_desktop()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var mainThread = Environment.CurrentManagedThreadId;
         (string Id, bool Tracking, int Thread)? answer = null;
         Assert.True(engine.Host.RequestAdvertisingIdentifier((id, tracking, _) => answer = (id, tracking, Environment.CurrentManagedThreadId)));
@@ -206,7 +206,7 @@ public class MainThreadQueueTests
     [Fact]
     public void A_platform_provider_answering_from_another_thread_is_brought_to_the_main_thread()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         engine.Host.Device.AdvertisingIdentifierProvider = cb =>
         {
             new Thread(() => cb("abc", true, "")).Start();

@@ -18,7 +18,7 @@ public class RoutineTests
     [MemberData(nameof(TimeScaleZeroCases))]
     public void Under_time_scale_zero_scaled_waits_never_end_and_real_waits_do(string kind, float seconds, int expectedFrames)
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         engine.Host.Time.TimeScale = 0f;
         var resumedAt = -1;
@@ -36,7 +36,7 @@ public class RoutineTests
     [Fact]
     public void Scaled_wait_follows_the_time_scale()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         engine.Host.Time.TimeScale = 2f;
         var resumed = 0;
@@ -50,7 +50,7 @@ public class RoutineTests
     [Fact]
     public void A_predicate_wait_resumes_on_the_first_frame_it_holds()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var open = false;
         var resumed = false;
@@ -65,7 +65,7 @@ public class RoutineTests
     [Fact]
     public void A_wrapper_passing_on_an_inner_routines_instructions_waits_exactly_as_the_inner_one_asks()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var journal = new List<string>();
         var routine = owner.StartRoutine(PassThrough(Inner(journal), journal));
@@ -82,7 +82,7 @@ public class RoutineTests
     [Fact]
     public void Yielding_a_routine_or_an_enumerator_waits_for_it_to_end()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var journal = new List<string>();
         owner.StartRoutine(Outer(journal));
@@ -93,7 +93,7 @@ public class RoutineTests
     [Fact]
     public void A_stopped_routine_is_never_stepped_again_and_a_destroyed_owner_stops_its_routines()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var steps = 0;
         var first = owner.StartRoutine(Forever(() => steps++));
@@ -114,7 +114,7 @@ public class RoutineTests
     [Fact]
     public void Hiding_the_owner_stops_its_routines_and_a_hidden_owner_starts_none()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var routine = owner.StartRoutine(Forever(() => { }));
         owner.SceneObject.SetActive(false);
@@ -130,7 +130,7 @@ public class RoutineTests
     [Fact]
     public void An_exception_inside_a_routine_ends_only_that_routine()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var steps = 0;
         var bad = owner.StartRoutine(Throwing());
@@ -144,8 +144,8 @@ public class RoutineTests
     [Fact]
     public void A_routine_waiting_on_a_form_post_resumes_in_the_frame_after_its_answer_reaches_the_main_thread()
     {
-        var transport = new GateTransport();
-        using var engine = new TestEngine(transport);
+        using var engine = new ManualEngine();
+        var answer = engine.Transport.Hold();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         long? code = null;
         var post = engine.Host.Web.Post("http://127.0.0.1:1/x").AddField("a", "1");
@@ -154,7 +154,7 @@ public class RoutineTests
         Assert.Null(code);
         Assert.False(post.IsDone);
 
-        transport.Answer(new FormPostResult(200, null, "ok"));
+        answer.SetResult(new FormPostResult(200, null, "ok"));
         SpinUntil(() =>
         {
             engine.Frame();
@@ -169,7 +169,7 @@ public class RoutineTests
     [Fact]
     public void Timed_calls_run_after_scaled_seconds_and_die_with_their_owner()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var other = engine.Host.CreateObject("p").AddBehaviour(new Recorder());
         var calls = new List<string>();
@@ -192,7 +192,7 @@ public class RoutineTests
     [Fact]
     public void Cancelled_timed_calls_do_not_run()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var owner = engine.Host.CreateObject("o").AddBehaviour(new Recorder());
         var ran = false;
         Action call = () => ran = true;
@@ -258,20 +258,5 @@ public class RoutineTests
     {
         yield return null;
         throw new InvalidOperationException("broken routine");
-    }
-
-    private sealed class GateTransport : IFormPostTransport
-    {
-        private readonly TaskCompletionSource<FormPostResult> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public void Answer(FormPostResult result)
-        {
-            _answer.SetResult(result);
-        }
-
-        public async Task<FormPostResult> SendAsync(FormPostRequest request, CancellationToken cancellationToken)
-        {
-            return await _answer.Task.ConfigureAwait(false);
-        }
     }
 }

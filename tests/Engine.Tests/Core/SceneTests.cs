@@ -8,7 +8,7 @@ public class SceneTests
     [Fact]
     public void An_asynchronous_load_reports_true_progress_and_replaces_the_loaded_scene_except_kept_objects()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var scenes = engine.Host.Scenes;
         scenes.Register(new SceneDefinition("Loader", 0, b => b.CreateObject("loader").AddBehaviour(new Recorder { Label = "loader", Journal = journal })));
@@ -44,7 +44,7 @@ public class SceneTests
     [Fact]
     public void Scene_objects_get_their_creation_point_after_the_whole_scene_is_built_and_their_first_frame_the_frame_after()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var awokenSeesSibling = false;
         engine.Host.Scenes.Register(new SceneDefinition("S", 0, b =>
@@ -66,7 +66,7 @@ public class SceneTests
     [Fact]
     public void Startup_initialisers_run_once_after_the_first_scene_has_loaded()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         StartupProbe.Calls.Clear();
         var order = new List<string>();
         engine.Host.Scenes.Register(new SceneDefinition("A", 0, b => b.CreateObject("a").AddBehaviour(new Recorder { Journal = order })));
@@ -88,7 +88,7 @@ public class SceneTests
     [Fact]
     public void Unknown_scenes_are_refused_with_an_error_and_a_later_load_supersedes_a_pending_one()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         engine.Host.Scenes.Register(new SceneDefinition("A", 0, _ => { }, _ => { }));
         engine.Host.Scenes.Register(new SceneDefinition("B", 1));
         Assert.Null(engine.Host.Scenes.LoadScene("nowhere"));

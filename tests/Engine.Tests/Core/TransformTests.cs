@@ -8,7 +8,7 @@ public class TransformTests
     [Fact]
     public void A_child_follows_its_parents_position_rotation_and_scale()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var parent = engine.Host.CreateObject("p").Transform;
         var child = engine.Host.CreateObject("c").Transform;
         child.SetParent(parent, keepWorldPose: false);
@@ -46,7 +46,7 @@ public class TransformTests
     [Fact]
     public void Look_at_turns_forward_toward_the_target_and_a_cycle_of_parents_is_refused()
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var a = engine.Host.CreateObject("a").Transform;
         a.LookAt(new Vector3(-5, 0, 0));
         AssertNear(-Vector3.UnitX, a.Forward);

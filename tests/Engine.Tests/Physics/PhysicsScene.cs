@@ -8,7 +8,7 @@ namespace Roadblock.Engine.Tests.Physics;
 /// <summary>An engine on a manual clock with helpers to place box colliders that log into one journal.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    public TestEngine Test { get; } = new();
+    public ManualEngine Test { get; } = new();
 
     public EngineHost Host => Test.Host;
 

@@ -6,7 +6,7 @@ namespace Roadblock.Engine.Tests.Rendering;
 
 public sealed class CameraTests
 {
-    private static Camera MakeCamera(TestEngine test, Vector3 position, Vector3 target, bool main = true)
+    private static Camera MakeCamera(ManualEngine test, Vector3 position, Vector3 target, bool main = true)
     {
         var camera = test.Host.CreateObject("camera").AddBehaviour(new Camera { IsMain = main });
         camera.LookAt(position, target);
@@ -16,7 +16,7 @@ public sealed class CameraTests
     [Fact]
     public void Looking_along_z_world_x_is_screen_right_and_world_y_is_screen_up()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var camera = MakeCamera(test, Vector3.Zero, new Vector3(0f, 0f, 10f));
 
         var center = camera.WorldToScreenPoint(new Vector3(0f, 0f, 10f));
@@ -32,7 +32,7 @@ public sealed class CameraTests
     [Fact]
     public void Turned_by_yaw_90_the_camera_looks_along_x_with_minus_z_to_its_right()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var camera = MakeCamera(test, Vector3.Zero, new Vector3(10f, 0f, 0f));
 
         var ahead = camera.WorldToScreenPoint(new Vector3(10f, 0f, 0f));
@@ -51,7 +51,7 @@ public sealed class CameraTests
     [InlineData(100f, 700f, 3f)]
     public void Screen_ray_and_world_to_screen_agree(float x, float y, float distance)
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var camera = MakeCamera(test, new Vector3(3f, 14f, -9f), new Vector3(0f, 0f, 2f));
         camera.FieldOfView = 50f;
 
@@ -65,7 +65,7 @@ public sealed class CameraTests
     [Fact]
     public void Projection_follows_the_screen_aspect()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var camera = MakeCamera(test, Vector3.Zero, new Vector3(0f, 0f, 10f));
         var portrait = camera.WorldToScreenPoint(new Vector3(1f, 1f, 10f));
 
@@ -79,7 +79,7 @@ public sealed class CameraTests
     [Fact]
     public void Main_camera_is_the_first_shown_enabled_one_marked_main()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var unmarked = MakeCamera(test, Vector3.Zero, Vector3.UnitZ, main: false);
         var first = MakeCamera(test, Vector3.Zero, Vector3.UnitZ);
         var second = MakeCamera(test, Vector3.Zero, Vector3.UnitZ);
@@ -100,7 +100,7 @@ public sealed class CameraTests
     [InlineData(10, 10, 0.1f, 54, 96)]
     public void Requested_resolution_becomes_a_render_scale_of_the_window(int width, int height, float scale, int renderWidth, int renderHeight)
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
 
         test.Host.Screen.SetResolution(width, height);
 
@@ -113,7 +113,7 @@ public sealed class CameraTests
     [Fact]
     public void Visible_meshes_are_listed_with_their_world_matrix_and_colour()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var shown = test.Host.CreateObject("shown");
         shown.Transform.Position = new Vector3(1f, 2f, 3f);
         shown.AddBehaviour(new MeshRenderer { Mesh = MeshKind.Sphere, Color = new Color(10, 20, 30) });

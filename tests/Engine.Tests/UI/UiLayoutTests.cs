@@ -16,7 +16,7 @@ public sealed class UiLayoutTests
     public void Controls_are_placed_by_anchor_pivot_and_offset_and_scale_with_the_window(
         float ax, float ay, float px, float py, float ox, float oy, float x, float y)
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var panel = test.Host.CreateObject("p").AddBehaviour(new Panel
         {
             Anchor = new Vector2(ax, ay),
@@ -36,7 +36,7 @@ public sealed class UiLayoutTests
     [Fact]
     public void Children_are_placed_in_their_parent_and_drawn_after_it_and_hidden_ones_are_skipped()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var panelObj = test.Host.CreateObject("panel");
         panelObj.AddBehaviour(new Panel { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(100f, 200f), Size = new Vector2(300f, 400f) });
         var title = test.Host.CreateObject("title");
@@ -69,7 +69,7 @@ public sealed class UiLayoutTests
     [InlineData(float.NaN, 0f, false)]
     public void Progress_bar_value_is_kept_between_0_and_1_and_fills_from_the_left(float value, float expected, bool drawsFill)
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         var bar = test.Host.CreateObject("bar").AddBehaviour(new ProgressBar { Size = new Vector2(400f, 30f), Value = value });
         var commands = new List<UiDrawCommand>();
 
@@ -87,7 +87,7 @@ public sealed class UiLayoutTests
     [Fact]
     public void Text_sizes_scale_with_the_window_so_they_stay_readable()
     {
-        using var test = new TestEngine();
+        using var test = new ManualEngine();
         test.Host.CreateObject("l").AddBehaviour(new Label { Text = "Level 3", FontSize = 30f });
         var commands = new List<UiDrawCommand>();
 

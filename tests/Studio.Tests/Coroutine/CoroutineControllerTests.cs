@@ -14,7 +14,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_routine_that_ends_by_itself_calls_back_while_still_registered_and_then_is_removed()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         bool? runningInCallback = null;
         bool? registeredInCallback = null;
@@ -47,7 +47,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_second_unkeyed_start_of_the_same_routine_is_refused_and_its_callback_never_runs()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         var key = CoroutineController.GenerateKey(journal.Steps("a", 1));
 
@@ -62,7 +62,7 @@ public class CoroutineControllerTests
     [Fact]
     public void An_overriding_start_stops_the_first_at_once_and_its_callback_follows_when_its_wrapper_resumes()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         var key = CoroutineController.GenerateKey(journal.WaitsScaled("a", 1f));
         CoroutineController.StartCoroutine(journal.WaitsScaled("a", 1f), onFinished: journal.Callback("a"));
@@ -84,7 +84,7 @@ public class CoroutineControllerTests
     [Fact]
     public void An_empty_routine_registers_under_the_empty_key_and_ends_one_frame_later()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
 
         CoroutineController.StartCoroutine(null, onFinished: journal.Callback("empty"));
@@ -99,7 +99,7 @@ public class CoroutineControllerTests
     [Fact]
     public void Inside_the_callback_of_a_finishing_routine_a_plain_start_under_its_key_is_refused()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         CoroutineController.StartCoroutine(journal.Steps("a", 1), "k", onFinished: _ =>
         {
@@ -116,7 +116,7 @@ public class CoroutineControllerTests
     [Fact]
     public void Inside_the_callback_of_a_finishing_routine_an_overriding_start_stops_it_and_its_wrapper_reports_stopped()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         CoroutineController.StartCoroutine(journal.Steps("a", 1), "k", onFinished: _ =>
         {
@@ -137,7 +137,7 @@ public class CoroutineControllerTests
     [Fact]
     public void Stopping_a_waiting_routine_reports_at_once_and_calls_back_only_when_its_wait_is_over()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         CoroutineController.StartCoroutine(journal.WaitsScaled("r", 10f), "k", onFinished: journal.Callback("r"));
         engine.Frame(0.25); // the routine's first step: 10 scaled seconds from now
@@ -159,7 +159,7 @@ public class CoroutineControllerTests
     [Fact]
     public void The_controller_shows_only_its_errors_at_its_own_threshold()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         CoroutineController.StartCoroutine(Idle(), "k");
         CoroutineController.StartCoroutine(Idle(), "k", overrideIfExists: true);
         CoroutineController.StopCoroutine("k");
@@ -171,7 +171,7 @@ public class CoroutineControllerTests
     [Fact]
     public void At_a_lower_threshold_every_message_of_a_start_override_and_stop_is_shown()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         CoroutineController.Log.DebugLevel = DebugLevels.Debug;
         CoroutineController.StartCoroutine(Idle(), "k");
         CoroutineController.StartCoroutine(Idle(), "k", overrideIfExists: true);
@@ -190,7 +190,7 @@ public class CoroutineControllerTests
     [Fact]
     public void Routines_are_known_by_kind_without_a_key()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         CoroutineController.StartCoroutine(Idle());
 
@@ -219,7 +219,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_routine_that_throws_is_logged_and_finishes_so_its_key_is_free_again()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         CoroutineController.StartCoroutine(Throws(journal), "k", onFinished: journal.Callback("r"));
 
@@ -233,7 +233,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_failing_callback_or_listener_does_not_keep_the_key_registered()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var heard = new List<string>();
         CoroutineController.CoroutineFinished += (_, _) => throw new InvalidOperationException("listener");
         CoroutineController.CoroutineFinished += (c, s) => heard.Add($"{c.Key} {s}");
@@ -249,7 +249,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_paused_wrapper_waits_without_stepping_its_routine()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         KorCoroutine? wrapper = null;
         CoroutineController.CoroutineStarted += c => wrapper = c;
@@ -269,7 +269,7 @@ public class CoroutineControllerTests
     [Fact]
     public void A_wrapper_stopped_directly_is_never_stepped_again_but_keeps_its_key()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         KorCoroutine? wrapper = null;
         CoroutineController.CoroutineStarted += c => wrapper = c;
@@ -287,7 +287,7 @@ public class CoroutineControllerTests
     [Fact]
     public void The_worker_is_created_once_kept_across_scene_loads_and_tracks_active_keys_in_start_order()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Scenes.Register(new SceneDefinition("A", 0));
         engine.Host.Scenes.Register(new SceneDefinition("B", 1));
         engine.Host.Scenes.LoadScene("A");
@@ -315,7 +315,7 @@ public class CoroutineControllerTests
     [Fact]
     public void Extension_forms_forward_to_the_controller()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
 
         journal.Steps("a", 5).StartCoroutine("k", onFinished: journal.Callback("a"));

@@ -20,7 +20,7 @@ public class DelayedActionTests
     [MemberData(nameof(TimeScaleZeroCases))]
     public void Under_time_scale_zero_only_the_real_time_delay_fires(string? key, bool ignoreTimeScale, int expectedFrame)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Time.TimeScale = 0f;
         var frame = 0;
         var firedAt = new List<int>();
@@ -37,7 +37,7 @@ public class DelayedActionTests
     [Fact]
     public void A_scaled_delay_follows_the_time_scale()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Time.TimeScale = 0.5f;
         var fired = 0;
 
@@ -51,7 +51,7 @@ public class DelayedActionTests
     [Fact]
     public void Delays_without_a_key_are_not_registered_raise_nothing_and_may_run_side_by_side()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         var fired = new List<string>();
 
@@ -68,7 +68,7 @@ public class DelayedActionTests
     [Fact]
     public void A_keyed_delay_is_registered_until_its_action_has_run()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new Journal();
         bool? runningDuringAction = null;
 
@@ -86,7 +86,7 @@ public class DelayedActionTests
     [Fact]
     public void A_keyed_delay_can_be_stopped_before_it_fires()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var fired = 0;
 
         CoroutineController.DoAfterGivenTime(0.5f, () => fired++, "retry");
@@ -103,7 +103,7 @@ public class DelayedActionTests
     [InlineData(true, new[] { "first", "second" }, 0)]
     public void A_keyed_delay_that_schedules_itself_again_is_refused_unless_it_overrides(bool overrideIfExists, string[] expected, int errors)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var fired = new List<string>();
 
         CoroutineController.DoAfterGivenTime(0.25f, () =>
@@ -121,7 +121,7 @@ public class DelayedActionTests
     [Fact]
     public void The_extension_form_delays_in_real_time_under_its_key_without_overriding()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Time.TimeScale = 0f;
         var fired = new List<string>();
         Action first = () => fired.Add("first");
@@ -139,7 +139,7 @@ public class DelayedActionTests
     [Fact]
     public void A_fixed_step_delay_waits_one_fixed_step_length_read_at_the_call()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Time.FixedDeltaTime = 0.125f;
         var fired = 0;
 
@@ -154,7 +154,7 @@ public class DelayedActionTests
     [Fact]
     public void A_keyed_fixed_step_delay_under_a_registered_key_is_refused_and_the_registered_one_keeps_its_entry()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var fired = new List<string>();
 
         CoroutineController.DoAfterGivenTime(1f, () => fired.Add("long"), "k");
@@ -173,7 +173,7 @@ public class DelayedActionTests
     [Fact]
     public void The_first_delay_creates_the_worker()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         Assert.Null(engine.Host.FindObjectOfType<CoroutineWorker>());
 
         CoroutineController.DoAfterGivenTime(1f, () => { });

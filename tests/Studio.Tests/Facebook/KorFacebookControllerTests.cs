@@ -9,7 +9,7 @@ namespace Roadblock.Studio.Tests.Facebook;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class KorFacebookControllerTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 

@@ -5,7 +5,7 @@ namespace Roadblock.Studio.Tests.Gm;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class KorGmControllerTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 
@@ -130,7 +130,7 @@ public sealed class KorGmControllerTests : IDisposable
         {
             GameId = 7,
             SecretKey = GmClient.Secret,
-            TrackerUrl = GmTestEngine.TrackerUrl,
+            TrackerUrl = GmClient.TrackerUrl,
             GameSettings = new GameSettings { AppStoreId = "ios-1" },
         };
         return _engine.Host.CreateObject("GM").AddBehaviour(controller);

@@ -42,7 +42,7 @@ public sealed class KorGmFpsSamplerTests
     [InlineData(0f)]
     public void A_steady_thirty_frames_per_second_reads_as_thirty_whatever_the_time_scale(float timeScale)
     {
-        using var engine = new GmTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Gm);
         engine.Host.Time.TimeScale = timeScale;
         var sampler = new KorGmFpsSampler();
         float? result = null;
@@ -57,7 +57,7 @@ public sealed class KorGmFpsSamplerTests
     [Fact]
     public void A_sampling_asked_for_no_samples_is_refused()
     {
-        using var engine = new GmTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Gm);
         var called = false;
 
         new KorGmFpsSampler().TakeSample(0, 10, _ => called = true);

@@ -9,12 +9,12 @@ namespace Roadblock.Studio.Tests.Gm;
 public sealed class KorGmHandshakeTests : IDisposable
 {
     private const string Secret = "s3cret-key-value";
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
     private readonly List<Status> _statuses = [];
 
     public KorGmHandshakeTests()
     {
-        KorGm.SetTrackerUrl(GmTestEngine.TrackerUrl);
+        KorGm.SetTrackerUrl(GmClient.TrackerUrl);
         _ = new KorGm(new KorGmGameSettings("start-id", false, false, false));
         KorGm.StatusChanged += _statuses.Add;
     }
@@ -44,7 +44,7 @@ public sealed class KorGmHandshakeTests : IDisposable
         Assert.Equal(_engine.Clock.GetUtcNow().AddSeconds(-90).UtcDateTime, KorGm.ServerTimeNow, TimeSpan.FromSeconds(0.2));
 
         var request = Assert.Single(_engine.Transport.Requests);
-        Assert.Equal(GmTestEngine.TrackerUrl + "/initialize", request.Url);
+        Assert.Equal(GmClient.TrackerUrl + "/initialize", request.Url);
         Assert.Equal(5, request.TimeoutSeconds);
         Assert.False(request.UseExpectContinue);
         Assert.False(request.ChunkedTransfer);

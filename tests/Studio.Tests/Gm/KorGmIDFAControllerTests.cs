@@ -7,7 +7,7 @@ namespace Roadblock.Studio.Tests.Gm;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class KorGmIDFAControllerTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 

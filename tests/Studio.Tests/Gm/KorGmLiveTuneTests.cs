@@ -5,7 +5,7 @@ namespace Roadblock.Studio.Tests.Gm;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class KorGmLiveTuneTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
     private readonly List<int> _applied = [];
     private readonly List<(int Setting, int Fps, LiveTuneSource Source)> _completed = [];
 
@@ -58,7 +58,7 @@ public sealed class KorGmLiveTuneTests : IDisposable
         Assert.True(_engine.Logged("Local Config will be applied. QualitySetting: 4"));
         Assert.Equal(2, _engine.CountLogged("Tuning is already completed"));
         Assert.Empty(_completed);
-        Assert.Empty(_engine.Transport.To("/performance"));
+        Assert.Empty(_engine.Transport.To("performance"));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class KorGmLiveTuneTests : IDisposable
         Assert.Equal([(10, 58, LiveTuneSource.Runtime)], _completed);
         Assert.Equal(58, _engine.Device.TargetFrameRate);
         _engine.Frames(3);
-        var report = Assert.Single(_engine.Transport.To("/performance")).Fields.ToDictionary(f => f.Key, f => f.Value);
+        var report = Assert.Single(_engine.Transport.To("performance")).Fields.ToDictionary(f => f.Key, f => f.Value);
         Assert.Equal(("10", "58", "58"), (report["qualitySetting"], report["initialFps"], report["finalFps"]));
         Assert.Equal(GmClient.Secret, report["secretKey"]);
     }

@@ -11,7 +11,7 @@ public sealed class RemoteSettingsTests : IDisposable
         + "\"big\":3000000000,\"neg\":-4,\"text\":\"0.5\",\"spaced\":\" 8 \",\"nothing\":null,\"obj\":{\"k\":1},"
         + "\"list\":[1,\"2\",\"x\",3.5],\"words\":[\"x\"],\"mixed\":[true,2,\"a\",null,1.25]}";
 
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 

@@ -23,7 +23,7 @@ public class KorLogTests
     [MemberData(nameof(FilterCases))]
     public void A_threshold_lets_through_exactly_the_levels_at_or_above_it(DebugLevels threshold, string[] expected)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var log = new KorLog("C", threshold);
 
         foreach (var method in Methods)
@@ -40,7 +40,7 @@ public class KorLogTests
     [InlineData(DebugLevels.Error)]
     public void With_the_global_switch_off_nothing_is_emitted(DebugLevels threshold)
     {
-        using var engine = new StudioTestEngine(debugMode: false);
+        using var engine = new ManualEngine(ManualEngineOptions.Studio with { DebugMode = false });
         var log = new KorLog("C", threshold);
 
         foreach (var method in Methods)
@@ -58,7 +58,7 @@ public class KorLogTests
     [InlineData("Error", LogLevel.Error, "[KorGm] [Initialize]: done")]
     public void Each_level_goes_to_its_engine_channel(string method, LogLevel channel, string text)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var log = new KorLog("KorGm", DebugLevels.None);
 
         Call(log, method, "done", "Initialize");
@@ -77,7 +77,7 @@ public class KorLogTests
     [InlineData("KorGm", "SendProgress", null, "[KorGm] [SendProgress]: ")]
     public void Lines_drop_the_parts_that_are_missing(string? component, string? prefix, string? text, string expected)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var log = new KorLog(component, DebugLevels.Info);
 
         log.Info(text, prefix);
@@ -101,7 +101,7 @@ public class KorLogTests
     [Fact]
     public void The_prefix_defaults_to_none()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         new KorLog("KorGm", DebugLevels.Debug).Error("failed");
 
         Assert.Equal((LogLevel.Error, "[KorGm] : failed"), Assert.Single(engine.Lines));

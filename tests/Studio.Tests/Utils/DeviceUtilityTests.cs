@@ -10,7 +10,7 @@ public class DeviceUtilityTests
     [Fact]
     public void Os_and_model_are_the_platform_texts()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Device.OperatingSystemText = "Android OS 14 / API-34";
         engine.Device.DeviceModel = "Pixel 8";
 
@@ -21,7 +21,7 @@ public class DeviceUtilityTests
     [Fact]
     public void On_Android_the_id_is_the_secure_setting_read_through_the_activitys_content_resolver()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Device.Platform = RuntimePlatform.Android;
         engine.Device.DeviceUniqueIdentifier = "installation";
         var bridge = new FakeSecureSettings { Id = "9774d56d682e549c" };
@@ -39,7 +39,7 @@ public class DeviceUtilityTests
     [InlineData(RuntimePlatform.LinuxPlayer, true, "android-only")]
     public void Elsewhere_or_when_the_bridge_cannot_answer_the_id_is_the_installations(RuntimePlatform platform, bool withBridge, string? bridgeAnswer)
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Device.Platform = platform;
         engine.Device.DeviceUniqueIdentifier = "installation";
         if (withBridge)
@@ -58,14 +58,14 @@ public class DeviceUtilityTests
         try
         {
             string first;
-            using (new StudioTestEngine(dataDirectory: directory))
+            using (new ManualEngine(ManualEngineOptions.Studio with { DataDirectory = directory }))
             {
                 first = DeviceUtility.GetDeviceUniqueId();
                 Assert.True(Guid.TryParse(first, out _));
                 Assert.Equal(first, DeviceUtility.GetDeviceUniqueId());
             }
 
-            using (new StudioTestEngine(dataDirectory: directory))
+            using (new ManualEngine(ManualEngineOptions.Studio with { DataDirectory = directory }))
             {
                 Assert.Equal(first, DeviceUtility.GetDeviceUniqueId());
             }
@@ -79,7 +79,7 @@ public class DeviceUtilityTests
     [Fact]
     public void Without_an_id_or_a_data_directory_the_id_made_is_stable_for_the_run()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
 
         var id = DeviceUtility.GetDeviceUniqueId();
 

@@ -10,7 +10,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void Initialize_reads_the_platform_at_once_and_a_second_call_starts_no_second_poll()
     {
-        using var engine = new StudioTestEngine { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
+        using var engine = new ManualEngine(ManualEngineOptions.Studio) { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
         var heard = new List<bool>();
         InternetConnectionController.StatusChanged += heard.Add;
 
@@ -27,7 +27,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void Before_Initialize_the_state_stays_offline_whatever_the_platform_says()
     {
-        using var engine = new StudioTestEngine { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
+        using var engine = new ManualEngine(ManualEngineOptions.Studio) { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
         var ran = 0;
         InternetConnectionController.DoAfterConnectionAvailable(() => ran++);
 
@@ -40,7 +40,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void The_poll_follows_the_platform_within_a_second_of_real_time_even_when_time_is_frozen()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         engine.Host.Time.TimeScale = 0f;
         var heard = new List<bool>();
         InternetConnectionController.StatusChanged += heard.Add;
@@ -65,7 +65,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void Waiting_actions_run_once_in_registration_order_at_the_first_connection_and_not_at_later_ones()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         InternetConnectionController.Initialize();
         var ran = new List<string>();
         InternetConnectionController.DoAfterConnectionAvailable(() => ran.Add("first"));
@@ -84,7 +84,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void Going_offline_leaves_waiting_actions_waiting()
     {
-        using var engine = new StudioTestEngine { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
+        using var engine = new ManualEngine(ManualEngineOptions.Studio) { Reachability = NetworkReachability.ReachableViaLocalAreaNetwork };
         InternetConnectionController.Initialize();
         var heard = new List<bool>();
         InternetConnectionController.StatusChanged += heard.Add;
@@ -107,7 +107,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void While_connected_an_action_runs_at_once()
     {
-        using var engine = new StudioTestEngine { Reachability = NetworkReachability.ReachableViaCarrierDataNetwork };
+        using var engine = new ManualEngine(ManualEngineOptions.Studio) { Reachability = NetworkReachability.ReachableViaCarrierDataNetwork };
         InternetConnectionController.Initialize();
         var ran = 0;
 
@@ -119,7 +119,7 @@ public class InternetConnectionControllerTests
     [Fact]
     public void A_failing_waiting_action_does_not_keep_the_others_from_running()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var ran = new List<string>();
         InternetConnectionController.DoAfterConnectionAvailable(() => throw new InvalidOperationException("action"));
         InternetConnectionController.DoAfterConnectionAvailable(() => ran.Add("second"));

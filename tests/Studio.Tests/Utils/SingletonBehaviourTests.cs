@@ -12,7 +12,7 @@ public class SingletonBehaviourTests
     [Fact]
     public void Of_two_in_one_scene_the_first_created_wins_and_the_second_destroys_its_object()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new List<string>();
         engine.Host.Scenes.Register(new SceneDefinition("Level", 0, b =>
         {
@@ -36,7 +36,7 @@ public class SingletonBehaviourTests
     [Fact]
     public void A_duplicate_arriving_with_a_new_scene_is_destroyed_without_OnAwake_while_the_kept_instance_stays()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new List<string>();
         var scenes = engine.Host.Scenes;
         scenes.Register(new SceneDefinition("Loader", 0, b => b.CreateObject("loader").AddBehaviour(new Single { Journal = journal, Label = "loader", Keep = true })));
@@ -59,7 +59,7 @@ public class SingletonBehaviourTests
     [Fact]
     public void Reading_the_instance_before_any_exists_logs_and_answers_none_and_a_later_read_finds_it()
     {
-        using var engine = new StudioTestEngine(debugMode: false);
+        using var engine = new ManualEngine(ManualEngineOptions.Studio with { DebugMode = false });
         var journal = new List<string>();
 
         Assert.Null(Single.Instance);
@@ -82,7 +82,7 @@ public class SingletonBehaviourTests
     [Fact]
     public void After_the_instance_is_destroyed_the_next_read_searches_again()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new List<string>();
         var first = engine.Host.CreateObject("first").AddBehaviour(new Single { Journal = journal, Label = "first" });
         var second = engine.Host.CreateObject("second");
@@ -102,7 +102,7 @@ public class SingletonBehaviourTests
     [Fact]
     public void The_setter_stores_the_instance_as_given()
     {
-        using var engine = new StudioTestEngine();
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
         var journal = new List<string>();
         var obj = engine.Host.CreateObject("hidden");
         obj.SetActive(false);

@@ -6,7 +6,7 @@ namespace Roadblock.Studio.Tests.Gm.Reporting;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class FormPostAwaiterTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 
@@ -20,7 +20,7 @@ public sealed class FormPostAwaiterTests : IDisposable
             _engine.Transport.Answer(404, "missing");
         }
 
-        var post = _engine.Host.Web.Post(GmTestEngine.TrackerUrl + "/x");
+        var post = _engine.Host.Web.Post(GmClient.TrackerUrl + "/x");
         var resumedOn = -1;
         long code = -1;
         _ = AwaitAsync(post.Send(), () =>
@@ -39,7 +39,7 @@ public sealed class FormPostAwaiterTests : IDisposable
     [Fact]
     public void Awaiting_a_post_that_has_finished_already_goes_straight_on()
     {
-        var post = _engine.Host.Web.Post(GmTestEngine.TrackerUrl + "/x").Send();
+        var post = _engine.Host.Web.Post(GmClient.TrackerUrl + "/x").Send();
         _engine.Frame();
         Assert.True(post.IsDone);
         var resumed = false;

@@ -5,7 +5,7 @@ namespace Roadblock.Studio.Tests.Gm.Reporting;
 [Collection(StudioStaticsCollection.Name)]
 public sealed class PlayerProgressTests : IDisposable
 {
-    private readonly GmTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Gm);
 
     public void Dispose() => _engine.Dispose();
 

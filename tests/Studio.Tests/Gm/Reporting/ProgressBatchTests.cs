@@ -10,7 +10,7 @@ public sealed class ProgressBatchTests : IDisposable
 {
     private const string Key = "gmPlayerProgress";
     private const string BatchId = "6f1c2a4e-93b0-4c8e-9d1a-2b7e5f0c3d11";
-    private readonly StudioTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Studio);
 
     public void Dispose() => _engine.Dispose();
 

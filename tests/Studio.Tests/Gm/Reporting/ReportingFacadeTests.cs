@@ -159,7 +159,7 @@ public sealed class ReportingFacadeTests : IDisposable
 
         Assert.Equal([expected], answers);
         var post = Assert.Single(_rig.Transport.To("updatePlayerAbTestAttributes"));
-        Assert.Equal(GmTestEngine.TrackerUrl + "/updatePlayerAbTestAttributes", post.Url);
+        Assert.Equal(GmClient.TrackerUrl + "/updatePlayerAbTestAttributes", post.Url);
         Assert.Equal(["42", "3", "2"], post.Fields.Skip(3).Select(f => f.Value));
     }
 

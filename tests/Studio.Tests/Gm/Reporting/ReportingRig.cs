@@ -17,12 +17,13 @@ internal sealed class ReportingRig : IDisposable
 
     public ReportingRig(IKeyValueStore? store = null, DateTimeOffset? start = null)
     {
-        Engine = new GmTestEngine(start, store, Transport);
+        var gm = ManualEngineOptions.Gm;
+        Engine = new ManualEngine(gm with { Start = start ?? gm.Start, Store = store });
     }
 
-    public RoutedTransport Transport { get; } = new();
+    public ScriptedTransport Transport => Engine.Transport;
 
-    public GmTestEngine Engine { get; }
+    public ManualEngine Engine { get; }
 
     public IKeyValueStore Store => Engine.Store;
 
@@ -56,7 +57,7 @@ internal sealed class ReportingRig : IDisposable
         {
             GameId = 7,
             SecretKey = GmClient.Secret,
-            TrackerUrl = GmTestEngine.TrackerUrl,
+            TrackerUrl = GmClient.TrackerUrl,
             GameSettings = new GameSettings { PersistentProgressEnabled = persistentProgress },
         };
         Engine.Host.CreateObject("GM").AddBehaviour(controller);
@@ -70,7 +71,7 @@ internal sealed class ReportingRig : IDisposable
     /// </summary>
     public void Release(TaskCompletionSource<FormPostResult> held, long code, string? text)
     {
-        held.SetResult(RoutedTransport.Result(code, text));
+        held.SetResult(ScriptedTransport.Result(code, text));
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         do
         {

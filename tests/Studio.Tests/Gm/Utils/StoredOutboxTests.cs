@@ -10,7 +10,7 @@ public sealed class StoredOutboxTests : IDisposable
 {
     private const string Key = "gmTestOutbox";
     private const string AsideKey = Key + "Unreadable";
-    private readonly StudioTestEngine _engine = new();
+    private readonly ManualEngine _engine = new(ManualEngineOptions.Studio);
 
     public void Dispose() => _engine.Dispose();
 

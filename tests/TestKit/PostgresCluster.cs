@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Roadblock.Tracker.Tests.Infrastructure;
+namespace Roadblock.TestKit;
 
 /// <summary>A throwaway PostgreSQL cluster in a temporary folder, on a free loopback port.</summary>
-internal sealed class PostgresCluster : IAsyncDisposable
+public sealed class PostgresCluster : IAsyncDisposable
 {
     private readonly string _folder;
     private readonly string _bin;
@@ -19,12 +19,17 @@ internal sealed class PostgresCluster : IAsyncDisposable
         Port = port;
     }
 
+    /// <summary>The loopback port the server listens on.</summary>
     public int Port { get; }
 
     /// <summary>The folder of the newest installed PostgreSQL binaries, or null when none are installed.</summary>
     public static string? FindBinaries()
     {
-        if (!Directory.Exists("/usr/lib/postgresql")) return null;
+        if (!Directory.Exists("/usr/lib/postgresql"))
+        {
+            return null;
+        }
+
         return Directory.GetDirectories("/usr/lib/postgresql")
             .Select(d => Path.Combine(d, "bin"))
             .Where(d => File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")))
@@ -32,13 +37,18 @@ internal sealed class PostgresCluster : IAsyncDisposable
             .FirstOrDefault();
     }
 
+    /// <summary>Creates a cluster with the binaries in <paramref name="bin"/> and starts its server.</summary>
     public static async Task<PostgresCluster> StartAsync(string bin)
     {
         var folder = Path.Combine(Path.GetTempPath(), "rb-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         // The server refuses to run as root; as root the cluster belongs to the postgres user.
         var asRoot = Environment.UserName == "root";
-        if (asRoot) await Processes.RunAsync("chown", "postgres:postgres", folder);
+        if (asRoot)
+        {
+            await ChildProcess.RunAsync("chown", "postgres:postgres", folder);
+        }
+
         var cluster = new PostgresCluster(folder, bin, asRoot, FreePort());
         await cluster.RunAsync("initdb", "-D", cluster.DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8",
             "--no-locale");
@@ -50,6 +60,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
 
     private string DataDir => Path.Combine(_folder, "data");
 
+    /// <summary>The connection string of one database of the cluster.</summary>
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
     {
         Host = "127.0.0.1",
@@ -70,6 +81,7 @@ internal sealed class PostgresCluster : IAsyncDisposable
         return ConnectionString(name);
     }
 
+    /// <summary>Stops the server at once and deletes the cluster's folder.</summary>
     public async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
@@ -79,7 +91,14 @@ internal sealed class PostgresCluster : IAsyncDisposable
         }
         finally
         {
-            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+            try
+            {
+                Directory.Delete(_folder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A file the stopped server still held open; the folder is in the temporary directory anyway.
+            }
         }
     }
 
@@ -87,8 +106,8 @@ internal sealed class PostgresCluster : IAsyncDisposable
     {
         var path = Path.Combine(_bin, tool);
         return _asRoot
-            ? Processes.RunAsync("runuser", ["-u", "postgres", "--", path, .. arguments])
-            : Processes.RunAsync(path, arguments);
+            ? ChildProcess.RunAsync("runuser", ["-u", "postgres", "--", path, .. arguments])
+            : ChildProcess.RunAsync(path, arguments);
     }
 
     private static int FreePort()

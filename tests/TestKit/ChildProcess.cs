@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-// Not ".System": a namespace of that name would hide the System namespace inside Roadblock.EndToEnd.
-namespace Roadblock.EndToEnd.WholeSystem;
+namespace Roadblock.TestKit;
 
-/// <summary>A program of this build run with the dotnet host: output read line by line, stopped by signal.</summary>
-internal sealed class ChildProcess : IDisposable
+/// <summary>A program run by a test: output read line by line, waited on with a time-out, its tree killed on dispose.</summary>
+public sealed class ChildProcess : IDisposable
 {
     private const int SigTerm = 15;
     private readonly Process _process;
@@ -22,12 +21,13 @@ internal sealed class ChildProcess : IDisposable
         _process.BeginErrorReadLine();
     }
 
+    /// <summary>The program's name, for messages.</summary>
     public string Name { get; }
 
-    public int Id => _process.Id;
-
+    /// <summary>True once the process has ended.</summary>
     public bool HasExited => _process.HasExited;
 
+    /// <summary>The exit code of an ended process.</summary>
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Standard output lines so far.</summary>
@@ -36,76 +36,27 @@ internal sealed class ChildProcess : IDisposable
     /// <summary>Standard error lines so far.</summary>
     public List<string> ErrorLines => Copy(_errors);
 
+    /// <summary>Both streams so far, standard output first.</summary>
+    public string Output => string.Join('\n', [.. Lines, .. ErrorLines]);
+
     /// <summary>The last lines of both streams, for failure messages.</summary>
     public string Tail => Name + " stdout:\n" + string.Join('\n', Lines.TakeLast(40)) + "\nstderr:\n" + string.Join('\n', ErrorLines.TakeLast(20));
 
-    /// <summary>Starts <paramref name="assembly"/> (a dll next to the tests) without the caller's ROADBLOCK_ variables.</summary>
-    public static ChildProcess Start(string assembly, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null,
-        string? workingDirectory = null, string? input = null)
+    /// <summary>Starts a built assembly (a path, or a file name next to the tests) with the dotnet host.</summary>
+    public static ChildProcess Start(string assembly, IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
+        StartProgram(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, assembly), .. arguments], options, Path.GetFileNameWithoutExtension(assembly));
+
+    /// <summary>Runs a program to its end and fails with its output unless it exits with 0.</summary>
+    public static async Task RunAsync(string file, params string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        using var process = StartProgram(file, arguments, null, Path.GetFileName(file));
+        await process._process.WaitForExitAsync().ConfigureAwait(false);
+        process._process.WaitForExit();
+        if (process.ExitCode != 0)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = input is not null,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
+            throw new InvalidOperationException(file + " " + string.Join(' ', arguments) + " failed (" + process.ExitCode + "):\n" + process.Output);
         }
-
-        // Settings of the machine running the tests must not leak into the runs.
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("ROADBLOCK_", StringComparison.Ordinal)).ToList())
-        {
-            start.Environment.Remove(key);
-        }
-
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[key] = value;
-        }
-
-        var process = Process.Start(start)!;
-        if (input is not null)
-        {
-            process.StandardInput.WriteLine(input);
-            process.StandardInput.Close();
-        }
-
-        return new ChildProcess(process, Path.GetFileNameWithoutExtension(assembly));
     }
-
-    /// <summary>Runs a program under a virtual display started for it by xvfb-run.</summary>
-    public static ChildProcess StartUnderXvfb(string xvfbRun, string assembly, IEnumerable<string> arguments)
-    {
-        var start = new ProcessStartInfo(xvfbRun)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var argument in (string[])["-a", "-s", "-screen 0 800x1100x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, assembly), .. arguments])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("ROADBLOCK_", StringComparison.Ordinal)).ToList())
-        {
-            start.Environment.Remove(key);
-        }
-
-        return new ChildProcess(Process.Start(start)!, Path.GetFileNameWithoutExtension(assembly));
-    }
-
-    /// <summary>Finds a program on PATH.</summary>
-    public static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
 
     /// <summary>Waits (bounded) until a standard output line satisfies the condition.</summary>
     public bool WaitForLine(Func<string, bool> condition, TimeSpan limit)
@@ -126,7 +77,7 @@ internal sealed class ChildProcess : IDisposable
         return Lines.Any(condition);
     }
 
-    /// <summary>SIGKILL: no clean-up runs.</summary>
+    /// <summary>SIGKILL to the whole tree: no clean-up runs.</summary>
     public void Kill()
     {
         if (!_process.HasExited)
@@ -162,10 +113,52 @@ internal sealed class ChildProcess : IDisposable
         return false;
     }
 
+    /// <summary>Kills what is still running and releases the process.</summary>
     public void Dispose()
     {
         Kill();
         _process.Dispose();
+    }
+
+    private static ChildProcess StartProgram(string file, IEnumerable<string> arguments, ChildProcessOptions? options, string name)
+    {
+        options ??= new ChildProcessOptions();
+        var display = options.UnderVirtualDisplay
+            ? VirtualDisplay.FindXvfbRun() ?? throw new InvalidOperationException("xvfb-run is not installed.")
+            : null;
+        var start = new ProcessStartInfo(display ?? file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = options.Input is not null,
+            UseShellExecute = false,
+            WorkingDirectory = options.WorkingDirectory ?? AppContext.BaseDirectory,
+        };
+        IEnumerable<string> all = display is null ? arguments : ["-a", "-s", "-screen 0 800x1100x24", file, .. arguments];
+        foreach (var argument in all)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        // Settings of the machine running the tests must not leak into the runs.
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("ROADBLOCK_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(key);
+        }
+
+        foreach (var (key, value) in options.Environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        var process = Process.Start(start)!;
+        if (options.Input is not null)
+        {
+            process.StandardInput.WriteLine(options.Input);
+            process.StandardInput.Close();
+        }
+
+        return new ChildProcess(process, name);
     }
 
     private static string DotnetHost()
