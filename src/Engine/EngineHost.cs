@@ -209,7 +209,7 @@ public sealed class EngineHost : IDisposable
             Objects.FlushDestroys();
 
             // 8. Every-frame calls.
-            ForEachActive(static b => b.Update());
+            Objects.Notify(new BehaviourHooks.Update());
             FrameUpdated?.Invoke();
             Objects.FlushDestroys();
 
@@ -276,13 +276,13 @@ public sealed class EngineHost : IDisposable
             switch (what)
             {
                 case ApplicationEvents.Kind.Pause:
-                    ForEachAwake(static (b, v) => b.OnApplicationPause(v), value);
+                    Objects.Notify(new BehaviourHooks.ApplicationPause(value));
                     break;
                 case ApplicationEvents.Kind.Focus:
-                    ForEachAwake(static (b, v) => b.OnApplicationFocus(v), value);
+                    Objects.Notify(new BehaviourHooks.ApplicationFocus(value));
                     break;
                 default:
-                    ForEachAwake(static (b, _) => b.OnApplicationQuit(), true);
+                    Objects.Notify(new BehaviourHooks.ApplicationQuit());
                     break;
             }
         }
@@ -308,7 +308,7 @@ public sealed class EngineHost : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 Time.FixedTime += step;
-                ForEachActive(static b => b.FixedUpdate());
+                Objects.Notify(new BehaviourHooks.FixedUpdate());
                 Objects.FlushDestroys();
                 Physics.CheckContacts();
                 Objects.FlushDestroys();
@@ -317,34 +317,6 @@ public sealed class EngineHost : IDisposable
         finally
         {
             Time.InFixedStep = false;
-        }
-    }
-
-    private void ForEachActive(Action<Behaviour> call)
-    {
-        var list = Objects.Behaviours;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled)
-            {
-                b.Guard(call);
-            }
-        }
-    }
-
-    private void ForEachAwake(Action<Behaviour, bool> call, bool value)
-    {
-        var list = Objects.Behaviours;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.Awoken && b.IsAlive && b.SceneObject.ActiveInHierarchy)
-            {
-                b.Guard(call, value);
-            }
         }
     }
 }

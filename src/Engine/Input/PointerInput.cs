@@ -114,7 +114,7 @@ public sealed class PointerInput
         if (Engine.Physics.RaycastFromScreen(Position, out var hit))
         {
             PressedObject = hit.SceneObject;
-            Notify(PressedObject, pressed: true);
+            PressedObject.Notify(new BehaviourHooks.PointerDown());
         }
     }
 
@@ -130,35 +130,7 @@ public sealed class PointerInput
         if (PressedObject is { } obj)
         {
             PressedObject = null;
-            Notify(obj, pressed: false);
-        }
-    }
-
-    private static void Notify(SceneObject obj, bool pressed)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-
-        var behaviours = obj.Behaviours;
-        var count = behaviours.Count;
-        for (var i = 0; i < count && i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.Awoken || !b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            if (pressed)
-            {
-                b.Guard(static x => x.OnPointerDown());
-            }
-            else
-            {
-                b.Guard(static x => x.OnPointerUp());
-            }
+            obj.Notify(new BehaviourHooks.PointerUp());
         }
     }
 }

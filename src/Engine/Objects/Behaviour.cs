@@ -135,7 +135,7 @@ public abstract class Behaviour
         }
 
         Awoken = true;
-        Guard(static b => b.Awake());
+        Guard(new BehaviourHooks.Awake());
     }
 
     internal void RunStart()
@@ -146,26 +146,17 @@ public abstract class Behaviour
         }
 
         Started = true;
-        Guard(static b => b.Start());
+        Guard(new BehaviourHooks.Start());
     }
 
-    internal void Guard(Action<Behaviour> call)
+    internal void Guard(Action<Behaviour> call) => Guard(new BehaviourHooks.Callback(call));
+
+    internal void Guard<THook>(THook hook)
+        where THook : struct, IBehaviourHook
     {
         try
         {
-            call(this);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Exception(e);
-        }
-    }
-
-    internal void Guard<TArg>(Action<Behaviour, TArg> call, TArg argument)
-    {
-        try
-        {
-            call(this, argument);
+            hook.Call(this);
         }
         catch (Exception e)
         {

@@ -143,6 +143,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Makes a lifecycle call on this object's behaviours that it reaches, in the order they were added.</summary>
+    internal void Notify<THook>(THook hook)
+        where THook : struct, IBehaviourHook => BehaviourHooks.Notify(_behaviours, hook);
+
     /// <summary>Shows or hides the object (and so its descendants). Hiding stops the routines of its behaviours.</summary>
     public void SetActive(bool active)
     {

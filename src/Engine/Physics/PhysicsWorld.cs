@@ -48,10 +48,11 @@ public sealed class PhysicsWorld
         hit = default;
         var found = false;
         var best = maxDistance;
-        var behaviours = Engine.Objects.Behaviours;
-        for (var i = 0; i < behaviours.Count; i++)
+        var colliders = Engine.Objects.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (behaviours[i] is not Collider { IsLive: true } collider)
+            var collider = colliders[i];
+            if (!collider.IsLive)
             {
                 continue;
             }
@@ -80,9 +81,6 @@ public sealed class PhysicsWorld
         return Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance);
     }
 
-    /// <summary>True while the two colliders are in contact (as of the last check).</summary>
-    public bool AreInContact(Collider a, Collider b) => _contacts.ContainsKey(new ColliderPair(a, b));
-
     /// <summary>The contact check after each fixed step.</summary>
     internal void CheckContacts()
     {
@@ -98,10 +96,11 @@ public sealed class PhysicsWorld
         _live.Clear();
         _boxes.Clear();
         _reach.Clear();
-        var behaviours = Engine.Objects.Behaviours;
-        for (var i = 0; i < behaviours.Count; i++)
+        var colliders = Engine.Objects.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (behaviours[i] is Collider { IsLive: true } collider)
+            var collider = colliders[i];
+            if (collider.IsLive)
             {
                 var box = collider.WorldBox;
                 _live.Add(collider);
@@ -189,33 +188,17 @@ public sealed class PhysicsWorld
     private static void Notify(ContactPhase phase, Collider receiver, Collider other)
     {
         var obj = receiver.SceneObject;
-        if (obj.IsDestroyed)
+        switch (phase)
         {
-            return;
-        }
-
-        var behaviours = obj.Behaviours;
-        var count = behaviours.Count;
-        for (var i = 0; i < count && i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.Awoken || !b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            switch (phase)
-            {
-                case ContactPhase.Enter:
-                    b.Guard(static (x, c) => x.OnTriggerEnter(c), other);
-                    break;
-                case ContactPhase.Stay:
-                    b.Guard(static (x, c) => x.OnTriggerStay(c), other);
-                    break;
-                default:
-                    b.Guard(static (x, c) => x.OnTriggerExit(c), other);
-                    break;
-            }
+            case ContactPhase.Enter:
+                obj.Notify(new BehaviourHooks.TriggerEnter(other));
+                break;
+            case ContactPhase.Stay:
+                obj.Notify(new BehaviourHooks.TriggerStay(other));
+                break;
+            default:
+                obj.Notify(new BehaviourHooks.TriggerExit(other));
+                break;
         }
     }
 }
