@@ -43,16 +43,18 @@ internal static class FrameRunner
     private static double Time(Action frame, int frames, out long bytes)
     {
         GC.Collect();
+
+        // Timestamps rather than a stopwatch object, so the count of bytes holds only what the frames allocate.
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
             frame();
         }
 
-        watch.Stop();
+        var elapsed = Stopwatch.GetElapsedTime(start);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        return watch.Elapsed.TotalMicroseconds / frames;
+        return elapsed.TotalMicroseconds / frames;
     }
 
     private static double Median(double[] values)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Roadblock.Engine.Physics;
 
 namespace Roadblock.Engine.Objects;
@@ -6,18 +7,34 @@ namespace Roadblock.Engine.Objects;
 /// <summary>The notify loop over a list of behaviours, and the lifecycle calls it makes.</summary>
 internal static class BehaviourHooks
 {
-    /// <summary>Makes the call on every behaviour of the list that it reaches, each one guarded.</summary>
+    /// <summary>Makes the call on every behaviour of the list that it reaches; an exception is logged and the loop goes on.</summary>
     public static void Notify<THook>(List<Behaviour> behaviours, THook hook)
         where THook : struct, IBehaviourHook
     {
-        // Behaviours added by a call wait for the next notify; the second bound holds if the list shrinks.
-        var count = behaviours.Count;
-        for (var i = 0; i < count && i < behaviours.Count; i++)
+        // Behaviours added by a call wait for the next notify: the span keeps the items as they were. The
+        // bound on the list's count holds if the list shrinks. One guarded region for the whole loop keeps
+        // the per-call cost at the call itself; after a failure the loop resumes at the next behaviour.
+        var items = CollectionsMarshal.AsSpan(behaviours);
+        var i = 0;
+        while (i < items.Length)
         {
-            var b = behaviours[i];
-            if (Reaches(b, hook.Reach))
+            try
             {
-                b.Guard(hook);
+                for (; i < items.Length && i < behaviours.Count; i++)
+                {
+                    var b = items[i];
+                    if (Reaches(b, hook.Reach))
+                    {
+                        hook.Call(b);
+                    }
+                }
+
+                return;
+            }
+            catch (Exception e)
+            {
+                items[i].Engine.Log.Exception(e);
+                i++;
             }
         }
     }

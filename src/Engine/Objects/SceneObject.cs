@@ -7,6 +7,7 @@ public sealed class SceneObject
 {
     private readonly List<Behaviour> _behaviours = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     internal SceneObject(EngineHost engine, string name, Scene? scene, bool staged)
     {
@@ -42,21 +43,8 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and all its parents are shown.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
+    /// <remarks>Kept up to date on show, hide and reparent, since every frame call asks it.</remarks>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The object's behaviours in the order they were added.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
@@ -156,6 +144,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         if (IsStaged || IsDestroyed)
         {
             return;
@@ -168,6 +157,24 @@ public sealed class SceneObject
         else
         {
             StopHierarchyRoutines(this);
+        }
+    }
+
+    /// <summary>Recomputes the shown-in-hierarchy flag here and below, after a show, hide or reparent.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var shown = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (shown == _activeInHierarchy)
+        {
+            return; // the flags below follow this one, so they are still right
+        }
+
+        _activeInHierarchy = shown;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshActiveInHierarchy();
         }
     }
 
