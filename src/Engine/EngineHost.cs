@@ -42,11 +42,11 @@ public sealed class EngineHost : IDisposable
         Scheduler = new RoutineScheduler(Time, Log);
         Objects = new ObjectRegistry(Scheduler);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
-        Pointer = new PointerInput(this);
+        Graphics = new Graphics(Objects);
+        Physics = new PhysicsWorld(Objects, Graphics);
         Screen = new Screen(Device);
-        Graphics = new Graphics(this);
-        Ui = new UiLayer(this);
+        Ui = new UiLayer(Screen, Objects);
+        Pointer = new PointerInput(Ui, Physics);
         Application = new ApplicationEvents();
     }
 

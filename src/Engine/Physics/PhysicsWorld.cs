@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
 
 namespace Roadblock.Engine.Physics;
 
@@ -27,14 +28,15 @@ public sealed class PhysicsWorld
     private readonly Dictionary<ColliderPair, long> _contacts = new(64);
     private readonly List<ColliderPair> _ended = new(16);
     private readonly List<(ContactPhase Phase, ColliderPair Pair)> _events = new(64);
+    private readonly ObjectRegistry _objects;
+    private readonly Graphics _graphics;
     private long _check;
 
-    internal PhysicsWorld(EngineHost engine)
+    internal PhysicsWorld(ObjectRegistry objects, Graphics graphics)
     {
-        Engine = engine;
+        _objects = objects;
+        _graphics = graphics;
     }
-
-    internal EngineHost Engine { get; }
 
     /// <summary>Number of contacts held after the last check (for tools and tests).</summary>
     public int ContactCount => _contacts.Count;
@@ -48,7 +50,7 @@ public sealed class PhysicsWorld
         hit = default;
         var found = false;
         var best = maxDistance;
-        var colliders = Engine.Objects.Colliders;
+        var colliders = _objects.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
@@ -71,7 +73,7 @@ public sealed class PhysicsWorld
     /// <summary>A ray cast from the main camera through a screen point (pixels, origin top left); false without a main camera.</summary>
     public bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        var camera = Engine.Graphics.MainCamera;
+        var camera = _graphics.MainCamera;
         if (camera is null)
         {
             hit = default;
@@ -96,7 +98,7 @@ public sealed class PhysicsWorld
         _live.Clear();
         _boxes.Clear();
         _reach.Clear();
-        var colliders = Engine.Objects.Colliders;
+        var colliders = _objects.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
