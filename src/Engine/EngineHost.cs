@@ -273,18 +273,7 @@ public sealed class EngineHost : IDisposable
     {
         while (Application.TryTake(out var what, out var value))
         {
-            switch (what)
-            {
-                case ApplicationEvents.Kind.Pause:
-                    Objects.Notify(new BehaviourHooks.ApplicationPause(value));
-                    break;
-                case ApplicationEvents.Kind.Focus:
-                    Objects.Notify(new BehaviourHooks.ApplicationFocus(value));
-                    break;
-                default:
-                    Objects.Notify(new BehaviourHooks.ApplicationQuit());
-                    break;
-            }
+            Objects.Notify(new BehaviourHooks.ApplicationEvent(what, value));
         }
     }
 

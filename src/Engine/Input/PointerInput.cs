@@ -116,7 +116,7 @@ public sealed class PointerInput
         if (_physics.RaycastFromScreen(Position, out var hit))
         {
             PressedObject = hit.SceneObject;
-            PressedObject.Notify(new BehaviourHooks.PointerDown());
+            PressedObject.Notify(new BehaviourHooks.Pointer(pressed: true));
         }
     }
 
@@ -132,7 +132,7 @@ public sealed class PointerInput
         if (PressedObject is { } obj)
         {
             PressedObject = null;
-            obj.Notify(new BehaviourHooks.PointerUp());
+            obj.Notify(new BehaviourHooks.Pointer(pressed: false));
         }
     }
 }

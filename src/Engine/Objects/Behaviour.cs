@@ -135,7 +135,7 @@ public abstract class Behaviour
         }
 
         Awoken = true;
-        Guard(new BehaviourHooks.Awake());
+        Guard(static b => b.Awake());
     }
 
     internal void RunStart()
@@ -146,17 +146,15 @@ public abstract class Behaviour
         }
 
         Started = true;
-        Guard(new BehaviourHooks.Start());
+        Guard(static b => b.Start());
     }
 
-    internal void Guard(Action<Behaviour> call) => Guard(new BehaviourHooks.Callback(call));
-
-    internal void Guard<THook>(THook hook)
-        where THook : struct, IBehaviourHook
+    /// <summary>Makes a one-off call (creation, first frame, destroy, a click); an exception is logged, not thrown.</summary>
+    internal void Guard(Action<Behaviour> call)
     {
         try
         {
-            hook.Call(this);
+            call(this);
         }
         catch (Exception e)
         {

@@ -1,10 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Roadblock.Engine.Physics;
+using Roadblock.Engine.Platform;
 
 namespace Roadblock.Engine.Objects;
 
-/// <summary>The notify loop over a list of behaviours, and the lifecycle calls it makes.</summary>
+/// <summary>The notify loop over a list of behaviours, and the lifecycle calls it makes on many behaviours at once.</summary>
 internal static class BehaviourHooks
 {
     /// <summary>Makes the call on every behaviour of the list that it reaches; an exception is logged and the loop goes on.</summary>
@@ -44,24 +45,10 @@ internal static class BehaviourHooks
     {
         HookReach.Started => b.Started && b.IsActiveAndEnabled,
         HookReach.AwokenAndEnabled => b.Awoken && b.IsActiveAndEnabled,
-        HookReach.AwokenAndShown => b.Awoken && b.IsAlive && b.SceneObject.ActiveInHierarchy,
-        _ => true,
+        _ => b.Awoken && b.IsAlive && b.SceneObject.ActiveInHierarchy,
     };
 
-    internal readonly struct Awake : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.Any;
-
-        public void Call(Behaviour behaviour) => behaviour.Awake();
-    }
-
-    internal readonly struct Start : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.Any;
-
-        public void Call(Behaviour behaviour) => behaviour.Start();
-    }
-
+    /// <summary>The every-frame call.</summary>
     internal readonly struct Update : IBehaviourHook
     {
         public HookReach Reach => HookReach.Started;
@@ -69,6 +56,7 @@ internal static class BehaviourHooks
         public void Call(Behaviour behaviour) => behaviour.Update();
     }
 
+    /// <summary>The fixed-step call.</summary>
     internal readonly struct FixedUpdate : IBehaviourHook
     {
         public HookReach Reach => HookReach.Started;
@@ -76,74 +64,65 @@ internal static class BehaviourHooks
         public void Call(Behaviour behaviour) => behaviour.FixedUpdate();
     }
 
-    internal readonly struct Destroy : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.Any;
-
-        public void Call(Behaviour behaviour) => behaviour.OnDestroy();
-    }
-
-    internal readonly struct ApplicationPause(bool paused) : IBehaviourHook
+    /// <summary>Pause, focus or quit, to every created behaviour on a shown object.</summary>
+    internal readonly struct ApplicationEvent(ApplicationEvents.Kind kind, bool value) : IBehaviourHook
     {
         public HookReach Reach => HookReach.AwokenAndShown;
 
-        public void Call(Behaviour behaviour) => behaviour.OnApplicationPause(paused);
+        public void Call(Behaviour behaviour)
+        {
+            switch (kind)
+            {
+                case ApplicationEvents.Kind.Pause:
+                    behaviour.OnApplicationPause(value);
+                    break;
+                case ApplicationEvents.Kind.Focus:
+                    behaviour.OnApplicationFocus(value);
+                    break;
+                default:
+                    behaviour.OnApplicationQuit();
+                    break;
+            }
+        }
     }
 
-    internal readonly struct ApplicationFocus(bool focused) : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.AwokenAndShown;
-
-        public void Call(Behaviour behaviour) => behaviour.OnApplicationFocus(focused);
-    }
-
-    internal readonly struct ApplicationQuit : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.AwokenAndShown;
-
-        public void Call(Behaviour behaviour) => behaviour.OnApplicationQuit();
-    }
-
-    internal readonly struct TriggerEnter(Collider other) : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.AwokenAndEnabled;
-
-        public void Call(Behaviour behaviour) => behaviour.OnTriggerEnter(other);
-    }
-
-    internal readonly struct TriggerStay(Collider other) : IBehaviourHook
+    /// <summary>A trigger contact beginning, lasting or ending with another collider.</summary>
+    internal readonly struct Contact(ContactPhase phase, Collider other) : IBehaviourHook
     {
         public HookReach Reach => HookReach.AwokenAndEnabled;
 
-        public void Call(Behaviour behaviour) => behaviour.OnTriggerStay(other);
+        public void Call(Behaviour behaviour)
+        {
+            switch (phase)
+            {
+                case ContactPhase.Enter:
+                    behaviour.OnTriggerEnter(other);
+                    break;
+                case ContactPhase.Stay:
+                    behaviour.OnTriggerStay(other);
+                    break;
+                default:
+                    behaviour.OnTriggerExit(other);
+                    break;
+            }
+        }
     }
 
-    internal readonly struct TriggerExit(Collider other) : IBehaviourHook
+    /// <summary>The pointer pressed on the object (true) or the press on it released (false).</summary>
+    internal readonly struct Pointer(bool pressed) : IBehaviourHook
     {
         public HookReach Reach => HookReach.AwokenAndEnabled;
 
-        public void Call(Behaviour behaviour) => behaviour.OnTriggerExit(other);
-    }
-
-    internal readonly struct PointerDown : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.AwokenAndEnabled;
-
-        public void Call(Behaviour behaviour) => behaviour.OnPointerDown();
-    }
-
-    internal readonly struct PointerUp : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.AwokenAndEnabled;
-
-        public void Call(Behaviour behaviour) => behaviour.OnPointerUp();
-    }
-
-    /// <summary>A call given as a delegate, for the rare places that need their own.</summary>
-    internal readonly struct Callback(Action<Behaviour> call) : IBehaviourHook
-    {
-        public HookReach Reach => HookReach.Any;
-
-        public void Call(Behaviour behaviour) => call(behaviour);
+        public void Call(Behaviour behaviour)
+        {
+            if (pressed)
+            {
+                behaviour.OnPointerDown();
+            }
+            else
+            {
+                behaviour.OnPointerUp();
+            }
+        }
     }
 }

@@ -11,7 +11,4 @@ internal enum HookReach
 
     /// <summary>Created, alive, on a shown object, enabled or not: pause, focus and quit.</summary>
     AwokenAndShown,
-
-    /// <summary>Whoever the caller picked: the call is made unconditionally.</summary>
-    Any,
 }

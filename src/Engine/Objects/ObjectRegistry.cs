@@ -98,7 +98,7 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
             {
                 if (b.Awoken)
                 {
-                    b.Guard(new BehaviourHooks.Destroy());
+                    b.Guard(static x => x.OnDestroy());
                 }
             }
 
@@ -224,7 +224,7 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
             if (b.Awoken && !b.IsDestroyed)
             {
                 b.IsDestroyed = true;
-                b.Guard(new BehaviourHooks.Destroy());
+                b.Guard(static x => x.OnDestroy());
             }
 
             b.IsDestroyed = true;

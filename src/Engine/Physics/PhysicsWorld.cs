@@ -187,20 +187,6 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Calls the contact point on every behaviour of the receiver's object that can still be called.</summary>
-    private static void Notify(ContactPhase phase, Collider receiver, Collider other)
-    {
-        var obj = receiver.SceneObject;
-        switch (phase)
-        {
-            case ContactPhase.Enter:
-                obj.Notify(new BehaviourHooks.TriggerEnter(other));
-                break;
-            case ContactPhase.Stay:
-                obj.Notify(new BehaviourHooks.TriggerStay(other));
-                break;
-            default:
-                obj.Notify(new BehaviourHooks.TriggerExit(other));
-                break;
-        }
-    }
+    private static void Notify(ContactPhase phase, Collider receiver, Collider other) =>
+        receiver.SceneObject.Notify(new BehaviourHooks.Contact(phase, other));
 }
