@@ -7,7 +7,7 @@ public sealed class SceneObject
 {
     private readonly List<Behaviour> _behaviours = [];
     private bool _activeSelf = true;
-    private bool _activeInHierarchy = true;
+    private bool _activeInHierarchy = true; // kept on show, hide and reparent, since every frame call asks it
 
     internal SceneObject(EngineHost engine, string name, Scene? scene, bool staged)
     {
@@ -43,7 +43,6 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and all its parents are shown.</summary>
-    /// <remarks>Kept up to date on show, hide and reparent, since every frame call asks it.</remarks>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The object's behaviours in the order they were added.</summary>
