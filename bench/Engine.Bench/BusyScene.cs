@@ -11,7 +11,8 @@ internal sealed class BusyScene : IDisposable
 {
     public const int Behaviours = 1_000;
     public const int Routines = 100;
-    private static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+    public static readonly TimeSpan FrameLength = TimeSpan.FromSeconds(1.0 / 60.0);
+    private readonly List<Spinner> _spinners = new(Behaviours);
 
     public BusyScene()
     {
@@ -21,9 +22,10 @@ internal sealed class BusyScene : IDisposable
             var obj = Engine.CreateObject("piece" + i);
             obj.Tag = i % 2 == 0 ? "Ground" : "Player";
             var spinner = obj.AddBehaviour<Spinner>();
+            _spinners.Add(spinner);
             if (i < Routines)
             {
-                spinner.StartRoutine(spinner.Pulse(i % 3));
+                spinner.StartRoutine(spinner.Pulse(RoutineKind(i)));
             }
         }
 
@@ -37,6 +39,12 @@ internal sealed class BusyScene : IDisposable
 
     public EngineHost Engine { get; }
 
+    /// <summary>The scene's behaviours in creation order; the first <see cref="Routines"/> run a routine.</summary>
+    public IReadOnlyList<Spinner> Spinners => _spinners;
+
+    /// <summary>What the routine of the i-th spinner waits on: 0 the next frame, 1 scaled seconds, 2 real seconds.</summary>
+    public static int RoutineKind(int i) => i % 3;
+
     public void Frame()
     {
         Clock.Advance(FrameLength);
@@ -48,8 +56,8 @@ internal sealed class BusyScene : IDisposable
     /// <summary>Moves and turns its object a little every frame and every fixed step.</summary>
     internal sealed class Spinner : Behaviour
     {
-        private static readonly WaitForSeconds Short = new(0.05f);
-        private static readonly WaitForSecondsRealtime ShortReal = new(0.05f);
+        public static readonly WaitForSeconds Short = new(0.05f);
+        public static readonly WaitForSecondsRealtime ShortReal = new(0.05f);
         private float _phase;
 
         public int Pulses { get; private set; }

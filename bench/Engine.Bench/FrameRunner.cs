@@ -2,31 +2,66 @@ using System.Diagnostics;
 
 namespace Roadblock.Engine.Bench;
 
-/// <summary>Steps the busy scene and prints the steady-state cost and allocation per frame.</summary>
+/// <summary>
+/// Times the engine frame of the busy scene against the plain loop doing the same calls, in alternating
+/// rounds, and prints the medians, their ratio and the engine's allocation per frame.
+/// </summary>
 internal static class FrameRunner
 {
-    public static void Run(int frames)
+    private const int WarmUpFrames = 2_000;
+
+    public static void Run(int frames, int rounds)
     {
         using var scene = new BusyScene();
-        for (var i = 0; i < 2_000; i++)
+        var plain = new PlainLoop(scene);
+        for (var i = 0; i < WarmUpFrames; i++)
         {
-            scene.Frame(); // warm up: JIT tiers, list capacities
+            scene.Frame(); // JIT tiers, list capacities
+            plain.Frame();
         }
 
+        var engineTimes = new double[rounds];
+        var plainTimes = new double[rounds];
+        long engineBytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            engineTimes[r] = Time(scene.Frame, frames, out var bytes);
+            engineBytes += bytes;
+            plainTimes[r] = Time(plain.Frame, frames, out _);
+        }
+
+        var engine = Median(engineTimes);
+        var baseline = Median(plainTimes);
+        Console.WriteLine($"behaviours: {BusyScene.Behaviours}, routines: {scene.Engine.RoutineCount}, frames per round: {frames}, rounds: {rounds}");
+        Console.WriteLine($"engine frame: {engine:F1} us (median)");
+        Console.WriteLine($"plain loop:   {baseline:F1} us (median)");
+        Console.WriteLine($"ratio:        {engine / baseline:F2}x");
+        Console.WriteLine($"bytes allocated per engine frame: {(double)engineBytes / ((long)frames * rounds):F2}");
+    }
+
+    /// <summary>Microseconds per frame over one round.</summary>
+    private static double Time(Action frame, int frames, out long bytes)
+    {
         GC.Collect();
+
+        // Timestamps rather than a stopwatch object, so the count of bytes holds only what the frames allocate.
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var gcBefore = GC.CollectionCount(0);
-        var watch = Stopwatch.StartNew();
+        var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
-            scene.Frame();
+            frame();
         }
 
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        Console.WriteLine($"behaviours: {BusyScene.Behaviours}, routines: {scene.Engine.RoutineCount}, frames: {frames}");
-        Console.WriteLine($"ns per frame: {watch.Elapsed.TotalNanoseconds / frames:F0}");
-        Console.WriteLine($"bytes allocated per frame: {(double)bytes / frames:F2}");
-        Console.WriteLine($"gen0 collections: {GC.CollectionCount(0) - gcBefore}");
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        return elapsed.TotalMicroseconds / frames;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 }

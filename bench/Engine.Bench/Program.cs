@@ -10,7 +10,7 @@ if (args.Length > 0 && args[0] == "--bdn")
 if (args.Contains("--help"))
 {
     Console.WriteLine("Roadblock.Engine.Bench: headless frame cost with 1,000 behaviours and 100 routines.");
-    Console.WriteLine("  (no arguments)   quick runner: ns and bytes allocated per frame");
+    Console.WriteLine("  (no arguments)   engine frame beside a plain loop doing the same calls: medians, ratio, bytes per frame");
     Console.WriteLine("  --store          committed write and read cost of the SQLite key-value store");
     Console.WriteLine("  --bdn [args]     the same scene under BenchmarkDotNet");
     return;
@@ -22,4 +22,4 @@ if (args.Contains("--store"))
     return;
 }
 
-FrameRunner.Run(frames: 20_000);
+FrameRunner.Run(frames: 5_000, rounds: 9);

@@ -42,11 +42,11 @@ public sealed class EngineHost : IDisposable
         Scheduler = new RoutineScheduler(Time, Log);
         Objects = new ObjectRegistry(Scheduler);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
-        Pointer = new PointerInput(this);
+        Graphics = new Graphics(Objects);
+        Physics = new PhysicsWorld(Objects, Graphics);
         Screen = new Screen(Device);
-        Graphics = new Graphics(this);
-        Ui = new UiLayer(this);
+        Ui = new UiLayer(Screen, Objects);
+        Pointer = new PointerInput(Ui, Physics);
         Application = new ApplicationEvents();
     }
 
@@ -209,7 +209,7 @@ public sealed class EngineHost : IDisposable
             Objects.FlushDestroys();
 
             // 8. Every-frame calls.
-            ForEachActive(static b => b.Update());
+            Objects.Notify(new BehaviourHooks.Update());
             FrameUpdated?.Invoke();
             Objects.FlushDestroys();
 
@@ -273,18 +273,7 @@ public sealed class EngineHost : IDisposable
     {
         while (Application.TryTake(out var what, out var value))
         {
-            switch (what)
-            {
-                case ApplicationEvents.Kind.Pause:
-                    ForEachAwake(static (b, v) => b.OnApplicationPause(v), value);
-                    break;
-                case ApplicationEvents.Kind.Focus:
-                    ForEachAwake(static (b, v) => b.OnApplicationFocus(v), value);
-                    break;
-                default:
-                    ForEachAwake(static (b, _) => b.OnApplicationQuit(), true);
-                    break;
-            }
+            Objects.Notify(new BehaviourHooks.ApplicationEvent(what, value));
         }
     }
 
@@ -308,7 +297,7 @@ public sealed class EngineHost : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 Time.FixedTime += step;
-                ForEachActive(static b => b.FixedUpdate());
+                Objects.Notify(new BehaviourHooks.FixedUpdate());
                 Objects.FlushDestroys();
                 Physics.CheckContacts();
                 Objects.FlushDestroys();
@@ -317,34 +306,6 @@ public sealed class EngineHost : IDisposable
         finally
         {
             Time.InFixedStep = false;
-        }
-    }
-
-    private void ForEachActive(Action<Behaviour> call)
-    {
-        var list = Objects.Behaviours;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.Started && b.IsActiveAndEnabled)
-            {
-                b.Guard(call);
-            }
-        }
-    }
-
-    private void ForEachAwake(Action<Behaviour, bool> call, bool value)
-    {
-        var list = Objects.Behaviours;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b.Awoken && b.IsAlive && b.SceneObject.ActiveInHierarchy)
-            {
-                b.Guard(call, value);
-            }
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
 using Roadblock.Engine.UI;
 
 namespace Roadblock.Engine.Input;
@@ -17,14 +18,15 @@ public sealed class PointerInput
     private bool _reportedHeld;
     private bool _reportedPress;
     private bool _reportedRelease;
+    private readonly UiLayer _ui;
+    private readonly PhysicsWorld _physics;
     private UiElement? _pressedControl;
 
-    internal PointerInput(EngineHost engine)
+    internal PointerInput(UiLayer ui, PhysicsWorld physics)
     {
-        Engine = engine;
+        _ui = ui;
+        _physics = physics;
     }
-
-    internal EngineHost Engine { get; }
 
     /// <summary>The pointer's position in screen pixels (origin top left).</summary>
     public Vector2 Position { get; private set; }
@@ -45,7 +47,7 @@ public sealed class PointerInput
     public SceneObject? PressedObject { get; private set; }
 
     /// <summary>True when a shown control that catches the pointer is under it (as of the latest layout).</summary>
-    public bool IsOverControl => Engine.Ui.HitTest(Position) is not null;
+    public bool IsOverControl => _ui.HitTest(Position) is not null;
 
     /// <summary>Reports that the pointer moved.</summary>
     public void MoveTo(Vector2 position) => _reportedPosition = position;
@@ -86,7 +88,7 @@ public sealed class PointerInput
             return;
         }
 
-        Engine.Ui.Layout();
+        _ui.Layout();
         if (PressedThisFrame)
         {
             DispatchPress();
@@ -102,7 +104,7 @@ public sealed class PointerInput
     {
         // A press while an earlier one is still open (its release was lost) closes that one first.
         DispatchRelease();
-        var control = Engine.Ui.HitTest(Position);
+        var control = _ui.HitTest(Position);
         if (control is not null)
         {
             PressHitControl = true;
@@ -111,10 +113,10 @@ public sealed class PointerInput
             return;
         }
 
-        if (Engine.Physics.RaycastFromScreen(Position, out var hit))
+        if (_physics.RaycastFromScreen(Position, out var hit))
         {
             PressedObject = hit.SceneObject;
-            Notify(PressedObject, pressed: true);
+            PressedObject.Notify(new BehaviourHooks.Pointer(pressed: true));
         }
     }
 
@@ -130,35 +132,7 @@ public sealed class PointerInput
         if (PressedObject is { } obj)
         {
             PressedObject = null;
-            Notify(obj, pressed: false);
-        }
-    }
-
-    private static void Notify(SceneObject obj, bool pressed)
-    {
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-
-        var behaviours = obj.Behaviours;
-        var count = behaviours.Count;
-        for (var i = 0; i < count && i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.Awoken || !b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            if (pressed)
-            {
-                b.Guard(static x => x.OnPointerDown());
-            }
-            else
-            {
-                b.Guard(static x => x.OnPointerUp());
-            }
+            obj.Notify(new BehaviourHooks.Pointer(pressed: false));
         }
     }
 }

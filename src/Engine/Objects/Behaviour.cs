@@ -149,23 +149,12 @@ public abstract class Behaviour
         Guard(static b => b.Start());
     }
 
+    /// <summary>Makes a one-off call (creation, first frame, destroy, a click); an exception is logged, not thrown.</summary>
     internal void Guard(Action<Behaviour> call)
     {
         try
         {
             call(this);
-        }
-        catch (Exception e)
-        {
-            Engine.Log.Exception(e);
-        }
-    }
-
-    internal void Guard<TArg>(Action<Behaviour, TArg> call, TArg argument)
-    {
-        try
-        {
-            call(this, argument);
         }
         catch (Exception e)
         {

@@ -1,3 +1,4 @@
+using Roadblock.Engine.Physics;
 using Roadblock.Engine.Routines;
 
 namespace Roadblock.Engine.Objects;
@@ -8,6 +9,7 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     private readonly List<SceneObject> _objects = new(256);
     private readonly List<Behaviour> _behaviours = new(1024);
     private readonly List<Behaviour> _notStarted = new(64);
+    private readonly List<Collider> _colliders = new(256);
     private readonly List<SceneObject> _pendingObjectDestroys = [];
     private readonly List<Behaviour> _pendingBehaviourDestroys = [];
     private bool _destroysDeferred;
@@ -15,6 +17,13 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>The registered colliders in creation order, so physics need not test every behaviour's type.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Makes a lifecycle call on every live behaviour it reaches, in creation order.</summary>
+    public void Notify<THook>(THook hook)
+        where THook : struct, IBehaviourHook => BehaviourHooks.Notify(_behaviours, hook);
 
     public void Add(SceneObject obj)
     {
@@ -29,6 +38,10 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     {
         _behaviours.Add(behaviour);
         _notStarted.Add(behaviour);
+        if (behaviour is Collider collider)
+        {
+            _colliders.Add(collider);
+        }
     }
 
     /// <summary>From now on destroys wait for <see cref="FlushDestroys"/>; outside the frame loop they apply at once.</summary>
@@ -98,6 +111,7 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
             _objects.RemoveAll(static o => o.IsDestroyed);
             _behaviours.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
             _notStarted.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            _colliders.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
         }
     }
 

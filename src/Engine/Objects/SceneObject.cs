@@ -7,6 +7,7 @@ public sealed class SceneObject
 {
     private readonly List<Behaviour> _behaviours = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true; // kept on show, hide and reparent, since every frame call asks it
 
     internal SceneObject(EngineHost engine, string name, Scene? scene, bool staged)
     {
@@ -42,21 +43,7 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>True when this object and all its parents are shown.</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The object's behaviours in the order they were added.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
@@ -143,6 +130,10 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Makes a lifecycle call on this object's behaviours that it reaches, in the order they were added.</summary>
+    internal void Notify<THook>(THook hook)
+        where THook : struct, IBehaviourHook => BehaviourHooks.Notify(_behaviours, hook);
+
     /// <summary>Shows or hides the object (and so its descendants). Hiding stops the routines of its behaviours.</summary>
     public void SetActive(bool active)
     {
@@ -152,6 +143,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         if (IsStaged || IsDestroyed)
         {
             return;
@@ -164,6 +156,24 @@ public sealed class SceneObject
         else
         {
             StopHierarchyRoutines(this);
+        }
+    }
+
+    /// <summary>Recomputes the shown-in-hierarchy flag here and below, after a show, hide or reparent.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var shown = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (shown == _activeInHierarchy)
+        {
+            return; // the flags below follow this one, so they are still right
+        }
+
+        _activeInHierarchy = shown;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshActiveInHierarchy();
         }
     }
 

@@ -141,6 +141,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        SceneObject.RefreshActiveInHierarchy();
         MarkDirty();
         if (keepWorldPose)
         {

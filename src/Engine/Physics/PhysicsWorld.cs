@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
 
 namespace Roadblock.Engine.Physics;
 
@@ -27,14 +28,15 @@ public sealed class PhysicsWorld
     private readonly Dictionary<ColliderPair, long> _contacts = new(64);
     private readonly List<ColliderPair> _ended = new(16);
     private readonly List<(ContactPhase Phase, ColliderPair Pair)> _events = new(64);
+    private readonly ObjectRegistry _objects;
+    private readonly Graphics _graphics;
     private long _check;
 
-    internal PhysicsWorld(EngineHost engine)
+    internal PhysicsWorld(ObjectRegistry objects, Graphics graphics)
     {
-        Engine = engine;
+        _objects = objects;
+        _graphics = graphics;
     }
-
-    internal EngineHost Engine { get; }
 
     /// <summary>Number of contacts held after the last check (for tools and tests).</summary>
     public int ContactCount => _contacts.Count;
@@ -48,10 +50,11 @@ public sealed class PhysicsWorld
         hit = default;
         var found = false;
         var best = maxDistance;
-        var behaviours = Engine.Objects.Behaviours;
-        for (var i = 0; i < behaviours.Count; i++)
+        var colliders = _objects.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (behaviours[i] is not Collider { IsLive: true } collider)
+            var collider = colliders[i];
+            if (!collider.IsLive)
             {
                 continue;
             }
@@ -70,7 +73,7 @@ public sealed class PhysicsWorld
     /// <summary>A ray cast from the main camera through a screen point (pixels, origin top left); false without a main camera.</summary>
     public bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        var camera = Engine.Graphics.MainCamera;
+        var camera = _graphics.MainCamera;
         if (camera is null)
         {
             hit = default;
@@ -79,9 +82,6 @@ public sealed class PhysicsWorld
 
         return Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance);
     }
-
-    /// <summary>True while the two colliders are in contact (as of the last check).</summary>
-    public bool AreInContact(Collider a, Collider b) => _contacts.ContainsKey(new ColliderPair(a, b));
 
     /// <summary>The contact check after each fixed step.</summary>
     internal void CheckContacts()
@@ -98,10 +98,11 @@ public sealed class PhysicsWorld
         _live.Clear();
         _boxes.Clear();
         _reach.Clear();
-        var behaviours = Engine.Objects.Behaviours;
-        for (var i = 0; i < behaviours.Count; i++)
+        var colliders = _objects.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
         {
-            if (behaviours[i] is Collider { IsLive: true } collider)
+            var collider = colliders[i];
+            if (collider.IsLive)
             {
                 var box = collider.WorldBox;
                 _live.Add(collider);
@@ -186,36 +187,6 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Calls the contact point on every behaviour of the receiver's object that can still be called.</summary>
-    private static void Notify(ContactPhase phase, Collider receiver, Collider other)
-    {
-        var obj = receiver.SceneObject;
-        if (obj.IsDestroyed)
-        {
-            return;
-        }
-
-        var behaviours = obj.Behaviours;
-        var count = behaviours.Count;
-        for (var i = 0; i < count && i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (!b.Awoken || !b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            switch (phase)
-            {
-                case ContactPhase.Enter:
-                    b.Guard(static (x, c) => x.OnTriggerEnter(c), other);
-                    break;
-                case ContactPhase.Stay:
-                    b.Guard(static (x, c) => x.OnTriggerStay(c), other);
-                    break;
-                default:
-                    b.Guard(static (x, c) => x.OnTriggerExit(c), other);
-                    break;
-            }
-        }
-    }
+    private static void Notify(ContactPhase phase, Collider receiver, Collider other) =>
+        receiver.SceneObject.Notify(new BehaviourHooks.Contact(phase, other));
 }

@@ -1,15 +1,16 @@
 using System.Numerics;
+using Roadblock.Engine.Objects;
 
 namespace Roadblock.Engine.Rendering;
 
 /// <summary>What the backend draws: the main camera, the light and the visible meshes.</summary>
 public sealed class Graphics
 {
-    private readonly EngineHost _engine;
+    private readonly ObjectRegistry _objects;
 
-    internal Graphics(EngineHost engine)
+    internal Graphics(ObjectRegistry objects)
     {
-        _engine = engine;
+        _objects = objects;
     }
 
     /// <summary>The colour used when there is no main camera.</summary>
@@ -26,7 +27,7 @@ public sealed class Graphics
     {
         get
         {
-            var behaviours = _engine.Objects.Behaviours;
+            var behaviours = _objects.Behaviours;
             for (var i = 0; i < behaviours.Count; i++)
             {
                 if (behaviours[i] is Camera { IsMain: true, IsActiveAndEnabled: true } camera)
@@ -43,7 +44,7 @@ public sealed class Graphics
     public void CollectMeshes(List<MeshDraw> into)
     {
         into.Clear();
-        var behaviours = _engine.Objects.Behaviours;
+        var behaviours = _objects.Behaviours;
         for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is MeshRenderer { IsVisible: true } renderer)

@@ -11,8 +11,12 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
     private readonly List<Routine> _routines = new(128);
     private readonly List<TimedCall> _timedCalls = new(32);
     private bool _stepping;
+    private bool _anyEnded;
 
     private readonly record struct TimedCall(Behaviour Owner, Action Action, double Due, long CreatedFrame);
+
+    /// <summary>The clocks as read once at the start of the routine phase.</summary>
+    private readonly record struct Now(long Frame, double Time, double RealTime);
 
     /// <summary>Number of routines not yet ended.</summary>
     public int Count => _routines.Count;
@@ -35,7 +39,7 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         }
 
         routine.IsStopped = true;
-        routine.IsDone = true;
+        End(routine);
     }
 
     /// <summary>Stops every routine owned by the behaviour.</summary>
@@ -83,17 +87,19 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         try
         {
             // Routines started during this pass are already past their first step and wait at least a frame.
+            var now = new Now(time.FrameCount, time.Time, time.RealtimeSinceStartup);
             var count = _routines.Count;
             for (var i = 0; i < count; i++)
             {
                 var routine = _routines[i];
-                if (!routine.IsDone && IsSatisfied(routine))
+                if (!routine.IsDone && IsSatisfied(routine, now))
                 {
                     Advance(routine);
                 }
             }
 
-            _routines.RemoveAll(static r => r.IsDone);
+            RemoveEnded();
+
             RunDueTimedCalls();
         }
         finally
@@ -108,7 +114,7 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         StopAll(owner);
         if (!_stepping)
         {
-            _routines.RemoveAll(static r => r.IsDone);
+            RemoveEnded();
         }
 
         CancelInvoke(owner);
@@ -149,9 +155,27 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         }
     }
 
-    private bool IsSatisfied(Routine routine)
+    private void End(Routine routine)
     {
-        if (routine.YieldFrame >= time.FrameCount)
+        routine.IsDone = true;
+        _anyEnded = true;
+    }
+
+    /// <summary>Drops ended routines; the list is compacted only when something ended since the last time.</summary>
+    private void RemoveEnded()
+    {
+        if (!_anyEnded)
+        {
+            return;
+        }
+
+        _anyEnded = false;
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private bool IsSatisfied(Routine routine, in Now now)
+    {
+        if (routine.YieldFrame >= now.Frame)
         {
             return false;
         }
@@ -159,8 +183,8 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         return routine.Kind switch
         {
             Routine.WaitKind.NextFrame => true,
-            Routine.WaitKind.ScaledTime => time.Time >= routine.Deadline,
-            Routine.WaitKind.RealTime => time.RealtimeSinceStartup >= routine.Deadline,
+            Routine.WaitKind.ScaledTime => now.Time >= routine.Deadline,
+            Routine.WaitKind.RealTime => now.RealTime >= routine.Deadline,
             Routine.WaitKind.Predicate => EvaluatePredicate(routine),
             Routine.WaitKind.Operation => routine.Operation!.IsDone,
             Routine.WaitKind.Routine => routine.Awaited!.IsDone,
@@ -177,7 +201,7 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
         catch (Exception e)
         {
             log.Exception(e);
-            routine.IsDone = true;
+            End(routine);
             return false;
         }
     }
@@ -186,7 +210,7 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
     {
         if (routine.Body is null)
         {
-            routine.IsDone = true;
+            End(routine);
             return;
         }
 
@@ -208,7 +232,7 @@ internal sealed class RoutineScheduler(FrameTime time, EngineLog log)
 
         if (!more)
         {
-            routine.IsDone = true;
+            End(routine);
             return;
         }
 

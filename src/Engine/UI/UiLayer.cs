@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
 
 namespace Roadblock.Engine.UI;
 
@@ -16,13 +17,15 @@ public sealed class UiLayer
     /// <summary>The height of the screen that sizes are given for.</summary>
     public const float ReferenceHeight = 960f;
 
-    private readonly EngineHost _engine;
+    private readonly Screen _screen;
+    private readonly ObjectRegistry _objects;
     private readonly List<UiElement> _ordered = new(64);
     private float _scale = 1f;
 
-    internal UiLayer(EngineHost engine)
+    internal UiLayer(Screen screen, ObjectRegistry objects)
     {
-        _engine = engine;
+        _screen = screen;
+        _objects = objects;
     }
 
     /// <summary>Screen pixels per reference pixel, as of the latest layout.</summary>
@@ -35,10 +38,9 @@ public sealed class UiLayer
     public void Layout()
     {
         _ordered.Clear();
-        var screen = _engine.Screen;
-        _scale = MathF.Min(screen.Width / ReferenceWidth, screen.Height / ReferenceHeight);
-        var canvas = new UiRect(0f, 0f, screen.Width, screen.Height);
-        var behaviours = _engine.Objects.Behaviours;
+        _scale = MathF.Min(_screen.Width / ReferenceWidth, _screen.Height / ReferenceHeight);
+        var canvas = new UiRect(0f, 0f, _screen.Width, _screen.Height);
+        var behaviours = _objects.Behaviours;
         for (var i = 0; i < behaviours.Count; i++)
         {
             if (behaviours[i] is UiElement element && element.IsAlive && IsFirstControlOf(element) && !HasControlAbove(element.SceneObject)
