@@ -76,13 +76,13 @@ internal sealed class BusyScene : IDisposable
             }
         }
 
-        protected override void Update()
+        protected internal override void Update()
         {
             _phase += Engine.Time.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(_phase), 0f, MathF.Cos(_phase));
         }
 
-        protected override void FixedUpdate()
+        protected internal override void FixedUpdate()
         {
             Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
         }

@@ -29,7 +29,7 @@ public class HierarchyVisibilityTests
     [InlineData(Change.HideGrandparentThenMoveChildToTheTop, true)]
     public void A_child_is_shown_and_called_only_while_it_and_every_ancestor_are_shown(Change change, bool shown)
     {
-        using var engine = new TestEngine();
+        using var engine = new ManualEngine();
         var journal = new List<string>();
         var grandparent = engine.Host.CreateObject("grandparent");
         var parent = engine.Host.CreateObject("parent");
