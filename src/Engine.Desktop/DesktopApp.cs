@@ -1,3 +1,5 @@
+using Roadblock.Engine.Timing;
+
 namespace Roadblock.Engine.Desktop;
 
 /// <summary>Runs an engine in a desktop window until it quits (the close button) or a frame limit is reached.</summary>
@@ -11,7 +13,9 @@ public static class DesktopApp
         try
         {
             opened?.Invoke(backend);
-            return engine.RunHeadless(frames);
+
+            // The window paces itself (target frame rate or vertical sync), so the runner adds no wait.
+            return engine.Run(new RunLimits { Frames = frames }, FramePacing.ByBackend);
         }
         finally
         {

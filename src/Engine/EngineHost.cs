@@ -16,8 +16,8 @@ using Roadblock.Engine.Web;
 namespace Roadblock.Engine;
 
 /// <summary>
-/// One engine instance: the objects, the clocks, the services, and the frame step that the window loop and
-/// the headless loop both call. Everything runs on the thread that calls <see cref="Step"/>.
+/// One engine instance: the objects, the clocks, the services, the frame step, and the one runner every way of
+/// running goes through. Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -226,14 +226,19 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until quit is delivered or the limit (frames and/or seconds of real time) is reached.</summary>
-    public long RunHeadless(long? frames = null, double? seconds = null, Action? beforeEachFrame = null)
+    /// <summary>
+    /// The one frame runner: runs frames under <paramref name="pacing"/> until a limit in <paramref name="limits"/> is
+    /// reached, quit included; returns the number of frames run.
+    /// </summary>
+    public long Run(RunLimits limits, FramePacing pacing)
     {
-        var start = Time.RealtimeSinceStartup;
+        ArgumentNullException.ThrowIfNull(pacing);
+        var startSeconds = Time.RealtimeSinceStartup;
+        var begun = pacing.Begin();
         long ran = 0;
-        while (!QuitRequested && (frames is null || ran < frames) && (seconds is null || Time.RealtimeSinceStartup - start < seconds))
+        while (!limits.IsReached(ran, Time.RealtimeSinceStartup - startSeconds, QuitRequested))
         {
-            beforeEachFrame?.Invoke();
+            pacing.BeforeFrame(ran, begun);
             Step();
             ran++;
         }

@@ -51,18 +51,6 @@ public sealed class ScriptedPointer
     /// <summary>A press and, one frame later, a release at the same point.</summary>
     public ScriptedPointer Tap(Vector2 at) => Press(at).Release(at);
 
-    /// <summary>A press, moves in even steps over the given frames, and a release at the end.</summary>
-    public ScriptedPointer Drag(Vector2 from, Vector2 to, int moveFrames = 10)
-    {
-        Press(from);
-        for (var i = 1; i <= moveFrames; i++)
-        {
-            Move(Vector2.Lerp(from, to, i / (float)moveFrames));
-        }
-
-        return Release(to);
-    }
-
     /// <summary>Forgets every action not yet played.</summary>
     public void Clear() => _actions.Clear();
 

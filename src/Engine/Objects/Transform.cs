@@ -150,12 +150,6 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Moves the object by an offset in world space.</summary>
-    public void Translate(Vector3 offset) => Position += offset;
-
-    /// <summary>Rotates the object by Euler angles in degrees around its own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
-
     /// <summary>Turns the object so that its forward axis points at a world point.</summary>
     public void LookAt(Vector3 target)
     {
@@ -167,12 +161,6 @@ public sealed class Transform
 
         Rotation = EulerMath.LookRotation(Vector3.Normalize(direction), Vector3.UnitY);
     }
-
-    /// <summary>Transforms a point from local to world space.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-
-    /// <summary>Transforms a point from world to local space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
     /// <summary>Finds a direct child by object name.</summary>
     public Transform? Find(string name)

@@ -1,5 +1,6 @@
 using Roadblock.Engine.Input;
 using Roadblock.Engine.Rendering;
+using Roadblock.Engine.Timing;
 using Roadblock.Engine.UI;
 
 namespace Roadblock.Engine.Platform;
@@ -43,13 +44,7 @@ public sealed class HeadlessBackend : IHostBackend
     /// <summary>Runs frames until the pointer script is played out (plus some frames after), or quit.</summary>
     public long RunScript(EngineHost engine, int framesAfter = 1, long maxFrames = 100_000)
     {
-        long ran = 0;
-        while (!engine.QuitRequested && !Pointer.IsDone && ran < maxFrames)
-        {
-            engine.Step();
-            ran++;
-        }
-
-        return ran + engine.RunHeadless(framesAfter);
+        var played = engine.Run(new RunLimits { Frames = maxFrames, StopWhen = () => Pointer.IsDone }, FramePacing.ByBackend);
+        return played + engine.Run(new RunLimits { Frames = framesAfter }, FramePacing.ByBackend);
     }
 }

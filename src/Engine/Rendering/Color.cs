@@ -12,12 +12,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Fully transparent.</summary>
     public static Color Transparent => new(0, 0, 0, 0);
 
-    /// <summary>The colour from a 0xRRGGBB number, opaque.</summary>
-    public static Color FromRgb(int rgb) => new((byte)((rgb >> 16) & 0xFF), (byte)((rgb >> 8) & 0xFF), (byte)(rgb & 0xFF));
-
-    /// <summary>The same colour with another alpha.</summary>
-    public Color WithAlpha(byte alpha) => this with { A = alpha };
-
     /// <summary>The colour a fraction of the way from this one to another.</summary>
     public Color Lerp(Color to, float t)
     {

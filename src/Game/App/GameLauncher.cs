@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Roadblock.Engine;
 using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
+using Roadblock.Engine.Timing;
 using Roadblock.Game.Autoplay;
 using Roadblock.Game.Levels;
 using Roadblock.Studio;
@@ -20,7 +20,8 @@ public static class GameLauncher
     /// <summary>Seconds that posts still in flight get to finish at shutdown.</summary>
     public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
 
-    private const double HeadlessFrameSeconds = 1.0 / 60.0;
+    // Headless frames, and the frames of the closing grace, follow real time at the window's usual rate.
+    private static readonly FramePacing HeadlessPacing = FramePacing.RealTime(60);
 
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static async Task<int> RunAsync(LaunchOptions options, TextWriter output, CancellationToken cancellationToken)
@@ -140,21 +141,9 @@ public static class GameLauncher
 
     private static void RunHeadless(EngineHost engine, long? frames)
     {
-        var backend = new HeadlessBackend { ListDrawing = false };
-        engine.Backend = backend;
-        var pace = Stopwatch.StartNew();
-        long ran = 0;
+        engine.Backend = new HeadlessBackend { ListDrawing = false };
         using var stop = new ConsoleStop(engine);
-        while (!engine.QuitRequested && (frames is null || ran < frames))
-        {
-            engine.Step();
-            ran++;
-            var wait = (ran * HeadlessFrameSeconds) - pace.Elapsed.TotalSeconds;
-            if (wait > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-        }
+        engine.Run(new RunLimits { Frames = frames }, HeadlessPacing);
 
         if (!engine.QuitRequested)
         {
@@ -168,15 +157,15 @@ public static class GameLauncher
     /// </summary>
     private static void FinishPosts(EngineHost engine)
     {
-        var grace = Stopwatch.StartNew();
+        var clock = engine.Time.Clock;
+        var started = clock.GetTimestamp();
         engine.Backend = null;
-        while (engine.Web.InFlightCount > 0 && grace.Elapsed < ShutdownGrace)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(HeadlessFrameSeconds));
-            engine.Step();
-        }
+        engine.Run(
+            new RunLimits { Seconds = ShutdownGrace.TotalSeconds, StopWhen = () => engine.Web.InFlightCount == 0, ContinuePastQuit = true },
+            HeadlessPacing);
 
-        engine.Web.WaitForInFlight(ShutdownGrace - grace.Elapsed > TimeSpan.Zero ? ShutdownGrace - grace.Elapsed : TimeSpan.Zero);
+        var left = ShutdownGrace - clock.GetElapsedTime(started);
+        engine.Web.WaitForInFlight(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     /// <summary>Focus loss and pause first, then quit, delivered in one last frame.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Routines;
+using Roadblock.Engine.Timing;
 
 namespace Roadblock.Engine.Tests.Core;
 
@@ -160,7 +161,7 @@ public class FrameLoopTests
 
         Assert.Equal(["r.Focus(False)", "r.Pause(True)", "r.Quit", "r.FixedUpdate", "r.Update"], journal);
         Assert.True(engine.Host.QuitRequested);
-        Assert.Equal(0, engine.Host.RunHeadless(frames: 10));
+        Assert.Equal(0, engine.Host.Run(new RunLimits { Frames = 10 }, FramePacing.ByBackend));
     }
 
     [Fact]
