@@ -3,6 +3,7 @@ using System.Numerics;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Routines;
+using Roadblock.Engine.Timing;
 
 namespace Roadblock.Engine.Bench;
 
@@ -35,7 +36,7 @@ internal sealed class BusyScene : IDisposable
         }
     }
 
-    public ManualClock Clock { get; } = new();
+    public SimulatedClock Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
 
     public EngineHost Engine { get; }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Routines;
+using Roadblock.Engine.Timing;
 
 namespace Roadblock.Engine.Bench;
 
@@ -12,7 +13,7 @@ namespace Roadblock.Engine.Bench;
 internal sealed class PlainLoop
 {
     private const float FixedStep = 0.02f;
-    private readonly ManualClock _clock = new();
+    private readonly SimulatedClock _clock = new(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private readonly Behaviour[] _behaviours;
     private readonly IEnumerator[] _routines;
     private readonly double[] _deadlines;

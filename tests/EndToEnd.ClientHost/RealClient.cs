@@ -2,6 +2,7 @@ using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
+using Roadblock.Engine.Timing;
 using Roadblock.Studio;
 using Roadblock.Studio.Gm;
 using Roadblock.Studio.Log;
@@ -14,6 +15,7 @@ namespace Roadblock.EndToEnd.ClientHost;
 /// </summary>
 public sealed class RealClient : IDisposable
 {
+    private static readonly FramePacing Pacing = FramePacing.RealTime(100);
     private readonly SqliteKeyValueStore _store;
 
     /// <summary>Brings up an engine and the controller; the handshake starts on the first frame.</summary>
@@ -68,19 +70,8 @@ public sealed class RealClient : IDisposable
     /// <summary>Steps frames on the real clock (about 100 a second) until the condition holds or the time is up.</summary>
     public bool StepUntil(Func<bool> condition, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + limit;
-        while (!condition())
-        {
-            if (DateTime.UtcNow >= deadline)
-            {
-                return false;
-            }
-
-            Host.Step();
-            Thread.Sleep(10);
-        }
-
-        return true;
+        Host.Run(new RunLimits { StopWhen = condition, Seconds = limit.TotalSeconds, ContinuePastQuit = true }, Pacing);
+        return condition();
     }
 
     /// <summary>Steps frames on the real clock for the given time.</summary>

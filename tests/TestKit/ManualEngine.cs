@@ -3,6 +3,7 @@ using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
+using Roadblock.Engine.Timing;
 using Roadblock.Engine.Web;
 using Roadblock.Studio;
 using Roadblock.Studio.Log;
@@ -15,6 +16,8 @@ public sealed class ManualEngine : IDisposable
     private readonly bool _installed;
     private readonly IFormPostTransport _transport;
     private NetworkReachability _reachability;
+    private FramePacing? _pacing;
+    private double _pacingSeconds;
 
     /// <summary>Builds the engine from <paramref name="options"/> (a bare engine when null).</summary>
     public ManualEngine(ManualEngineOptions? options = null)
@@ -84,20 +87,11 @@ public sealed class ManualEngine : IDisposable
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
     /// <summary>Advances the clock by <paramref name="seconds"/> and runs one frame.</summary>
-    public void Frame(double seconds = 0.02)
-    {
-        Clock.Advance(TimeSpan.FromSeconds(seconds));
-        Host.Step();
-    }
+    public void Frame(double seconds = 0.02) => Frames(1, seconds);
 
-    /// <summary>Runs <paramref name="count"/> frames of equal length.</summary>
-    public void Frames(int count, double seconds = 0.02)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame(seconds);
-        }
-    }
+    /// <summary>Runs <paramref name="count"/> frames of equal length through the engine's runner; quit does not stop them.</summary>
+    public void Frames(int count, double seconds = 0.02) =>
+        Host.Run(new RunLimits { Frames = count, ContinuePastQuit = true }, PacingFor(seconds));
 
     /// <summary>Steps frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
     public void Run(double seconds, double frame = 0.02) => Frames((int)Math.Ceiling((seconds / frame) - 1e-9), frame);
@@ -120,5 +114,17 @@ public sealed class ManualEngine : IDisposable
         }
 
         Host.Dispose();
+    }
+
+    // Kept per frame length, so stepping frames allocates nothing in steady state.
+    private FramePacing PacingFor(double seconds)
+    {
+        if (_pacing is null || _pacingSeconds != seconds)
+        {
+            _pacing = FramePacing.Simulated(Clock.Advance, TimeSpan.FromSeconds(seconds));
+            _pacingSeconds = seconds;
+        }
+
+        return _pacing;
     }
 }

@@ -9,6 +9,7 @@ public sealed class PostgresCluster : IAsyncDisposable
 {
     private readonly string _folder;
     private readonly string _bin;
+    private const int MaxStartAttempts = 5;
     private readonly bool _asRoot;
 
     private PostgresCluster(string folder, string bin, bool asRoot, int port)
@@ -52,13 +53,24 @@ public sealed class PostgresCluster : IAsyncDisposable
         var cluster = new PostgresCluster(folder, bin, asRoot, FreePort());
         await cluster.RunAsync("initdb", "-D", cluster.DataDir, "-U", "postgres", "--auth=trust", "-E", "UTF8",
             "--no-locale");
-        await cluster.RunAsync("pg_ctl", "-D", cluster.DataDir, "-l", Path.Combine(folder, "server.log"), "-w",
-            "-t", "60", "-o", "-p " + cluster.Port + " -k " + folder + " -c listen_addresses=127.0.0.1 -c fsync=off"
-                + " -c max_connections=200", "start");
-        return cluster;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await cluster.StartServerAsync();
+                return cluster;
+            }
+            catch (InvalidOperationException) when (attempt < MaxStartAttempts && cluster.LostItsPort())
+            {
+                // Another process took the free port between the look-up and the server's bind: take another.
+                cluster = new PostgresCluster(folder, bin, asRoot, FreePort());
+            }
+        }
     }
 
     private string DataDir => Path.Combine(_folder, "data");
+
+    private string ServerLog => Path.Combine(_folder, "server.log");
 
     /// <summary>The connection string of one database of the cluster.</summary>
     public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
@@ -101,6 +113,17 @@ public sealed class PostgresCluster : IAsyncDisposable
             }
         }
     }
+
+    private Task StartServerAsync()
+    {
+        // A fresh log per attempt, so a failed bind is read from this attempt alone.
+        File.Delete(ServerLog);
+        return RunAsync("pg_ctl", "-D", DataDir, "-l", ServerLog, "-w", "-t", "60", "-o",
+            "-p " + Port + " -k " + _folder + " -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
+    }
+
+    private bool LostItsPort() =>
+        File.Exists(ServerLog) && File.ReadAllText(ServerLog).Contains("Address already in use", StringComparison.Ordinal);
 
     private Task RunAsync(string tool, params string[] arguments)
     {

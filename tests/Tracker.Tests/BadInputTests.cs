@@ -90,8 +90,14 @@ public abstract class BadInputTests(TrackerHarness harness)
         Assert.Equal(request.Code, answer.Code);
         Assert.Equal(otherBefore, await other.Server.SnapshotAsync(other.Id));
         var after = await game.Server.SnapshotAsync(game.Id);
-        if (request.Status == 200) Assert.NotEqual(before, after);
-        else Assert.Equal(before, after);
+        if (request.Status == 200)
+        {
+            Assert.NotEqual(before, after);
+        }
+        else
+        {
+            Assert.Equal(before, after);
+        }
     }
 
     private static Dictionary<string, Case> BuildCases()
@@ -121,9 +127,14 @@ public abstract class BadInputTests(TrackerHarness harness)
             foreach (var (field, _) in fields)
             {
                 if (!OptionalFields.GetValueOrDefault(endpoint, []).Contains(field))
+                {
                     Add("missing " + field, (_, f) => Remove(f, field), 400, ServerReturnCodes.Malformed);
+                }
+
                 if (TextFields.Contains(field))
+                {
                     Add("too long " + field, (_, f) => Set(f, field, new string('x', 70 * 1024)), 400, ServerReturnCodes.TooLarge);
+                }
                 else if (field is not ("sessionData" or "progress" or "keys"))
                 {
                     Add("SQL in " + field, (_, f) => Set(f, field, Sql), 400, ServerReturnCodes.Malformed);

@@ -121,9 +121,13 @@ public abstract class InitializeTests(TrackerHarness harness)
         var tuned = await harness.Server.NewGameAsync(g => g.QualityFromReports = true);
         var plain = await harness.Server.NewGameAsync();
         foreach (var game in new[] { tuned, plain })
+        {
             foreach (var quality in new[] { "6", "8", "6", "3" })
+            {
                 Assert.Equal(0, (await game.PostAsync("performance", ("deviceModel", "Phone X"), ("deviceOs", "OS"),
                     ("qualitySetting", quality), ("initialFps", "30"), ("finalFps", "55"))).Code);
+            }
+        }
 
         var known = await tuned.PostAsync("initialize", TestGame.DeviceFields("q1", "Phone X"));
         var unknown = await tuned.PostAsync("initialize", TestGame.DeviceFields("q2", "Phone Y"));

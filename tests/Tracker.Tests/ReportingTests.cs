@@ -229,12 +229,14 @@ public abstract class ReportingTests(TrackerHarness harness)
         wrong.DefaultRequestHeaders.Authorization = new("Bearer", TrackerHarness.AdminToken + "x");
 
         foreach (var client in new[] { anonymous, wrong })
+        {
             foreach (var path in new[] { "players", "sessions", "funnel", "payments", "performance" })
             {
                 using var response = await client.GetAsync($"admin/games/{game.Id}/{path}");
                 var answer = await Answer.ReadAsync(response);
                 Assert.Equal((401, ServerReturnCodes.Unauthorized), (answer.Status, answer.Code));
             }
+        }
 
         var players = await game.Server.AdminGetAsync($"admin/games/{game.Id}/players");
         Assert.Equal(200, players.Status);

@@ -61,8 +61,15 @@ public sealed class SqliteWriterTests : IDisposable
             var writes = Enumerable.Range(0, count).Select(i => dialect.WriteAsync<long>(async scope =>
             {
                 if (i != failing)
+                {
                     return await scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0), CancellationToken.None, i);
-                if (failure == Failure.BadStatement) return await scope.ExecuteAsync(MissingTable, CancellationToken.None);
+                }
+
+                if (failure == Failure.BadStatement)
+                {
+                    return await scope.ExecuteAsync(MissingTable, CancellationToken.None);
+                }
+
                 await scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0), CancellationToken.None, 99);
                 throw new InvalidOperationException("failed after storing");
             }, CancellationToken.None)).ToList();
@@ -78,7 +85,10 @@ public sealed class SqliteWriterTests : IDisposable
                     Assert.IsType(failure == Failure.BadStatement ? typeof(SqliteException)
                         : typeof(InvalidOperationException), error);
                 }
-                else answered[await writes[i].WaitAsync(Unanswered)] = i;
+                else
+                {
+                    answered[await writes[i].WaitAsync(Unanswered)] = i;
+                }
             }
 
             // Answered only after the commit: another connection sees exactly the good writes, under the ids answered.

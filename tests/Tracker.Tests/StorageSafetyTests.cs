@@ -67,9 +67,15 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         (string, string)[] fields = [("playerId", player.ToString()),
             ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":42,"status":1}]""")];
         // The batch id must not outlive the failed write, or the resend would be taken for a replay and lost.
-        if (withBatchId) fields = [.. fields, ("progressBatchId", Guid.NewGuid().ToString("D"))];
+        if (withBatchId)
+        {
+            fields = [.. fields, ("progressBatchId", Guid.NewGuid().ToString("D"))];
+        }
+
         await using (var connection = await server.OpenDatabaseAsync())
+        {
             await connection.ExecuteAsync("ALTER TABLE progress RENAME TO progress_away");
+        }
 
         var failed = await game.PostAsync("updatePlayerProgress", fields);
 
@@ -122,7 +128,9 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         var game = await server.NewGameAsync();
         var player = await game.NewPlayerAsync();
         await using (var connection = await server.OpenDatabaseAsync())
+        {
             await connection.ExecuteAsync("ALTER TABLE progress RENAME TO progress_away");
+        }
 
         // Interleaved, so on SQLite failing and good writes share the writer's batches. Legacy sessions have no
         // uniqueness, so a good write run twice or lost shows in the count.
@@ -134,9 +142,15 @@ public abstract class StorageSafetyTests(TrackerHarness harness)
         var answers = await Task.WhenAll(posts);
 
         for (var i = 0; i < answers.Length; i++)
+        {
             Assert.Equal(i % 4 == 0 ? (503, ServerReturnCodes.NotStored) : (200, 0), (answers[i].Status, answers[i].Code));
+        }
+
         await using (var connection = await server.OpenDatabaseAsync())
+        {
             await connection.ExecuteAsync("ALTER TABLE progress_away RENAME TO progress");
+        }
+
         var durations = await server.QueryAsync<long>(
             "SELECT duration FROM legacy_sessions WHERE game_id = @G ORDER BY duration", new { G = game.Id });
         Assert.Equal(Enumerable.Range(0, 48).Where(i => i % 4 != 0).Select(i => 1000L + i), durations);

@@ -35,7 +35,11 @@ public sealed class TestGame(TestServer server, int id, string secret)
     public async Task<long> NewPlayerAsync(string? deviceId = null, string deviceModel = "Pixel 8")
     {
         var answer = await PostAsync("initialize", DeviceFields(deviceId ?? Guid.NewGuid().ToString("N"), deviceModel));
-        if (answer.Status != 200) throw new InvalidOperationException("initialize failed: " + answer.Text);
+        if (answer.Status != 200)
+        {
+            throw new InvalidOperationException("initialize failed: " + answer.Text);
+        }
+
         return answer.Json.GetProperty("playerId").GetInt64();
     }
 

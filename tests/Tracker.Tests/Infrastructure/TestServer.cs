@@ -77,8 +77,11 @@ public sealed class TestServer : IAsyncDisposable
         await using var connection = await OpenDatabaseAsync();
         var counts = new Dictionary<string, long>();
         foreach (var table in GameTables)
+        {
             counts[table] = await connection.ExecuteScalarAsync<long>(
                 "SELECT COUNT(*) FROM " + table + " WHERE game_id = @GameId", new { GameId = gameId });
+        }
+
         return counts;
     }
 

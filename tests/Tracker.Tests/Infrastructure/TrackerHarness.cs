@@ -30,7 +30,10 @@ public abstract class TrackerHarness : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await PrepareAsync();
-        if (Unavailable is null) _default = await StartServerAsync(Time);
+        if (Unavailable is null)
+        {
+            _default = await StartServerAsync(Time);
+        }
     }
 
     /// <summary>Starts a server with fresh storage of this kind.</summary>
@@ -50,7 +53,11 @@ public abstract class TrackerHarness : IAsyncLifetime
         configure?.Invoke(options);
         var handle = await TrackerServer.StartAsync(options, time ?? TimeProvider.System, CancellationToken.None);
         var server = new TestServer(handle, options.Storage, folder);
-        lock (_servers) _servers.Add(server);
+        lock (_servers)
+        {
+            _servers.Add(server);
+        }
+
         return server;
     }
 
@@ -60,7 +67,10 @@ public abstract class TrackerHarness : IAsyncLifetime
 
     public virtual async Task DisposeAsync()
     {
-        foreach (var server in _servers) await server.DisposeAsync();
+        foreach (var server in _servers)
+        {
+            await server.DisposeAsync();
+        }
     }
 }
 
@@ -85,7 +95,10 @@ public sealed class PostgresHarness : TrackerHarness
         if (bin is null)
         {
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            {
                 throw new InvalidOperationException("PostgreSQL is not installed, and CI does not skip its tests");
+            }
+
             Unavailable = "PostgreSQL is not installed (no /usr/lib/postgresql/*/bin/initdb); PostgreSQL tests skipped";
             return;
         }
@@ -101,7 +114,10 @@ public sealed class PostgresHarness : TrackerHarness
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        if (_cluster is not null) await _cluster.DisposeAsync();
+        if (_cluster is not null)
+        {
+            await _cluster.DisposeAsync();
+        }
     }
 }
 
