@@ -24,6 +24,7 @@ public static class LoaderScene
             controller.TrackerUrl = configuration.TrackerUrl;
             // Progress steps survive a restart, so a closed or killed game loses no level attempt.
             controller.GameSettings = new GameSettings { PersistentProgressEnabled = true };
+            gm.AddBehaviour<TrackingConsentPrompt>();
 
             b.Node("SceneController", Vector3.Zero).AddBehaviour<SceneController>();
 
