@@ -22,7 +22,13 @@ public sealed class TrackingConsentPromptTests
         Assert.Equal(1, game.Engine.Store.GetInt("idfaAuthorizationInGameInitialShown"));
         game.Frame();
 
-        var rect = (goOn ? prompt.ContinueButton : prompt.NotNowButton)!.ScreenRect;
+        var button = (goOn ? prompt.ContinueButton : prompt.NotNowButton)!;
+        var rect = button.ScreenRect;
+
+        // The screen lies over the level's own controls, even those of a scene loaded after it appeared.
+        game.Engine.Ui.Layout();
+        Assert.Same(prompt.ContinueButton, game.Engine.Ui.Shown[^1]);
+        Assert.Same(button, game.Engine.Ui.HitTest(new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f))));
         game.Play(p => p.Tap(new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f))));
 
         Assert.False(prompt.IsShowing);

@@ -40,12 +40,17 @@ public sealed class TrackingConsentPrompt : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void Awake() => KorGmIDFAController.IDFACustomUiAuthorizationInitiated += Show;
+    protected override void Awake()
+    {
+        KorGmIDFAController.IDFACustomUiAuthorizationInitiated += Show;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
+    }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
         KorGmIDFAController.IDFACustomUiAuthorizationInitiated -= Show;
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
         Close();
     }
 
@@ -81,6 +86,20 @@ public sealed class TrackingConsentPrompt : Behaviour
     {
         _atStart = atStart;
         _isInitial = isInitial;
+        Build();
+    }
+
+    // A scene loaded under the screen puts its own controls on top; building the screen again keeps it above them.
+    private void OnSceneLoaded(Roadblock.Engine.Scenes.Scene scene)
+    {
+        if (IsShowing)
+        {
+            Build();
+        }
+    }
+
+    private void Build()
+    {
         Close();
 
         // Built when asked for, so it lies over whatever the current scene shows.
@@ -89,9 +108,13 @@ public sealed class TrackingConsentPrompt : Behaviour
         var panel = _screen.AddBehaviour<Panel>();
         panel.FillParent = true;
         panel.Color = new Color(16, 20, 28, 235);
-        Text(_screen, "Tracking title", "Allow \"" + Engine.Device.ProductName + "\" to track your activity?", -110f, 100f, 34f);
-        Text(_screen, "Tracking text", "Your device's advertising id lets us measure our ads.\nThe system asks you next; you can change it later in Settings.", -10f, 90f, 22f);
+        Text(_screen, "Tracking title", "Allow \"" + Engine.Device.ProductName + "\" to track\nyour activity?", -120f, 100f, 32f);
+        Text(_screen, "Tracking text", "Your device's advertising id lets us\nmeasure our ads. The system asks next;\nyou can change it later in Settings.", -10f, 100f, 22f);
         NotNowButton = Choice(_screen, "Tracking not now", "Not now", -115f, NotNow);
+
+        // The way on is the one to take; closing is offered, quieter.
+        NotNowButton.Color = new Color(84, 90, 104);
+        NotNowButton.PressedColor = NotNowButton.Color.Lerp(Color.Black, 0.3f);
         ContinueButton = Choice(_screen, "Tracking continue", "Continue", 115f, Continue);
     }
 
