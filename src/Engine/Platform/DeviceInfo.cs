@@ -79,6 +79,9 @@ public sealed class DeviceInfo
     /// </summary>
     public Func<AdvertisingIdentifierCallback, bool>? AdvertisingIdentifierProvider { get; set; }
 
+    /// <summary>The tracking-authorization status and prompt; none where the platform does not ask (everywhere but iOS).</summary>
+    public ITrackingAuthorization? TrackingAuthorization { get; set; }
+
     /// <summary>Opens an http or https address (overridable); the default starts the desktop's opener without a shell.</summary>
     public Func<Uri, bool>? UrlOpener { get; set; }
 

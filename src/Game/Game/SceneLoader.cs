@@ -17,6 +17,9 @@ public sealed class SceneLoader : Behaviour
     /// <summary>The update-required panel.</summary>
     public SceneObject? updateReqPanel;
 
+    /// <summary>The update panel's store button, shown only where the store page is known.</summary>
+    public SceneObject? updateButton;
+
     /// <summary>Set when the installed version is too old.</summary>
     public bool isUpdateRequired;
 
@@ -26,6 +29,9 @@ public sealed class SceneLoader : Behaviour
     public void OnUpdateRequired()
     {
         isUpdateRequired = true;
+
+        // Without a store id the button could open nothing, so the panel is text only.
+        updateButton?.SetActive(KorGm.HasStorePage);
         updateReqPanel?.SetActive(true);
     }
 

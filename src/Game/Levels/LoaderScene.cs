@@ -24,6 +24,7 @@ public static class LoaderScene
             controller.TrackerUrl = configuration.TrackerUrl;
             // Progress steps survive a restart, so a closed or killed game loses no level attempt.
             controller.GameSettings = new GameSettings { PersistentProgressEnabled = true };
+            gm.AddBehaviour<TrackingConsentPrompt>();
 
             b.Node("SceneController", Vector3.Zero).AddBehaviour<SceneController>();
 
@@ -45,7 +46,7 @@ public static class LoaderScene
             var panel = b.Panel("Update required", null, Center, Vector2.Zero, Vector2.Zero, new Color(16, 20, 28, 235), fill: true);
             b.Label("Update title", panel.SceneObject, "Update required", Center, new Vector2(0f, -80f), new Vector2(500f, 60f), 44f);
             b.Label("Update text", panel.SceneObject, "This version is too old to play.\nGet the latest one from the store.", Center, new Vector2(0f, -10f), new Vector2(500f, 80f), 24f);
-            b.Button("Update button", panel.SceneObject, "Open store", Center, new Vector2(0f, 90f), new Vector2(260f, 76f), loader.OnOkButtonClicked);
+            loader.updateButton = b.Button("Update button", panel.SceneObject, "Open store", Center, new Vector2(0f, 90f), new Vector2(260f, 76f), loader.OnOkButtonClicked).SceneObject;
             panel.SceneObject.SetActive(false);
             loader.updateReqPanel = panel.SceneObject;
         });

@@ -99,8 +99,11 @@ public static class CoroutineController
         StartCoroutine(delay, key, overrideIfExists);
     }
 
-    /// <summary>Invokes the action once after one fixed-step length.</summary>
-    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
+    /// <summary>
+    /// Invokes the action once after one fixed-step length. Under a key still registered the call is refused, unless
+    /// <paramref name="overrideIfExists"/> makes it replace the pending one (which is stopped and never runs).
+    /// </summary>
+    public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true, bool overrideIfExists = false)
     {
         var delay = DelayRoutine(StudioEngine.Current.Time.FixedDeltaTime, actionToInvoke, ignoreTimeScale);
         if (key is null)
@@ -109,9 +112,9 @@ public static class CoroutineController
             return;
         }
 
-        // A key still registered is refused as a plain keyed start refuses it: one routine per key,
-        // and the registered one keeps its entry.
-        StartCoroutine(delay, key);
+        // One routine per key either way: a refused call leaves the registered one its entry, an overriding one
+        // stops it before registering itself.
+        StartCoroutine(delay, key, overrideIfExists);
     }
 
     /// <summary>The key of a routine started without one: declaring class name followed by the routine's type name.</summary>

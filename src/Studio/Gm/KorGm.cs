@@ -207,6 +207,9 @@ public sealed class KorGm
         return post;
     }
 
+    /// <summary>True when this game's store id is known, so <see cref="OpenStorePage"/> has a page to open.</summary>
+    public static bool HasStorePage => !string.IsNullOrEmpty(GameSettings?.AppStoreId);
+
     /// <summary>Opens this game's store page; the store id is escaped so it cannot change the address around it.</summary>
     public static bool OpenStorePage()
     {

@@ -10,6 +10,23 @@ namespace Roadblock.Studio.Gm;
 /// The gate for the user's permission to track the advertising id. Only iOS asks; everywhere else the status stays
 /// <see cref="Models.IDFAAuthorizationStatus.NotNecessary"/> and every attempt just runs its continuation.
 /// </summary>
+/// <remarks>
+/// When an attempt asks, on iOS (the status is the system's own answer from the start):
+/// <list type="number">
+/// <item>Nothing is asked once the user has answered, once the system request was made on this installation, or
+/// while "idfaAuthorizationEnabled" is off; such an attempt is not counted.</item>
+/// <item>Every other attempt adds one to the stored try count. None asks before the count reaches
+/// "idfaAuthorizationInitialThreshold" (at least 1).</item>
+/// <item>The first attempt that reaches it asks (the initial ask). Without "idfaAuthorizationWithCustomUi" asking is the
+/// system request itself, so there is only one ask.</item>
+/// <item>With the game's own screen, a user who closes it without going on is asked again every
+/// "idfaAuthorizationInterval" attempts (at least 1) counted from the threshold, or at once when the attempt says
+/// <c>overrideInterval</c>; the screen hears whether it is the initial one.</item>
+/// <item>The continuation runs once the question is settled: at once when nothing is asked, else after the user's
+/// answer, or when the game's screen is closed without going on. An attempt made while a question is open waits for
+/// that same answer.</item>
+/// </list>
+/// </remarks>
 public static class KorGmIDFAController
 {
     private const string _idfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
@@ -23,6 +40,8 @@ public static class KorGmIDFAController
     private static RemoteBool? _idfaAuthorizationEnabled;
     private static RemoteBool? _idfaAuthorizationWithCustomUi;
     private static Action? _callback;
+    private static bool _isAsking;
+    private static IDFAAuthorizationStatus? _answer;
 
     static KorGmIDFAController()
     {
@@ -38,11 +57,9 @@ public static class KorGmIDFAController
     /// <summary>Announces a system prompt (atStart, isInitial, try count; iOS only).</summary>
     public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
 
-    /// <summary>The current status.</summary>
-    public static IDFAAuthorizationStatus IDFAAuthorizationStatus { get; private set; } = IDFAAuthorizationStatus.NotNecessary;
-
-    /// <summary>The iOS prompt; without one no platform asks.</summary>
-    public static ITrackingAuthorizationPrompt? Prompt { get; set; }
+    /// <summary>The current status: the system's answer on iOS (not determined until the user answers), else not necessary.</summary>
+    public static IDFAAuthorizationStatus IDFAAuthorizationStatus =>
+        Tracking() is not { } tracking ? IDFAAuthorizationStatus.NotNecessary : _answer ?? (IDFAAuthorizationStatus)(int)tracking.Status;
 
     /// <summary>True once the system request was made on this installation.</summary>
     public static bool IDFAAuthorizationRequested
@@ -58,10 +75,10 @@ public static class KorGmIDFAController
         private set => Store.SetInt(_idfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
     }
 
-    /// <summary>The remote setting of the minimum number of attempts between two prompts (iOS flow).</summary>
+    /// <summary>The remote setting of the number of attempts between two asks by the game's screen (iOS flow).</summary>
     public static int AuthorizationInterval => Variables().Interval;
 
-    /// <summary>The remote setting of the attempt that may first prompt (iOS flow).</summary>
+    /// <summary>The remote setting of the attempt that may first ask (iOS flow).</summary>
     public static int AuthorizationInitialThreshold => Variables().InitialThreshold;
 
     private static int IDFAAuthorizationTotalTryCount
@@ -75,24 +92,14 @@ public static class KorGmIDFAController
     /// <summary>Starts an attempt; <paramref name="callback"/> runs once the question is settled.</summary>
     public static void TryToInitiateAuthorization(bool overrideInterval, bool atStart, Action? callback)
     {
+        if (_isAsking)
+        {
+            _callback += callback;
+            return;
+        }
+
         _callback = callback;
-        if (!IsAuthorizationNeeded())
-        {
-            ExecuteCallback();
-            return;
-        }
-
-        IDFAAuthorizationStatus = Prompt!.Status;
-        if (IDFAAuthorizationStatus != IDFAAuthorizationStatus.NotDetermined || IDFAAuthorizationRequested || !Variables().Enabled)
-        {
-            ExecuteCallback();
-            return;
-        }
-
-        IDFAAuthorizationTotalTryCount++;
-        var isInitial = !IDFAAuthorizationInGameInitialShown;
-        var due = overrideInterval || IDFAAuthorizationTotalTryCount >= AuthorizationInitialThreshold;
-        if (!due)
+        if (!IsAuthorizationNeeded() || !IsAskDue(overrideInterval, out var isInitial))
         {
             ExecuteCallback();
             return;
@@ -106,6 +113,12 @@ public static class KorGmIDFAController
     {
         if (!Variables().Enabled || IDFAAuthorizationRequested)
         {
+            // The game's screen went on, but there is nothing left to ask: the question is settled.
+            if (_isAsking)
+            {
+                ExecuteCallback();
+            }
+
             return;
         }
 
@@ -115,14 +128,15 @@ public static class KorGmIDFAController
             return;
         }
 
-        IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, IDFAAuthorizationTotalTryCount);
-        Prompt!.Request(OnAnswered);
+        _isAsking = true;
+        RaiseNativeUiAuthorizationInitiated(atStart, isInitial, IDFAAuthorizationTotalTryCount);
+        Tracking()!.RequestAuthorization(OnAnswered);
     }
 
-    /// <summary>True exactly where the system asks the user: on iOS with its prompt.</summary>
+    /// <summary>True exactly where the system asks the user: on iOS with its tracking prompt.</summary>
     public static bool IsAuthorizationNeeded()
     {
-        if (StudioEngine.Current.Device.Platform != RuntimePlatform.IPhonePlayer || Prompt is null)
+        if (Tracking() is null)
         {
             _log.Debug("Request Authorization is ONLY avaliable in iOS");
             return false;
@@ -131,11 +145,12 @@ public static class KorGmIDFAController
         return true;
     }
 
-    /// <summary>Runs the pending continuation, if any, and clears it.</summary>
+    /// <summary>Runs the pending continuation, if any, and clears it; the game's screen calls it when closed without going on.</summary>
     public static void ExecuteCallback()
     {
         var callback = _callback;
         _callback = null;
+        _isAsking = false;
         callback?.Invoke();
     }
 
@@ -154,11 +169,17 @@ public static class KorGmIDFAController
         _idfaAuthorizationInterval = _idfaAuthorizationInitialThreshold = null;
         _idfaAuthorizationEnabled = _idfaAuthorizationWithCustomUi = null;
         _callback = null;
+        _isAsking = false;
+        _answer = null;
         AuthorizationStatusChanged = null;
         IDFACustomUiAuthorizationInitiated = null;
         IDFANativeUiAuthorizationInitiated = null;
-        IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
-        Prompt = null;
+    }
+
+    private static ITrackingAuthorization? Tracking()
+    {
+        var device = StudioEngine.Current.Device;
+        return device.Platform == RuntimePlatform.IPhonePlayer ? device.TrackingAuthorization : null;
     }
 
     private static (int Interval, int InitialThreshold, bool Enabled, bool WithCustomUi) Variables()
@@ -170,11 +191,35 @@ public static class KorGmIDFAController
         return (_idfaAuthorizationInterval, _idfaAuthorizationInitialThreshold, _idfaAuthorizationEnabled, _idfaAuthorizationWithCustomUi);
     }
 
+    /// <summary>The rule written on the type: counts the attempt and tells whether it asks.</summary>
+    private static bool IsAskDue(bool overrideInterval, out bool isInitial)
+    {
+        isInitial = false;
+        var variables = Variables();
+        if (IDFAAuthorizationStatus != IDFAAuthorizationStatus.NotDetermined || IDFAAuthorizationRequested || !variables.Enabled)
+        {
+            return false;
+        }
+
+        var tries = ++IDFAAuthorizationTotalTryCount;
+        var threshold = Math.Max(1, variables.InitialThreshold);
+        if (tries < threshold)
+        {
+            return false;
+        }
+
+        isInitial = !IDFAAuthorizationInGameInitialShown;
+        return isInitial || overrideInterval || (tries - threshold) % Math.Max(1, variables.Interval) == 0;
+    }
+
     private static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
-        if (!Variables().WithCustomUi)
+        _isAsking = true;
+
+        // Without a screen to show, waiting for one would leave the question open for good: ask the system directly.
+        if (!Variables().WithCustomUi || IDFACustomUiAuthorizationInitiated is null)
         {
-            RequestAuthorization(false, false);
+            RequestAuthorization(atStart, isInitial);
             return;
         }
 
@@ -183,13 +228,22 @@ public static class KorGmIDFAController
             IDFAAuthorizationInGameInitialShown = true;
         }
 
-        // The game's own screen ends by calling RequestAuthorization, or the continuation runs when it is dismissed.
-        IDFACustomUiAuthorizationInitiated?.Invoke(atStart, isInitial);
+        // The game's own screen ends by calling RequestAuthorization, or ExecuteCallback when closed without going on.
+        SafeEvents.Raise(IDFACustomUiAuthorizationInitiated, atStart, isInitial);
     }
 
-    private static void OnAnswered(IDFAAuthorizationStatus status)
+    private static void RaiseNativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
     {
-        IDFAAuthorizationStatus = status;
+        foreach (var handler in IDFANativeUiAuthorizationInitiated?.GetInvocationList() ?? [])
+        {
+            SafeEvents.Run(() => ((Action<bool, bool, int>)handler)(atStart, isInitial, count));
+        }
+    }
+
+    private static void OnAnswered(TrackingAuthorizationStatus answer)
+    {
+        var status = (IDFAAuthorizationStatus)(int)answer;
+        _answer = status;
         SafeEvents.Raise(AuthorizationStatusChanged, status);
         ExecuteCallback();
     }

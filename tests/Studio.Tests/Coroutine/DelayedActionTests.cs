@@ -171,6 +171,21 @@ public class DelayedActionTests
     }
 
     [Fact]
+    public void An_overriding_fixed_step_delay_replaces_the_pending_one_under_its_key()
+    {
+        using var engine = new ManualEngine(ManualEngineOptions.Studio);
+        var fired = new List<string>();
+
+        CoroutineController.DoAfterFixedUpdate(() => fired.Add("first"), "k", ignoreTimeScale: false);
+        CoroutineController.DoAfterFixedUpdate(() => fired.Add("second"), "k", ignoreTimeScale: false, overrideIfExists: true);
+        engine.Frames(6, 0.25);
+
+        Assert.Equal(["second"], fired);
+        Assert.Empty(engine.TextsOn(LogLevel.Error));
+        Assert.False(CoroutineController.Coroutines.ContainsKey("k"));
+    }
+
+    [Fact]
     public void The_first_delay_creates_the_worker()
     {
         using var engine = new ManualEngine(ManualEngineOptions.Studio);

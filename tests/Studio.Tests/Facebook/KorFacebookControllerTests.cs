@@ -1,7 +1,6 @@
 using Roadblock.Engine.Platform;
 using Roadblock.Studio.Facebook;
 using Roadblock.Studio.Gm;
-using Roadblock.Studio.Gm.Models;
 using Roadblock.Studio.Tests.Gm;
 
 namespace Roadblock.Studio.Tests.Facebook;
@@ -29,19 +28,34 @@ public sealed class KorFacebookControllerTests : IDisposable
     [Fact]
     public void On_ios_the_activation_waits_for_the_authorization_answer()
     {
-        _engine.Device.Platform = RuntimePlatform.IPhonePlayer;
-        var prompt = new Prompt();
-        KorGmIDFAController.Prompt = prompt;
+        var ios = new SimulatedIos().Install(_engine.Device);
         var sdk = new RecordingSdk();
         KorFacebookController.Sdk = sdk;
-        KorGmIDFAController.TryToInitiateAuthorization(true, true, null);
 
         KorFacebookController.Initialize();
         Assert.Equal(["Initialize"], sdk.Calls);
+        KorGmIDFAController.TryToInitiateAuthorization(true, true, null);
+        Assert.Equal(["Initialize"], sdk.Calls);
 
-        prompt.Answer!(IDFAAuthorizationStatus.Authorized);
+        ios.Answer(TrackingAuthorizationStatus.Authorized);
 
         Assert.Equal(["Initialize", "Tracking True", "Activate"], sdk.Calls);
+    }
+
+    [Theory]
+    [InlineData(TrackingAuthorizationStatus.Denied, "Tracking False")]
+    [InlineData(TrackingAuthorizationStatus.Restricted, "Tracking False")]
+    [InlineData(TrackingAuthorizationStatus.Authorized, "Tracking True")]
+    public void On_ios_an_answer_given_in_an_earlier_run_sets_tracking_and_activates_at_once(TrackingAuthorizationStatus os, string tracking)
+    {
+        new SimulatedIos(os).Install(_engine.Device);
+        var sdk = new RecordingSdk();
+        KorFacebookController.Sdk = sdk;
+
+        KorFacebookController.Initialize();
+
+        Assert.Equal(["Initialize", tracking, "Activate"], sdk.Calls);
+        Assert.False(_engine.Logged("Wait for authorization!"));
     }
 
     [Fact]
@@ -76,14 +90,5 @@ public sealed class KorFacebookControllerTests : IDisposable
         public void SetAdvertiserTrackingEnabled(bool enabled) => Calls.Add("Tracking " + enabled);
 
         public void ActivateApp() => Calls.Add("Activate");
-    }
-
-    private sealed class Prompt : ITrackingAuthorizationPrompt
-    {
-        public Action<IDFAAuthorizationStatus>? Answer { get; private set; }
-
-        public IDFAAuthorizationStatus Status => IDFAAuthorizationStatus.NotDetermined;
-
-        public void Request(Action<IDFAAuthorizationStatus> answered) => Answer = answered;
     }
 }

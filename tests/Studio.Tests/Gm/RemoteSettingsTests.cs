@@ -140,6 +140,30 @@ public sealed class RemoteSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_signal_while_the_previous_one_still_waits_replaces_it_so_ready_carries_the_latest_result()
+    {
+        _engine.Reachability = NetworkReachability.NotReachable;
+        _engine.Transport.Answer(200, TrackerAnswers.Initialize(settings: "{\"a\":6}"));
+        var initialized = new List<bool>();
+        KorGm.RemoteSettings.Initialized += initialized.Add;
+        _engine.Host.Time.TimeScale = 0f;
+
+        GmClient.Start(_engine);
+        _engine.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _engine.Run(1.5);
+        Assert.True(KorGm.IsInitialized);
+        Assert.True(KorGm.RemoteSettings.IsRemoteSettingsReceived);
+        Assert.Empty(initialized);
+
+        _engine.Host.Time.TimeScale = 1f;
+        _engine.Frames(3);
+
+        Assert.Equal([true], initialized);
+        Assert.Equal(6, KorGm.RemoteSettings.GetInt("a", 0));
+        Assert.False(_engine.Logged("Coroutine ALREADY exists!"));
+    }
+
+    [Fact]
     public void Offline_without_stored_settings_is_ready_without_settings()
     {
         _engine.Reachability = NetworkReachability.NotReachable;

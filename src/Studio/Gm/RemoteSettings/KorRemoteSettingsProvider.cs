@@ -65,7 +65,8 @@ public abstract class KorRemoteSettingsProvider
 
     /// <summary>
     /// Marks settings as available (or not) and tells listeners at once; <see cref="Initialized"/> follows one
-    /// fixed step of scaled time later.
+    /// fixed step of scaled time later. A signal that comes while the previous one still waits replaces it, so
+    /// <see cref="Initialized"/> carries the latest result rather than a stale one.
     /// </summary>
     protected void SetRemoteSettingsReceived(bool isSuccess)
     {
@@ -78,6 +79,7 @@ public abstract class KorRemoteSettingsProvider
                 SafeEvents.Raise(Initialized, isSuccess);
             },
             InitializationRoutineKey,
-            ignoreTimeScale: false);
+            ignoreTimeScale: false,
+            overrideIfExists: true);
     }
 }

@@ -217,58 +217,38 @@ public sealed class ReportingFacadeTests : IDisposable
     {
         _rig.Store.SetInt("gmIsFirstTime", 0);
         _rig.Store.SetInt("gmAdvertisingIdUpdated", 1);
-        _rig.Engine.Device.Platform = RuntimePlatform.IPhonePlayer;
         _rig.Engine.Device.AdvertisingIdentifierProvider = callback =>
         {
             callback("ad-id-3", true, string.Empty);
             return true;
         };
-        var prompt = new HeldPrompt();
-        KorGmIDFAController.Prompt = prompt;
-        if (undecidedAtStart)
-        {
-            KorGmIDFAController.TryToInitiateAuthorization(false, true, null);
-        }
 
+        // Decided at start: the user allowed tracking in an earlier run, so no prompt shows in this one.
+        var ios = new SimulatedIos(undecidedAtStart ? TrackingAuthorizationStatus.NotDetermined : TrackingAuthorizationStatus.Authorized)
+            .Install(_rig.Engine.Device);
         _rig.Transport.Always("updatePlayerAdvertiserId", 200, ReportingRig.Ok);
         _rig.Start();
         _rig.Frames(5);
         Assert.True(_rig.Engine.Logged("Not First Session, Skip Advertiser Id Update"));
         Assert.Empty(_rig.Transport.To("updatePlayerAdvertiserId"));
-        if (!undecidedAtStart)
+
+        KorGmIDFAController.TryToInitiateAuthorization(false, false, null);
+        Assert.Equal(undecidedAtStart, ios.IsPromptShowing);
+        if (undecidedAtStart)
         {
-            KorGmIDFAController.TryToInitiateAuthorization(false, false, null);
+            ios.Answer(TrackingAuthorizationStatus.Authorized);
         }
 
-        Assert.True(prompt.WasRequested);
-        prompt.Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.Authorized);
         _rig.Frames(4);
-        prompt.Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.Authorized);
-        _rig.Frames(4);
+        KorGmIDFAController.TryToInitiateAuthorization(false, false, null);
+        _rig.Run(12);
 
         var posts = _rig.Transport.To("updatePlayerAdvertiserId");
         Assert.Equal(expectedPosts, posts.Count);
         Assert.All(posts, p => Assert.Equal("ad-id-3", ReportingRig.Field(p, "advertiserId")));
+        Assert.Equal(expectedPosts, ios.PromptsShown);
     }
 
     private void Pay(string receipt, decimal? price, string? currency) =>
         Reporting.Payment(false, receipt, true, price, currency, (success, answer) => _verdicts.Add((success, answer)));
-
-    /// <summary>The iOS prompt, undecided until the test answers for the user.</summary>
-    private sealed class HeldPrompt : ITrackingAuthorizationPrompt
-    {
-        private Action<Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus>? _answered;
-
-        public Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus Status { get; private set; } = Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus.NotDetermined;
-
-        public bool WasRequested => _answered is not null;
-
-        public void Request(Action<Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus> answered) => _answered = answered;
-
-        public void Answer(Roadblock.Studio.Gm.Models.IDFAAuthorizationStatus status)
-        {
-            Status = status;
-            _answered?.Invoke(status);
-        }
-    }
 }
