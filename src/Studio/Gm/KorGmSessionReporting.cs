@@ -448,9 +448,10 @@ public sealed class KorGmSessionReporting
             UpdatedSessionDataKeyString = RemoveKeys(UpdatedSessionDataKeyString, keys);
             if ((keys.Length < stored.Length || _acknowledgeAgain) && UpdatedSessionDataKeyString.Length > 0)
             {
-                // More keys than one post carries, or a backlog's keys confirmed behind this one: they go at once.
+                // More keys than one post carries, or a backlog's keys confirmed behind this one: they go as soon as
+                // this routine has ended and freed its key.
                 _acknowledgeAgain = false;
-                NotifyServerWithKeys();
+                CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
             }
 
             yield break;
