@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Roadblock.Engine.Logging;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Web;
 using Roadblock.Studio.Gm;
@@ -132,10 +131,9 @@ public sealed class ProgressBacklogTests : IDisposable
         var poisons = poisonAt.Select(i => seeded[i]).ToList();
         Assert.Equal(seeded.Except(poisons).Select(Json), _tracker.ProgressRecords);
         Assert.Empty(_tracker.ChangedBatches);
-        Assert.Equal(string.Join("\n", poisons.Select(Json)), _store.GetString(PendingKey + "Refused"));
-        Assert.Equal(poisons.Count, _rig.Engine.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(PendingKey + "Refused", StringComparison.Ordinal)));
-        Assert.InRange(_tracker.Malformed, poisons.Count, poisons.Count * 11);
+        _rig.AssertKeptAside(PendingKey, [.. poisons.Select(Json)], _tracker.Malformed);
 
+        // Never sent again.
         var refusals = _tracker.Malformed;
         Progress.StartProgress(7);
         Progress.StopProgress(7, 1);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Roadblock.Engine.Logging;
 using Roadblock.Engine.Web;
 using Roadblock.Studio.Gm.Models.UpdateSession;
 
@@ -116,10 +115,9 @@ public sealed class SessionBacklogTests : IDisposable
         var poisons = poisonAt.Select(i => seeded[i]).ToList();
         Assert.Equal(seeded.Except(poisons).Select(Json), _tracker.Entries);
         Assert.Equal(seeded.Except(poisons).Select(e => e.Key), _tracker.AcknowledgedKeys);
-        Assert.Equal(string.Join("\n", poisons.Select(Json)), _rig.Store.GetString(SentKey + "Refused"));
-        Assert.Equal(poisons.Count, _rig.Engine.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(SentKey + "Refused", StringComparison.Ordinal)));
-        // Each poisoned entry is isolated by halving, a few refusals each, and is never sent again.
-        Assert.InRange(_tracker.Malformed, poisons.Count, poisons.Count * 11);
+        _rig.AssertKeptAside(SentKey, [.. poisons.Select(Json)], _tracker.Malformed);
+
+        // Never sent again.
         var refusals = _tracker.Malformed;
         var posted = SessionPosts.Count;
         _rig.Run(2.3);
