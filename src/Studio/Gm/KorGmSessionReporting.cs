@@ -36,6 +36,7 @@ public sealed class KorGmSessionReporting
     private readonly KorLog _log;
     private readonly StoredOutbox _rawImpressions;
     private readonly StoredOutbox _sentEntries;
+    private readonly StoredOutbox _acknowledgedKeys;
     private readonly BacklogChunker _chunker = new();
     private readonly BacklogChunker _keyChunker = new();
 
@@ -55,6 +56,7 @@ public sealed class KorGmSessionReporting
         _log = new KorLog(nameof(KorGmSessionReporting), DebugLevels.Debug);
         _rawImpressions = new StoredOutbox(_rawImpressionDataKey, _log, EmptyJson);
         _sentEntries = new StoredOutbox(_sentImpressionDataKey, _log, EmptyJson);
+        _acknowledgedKeys = new StoredOutbox(_updatedSessionDataKeys, _log, string.Empty);
         SeedImpressionsFromStore();
 
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
@@ -459,6 +461,23 @@ public sealed class KorGmSessionReporting
 
         _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             post.ResponseCode, post.Error, post.Text));
+        if (BacklogChunker.RefusalOf(post.ResponseCode, post.Text) != ChunkRefusal.None)
+        {
+            // Refused whole: fewer keys next time, and a key to blame on its own is kept aside so the others go on.
+            if (!_keyChunker.Split(keys.Split(',').Length))
+            {
+                _acknowledgedKeys.SetAsideText(keys);
+                UpdatedSessionDataKeyString = RemoveKeys(UpdatedSessionDataKeyString, keys);
+            }
+
+            if (UpdatedSessionDataKeyString.Length > 0)
+            {
+                CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
+            }
+
+            yield break;
+        }
+
         CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, overrideIfExists: false, ignoreTimeScale: true);
     }
 

@@ -89,9 +89,11 @@ internal sealed class StoredOutbox
     /// Keeps <paramref name="record"/>, serialized, under the refused key and logs it: the tracker will never take it,
     /// so it leaves the outbox (the caller drops it) but is not thrown away.
     /// </summary>
-    public void SetAside(object record)
+    public void SetAside(object record) => SetAsideText(Serializer.ToJson(record));
+
+    /// <summary>Keeps <paramref name="text"/> as it is under the refused key and logs it, as <see cref="SetAside"/> does.</summary>
+    public void SetAsideText(string text)
     {
-        var text = Serializer.ToJson(record);
         var refusedKey = Key + RefusedSuffix;
         Append(refusedKey, text);
         _log.Error("A record under " + Key + " was refused by the tracker; it is kept under " + refusedKey + ": " + Shown(text));

@@ -129,17 +129,24 @@ public sealed class SessionBacklogTests : IDisposable
         Assert.True(NothingPending());
     }
 
-    [Fact]
-    public void Keys_an_earlier_run_left_beyond_what_one_post_takes_are_acknowledged_once_in_posts_it_takes()
+    [Theory]
+    [InlineData(5_000)]
+    [InlineData(600, 0)]
+    [InlineData(600, 300, 301)]
+    public void Keys_an_earlier_run_left_go_once_in_posts_the_tracker_takes_and_one_it_cannot_read_is_kept_aside(int count, params int[] badAt)
     {
-        var keys = Enumerable.Range(0, 5_000).Select(i => "42_" + (1_600_000_000 + i).ToString(CultureInfo.InvariantCulture)).ToList();
+        var keys = Enumerable.Range(0, count)
+            .Select(i => (badAt.Contains(i) ? "x_" : "42_") + (1_600_000_000 + i).ToString(CultureInfo.InvariantCulture))
+            .ToList();
         _rig.Store.SetString(KeysKey, string.Join(",", keys));
         var seeded = SeedEntries(1);
         _rig.Start();
         RunUntilNothingPending(10);
 
+        var bad = badAt.Select(i => keys[i]).ToList();
         Assert.Equal(0, _tracker.TooLarge);
-        Assert.Equal([.. keys, seeded[0].Key], _tracker.AcknowledgedKeys);
+        Assert.Equal([.. keys.Except(bad), seeded[0].Key], _tracker.AcknowledgedKeys);
         Assert.True(_rig.Transport.To("updateSessionDataSuccess").Count > 2);
+        _rig.AssertKeptAside(KeysKey, bad, _tracker.Malformed);
     }
 }
