@@ -43,6 +43,9 @@ public sealed class ScriptedTransport : IFormPostTransport
     /// <summary>Answers every post to <paramref name="endpoint"/> so from now on.</summary>
     public void Always(string endpoint, long code, string? text) => Stand(endpoint, _ => Result(code, text));
 
+    /// <summary>Answers every post to <paramref name="endpoint"/> with what <paramref name="answer"/> makes of it from now on.</summary>
+    public void Always(string endpoint, Func<FormPostRequest, FormPostResult> answer) => Stand(endpoint, answer);
+
     /// <summary>Every post to <paramref name="endpoint"/> gets no answer (as offline).</summary>
     public void Offline(string endpoint) => Stand(endpoint, static _ => FormPostResult.NoAnswer(NoNetwork));
 

@@ -337,8 +337,9 @@ public sealed class KorGmPlayerProgress
     private void HandleAnswer(long responseCode, string? text)
     {
         KorGmHelper.GetServerResult(text, out var result);
-        var rejected = result is null
-            || (result.TryGetValue(KorGmHelper.ServerReturnCodeKey, out var code) && KorGmHelper.TryReadInt64(code, out var number) && number == -1);
+        var refusal = BacklogChunker.RefusalOf(responseCode, text);
+        var rejected = refusal == ChunkRefusal.None && (result is null
+            || (result.TryGetValue(KorGmHelper.ServerReturnCodeKey, out var code) && KorGmHelper.TryReadInt64(code, out var number) && number == -1));
         var rejectedLine = string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", responseCode, text);
         if (rejected)
         {
@@ -352,7 +353,16 @@ public sealed class KorGmPlayerProgress
                 Log.Error(rejectedLine);
             }
 
-            _batch.Accept();
+            if (refusal == ChunkRefusal.None)
+            {
+                _batch.Accept();
+            }
+            else
+            {
+                // Refused whole, so nothing of it was counted: shorter batches go next, and a record to blame is kept aside.
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress batch of {0} records refused whole", _batch.Records.Count));
+                _batch.Refuse(_finalizedPlayerProgressDictionary);
+            }
         }
 
         foreach (var waiting in _waitingToBeSentProgressList)

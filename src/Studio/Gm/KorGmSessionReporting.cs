@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Roadblock.Engine.Routines;
+using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Web;
 using Roadblock.Studio.Coroutine;
@@ -35,12 +36,17 @@ public sealed class KorGmSessionReporting
     private readonly KorLog _log;
     private readonly StoredOutbox _rawImpressions;
     private readonly StoredOutbox _sentEntries;
+    private readonly StoredOutbox _acknowledgedKeys;
+    private readonly BacklogChunker _chunker = new();
+    private readonly BacklogChunker _keyChunker = new();
 
     private bool _isSessionDataUpdateInProgress;
     private int _rewardedCountInCurrentSession;
     private int _interstitialCountInCurrentSession;
     private int _bannerCountInCurrentSession;
     private IEnumerator? _sendSessionDataInIntervalEnumerator;
+    private IEnumerator? _acknowledgement;
+    private bool _acknowledgeAgain;
 
     /// <summary>Creates the reporter; it starts timing once the controller is ready and reporting once the client is.</summary>
     public KorGmSessionReporting()
@@ -50,6 +56,7 @@ public sealed class KorGmSessionReporting
         _log = new KorLog(nameof(KorGmSessionReporting), DebugLevels.Debug);
         _rawImpressions = new StoredOutbox(_rawImpressionDataKey, _log, EmptyJson);
         _sentEntries = new StoredOutbox(_sentImpressionDataKey, _log, EmptyJson);
+        _acknowledgedKeys = new StoredOutbox(_updatedSessionDataKeys, _log, string.Empty);
         SeedImpressionsFromStore();
 
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
@@ -136,7 +143,19 @@ public sealed class KorGmSessionReporting
         _rawImpressions.WriteRecord(new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] });
     }
 
+    private static RecordSerializer Serializer => StudioEngine.Current.Serializer;
+
+    private bool IsAcknowledging => _acknowledgement is not null && CoroutineController.IsCoroutineRunning(_acknowledgement);
+
     private static int WholeSeconds(TimeSpan elapsed) => (int)Math.Round(elapsed.TotalSeconds, MidpointRounding.ToEven);
+
+    /// <summary>The leading keys of <paramref name="stored"/> that fit one acknowledgement; all of them when they fit.</summary>
+    private string FirstKeys(string stored)
+    {
+        var keys = stored.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var count = _keyChunker.Count(keys, static k => k);
+        return count == keys.Length ? stored : string.Join(",", keys.Take(count));
+    }
 
     private static string RemoveKeys(string stored, string sent)
     {
@@ -287,47 +306,93 @@ public sealed class KorGmSessionReporting
             ClearImpressionData();
         }
 
-        var keys = entries.Select(e => e.Key).ToList();
-        if (keys.Count == 0)
+        if (entries.Count == 0)
         {
             return;
         }
 
-        var sessionData = SentSessionData;
+        // Oldest first, one post at a time, each confirmed on its own, so a long backlog never outgrows the tracker's limits.
+        var chunked = false;
+        while (entries.Count > 0)
+        {
+            var count = _chunker.Count(entries, Serializer.ToJson);
+            chunked |= count < entries.Count;
+            var outcome = await SendChunk(entries.GetRange(0, count));
+            if (outcome == ChunkOutcome.Failed)
+            {
+                CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, overrideIfExists: false, ignoreTimeScale: true);
+                return;
+            }
+
+            if (outcome == ChunkOutcome.Split)
+            {
+                continue;
+            }
+
+            var sent = entries.GetRange(0, count);
+            entries.RemoveRange(0, count);
+            if (entries.Count == 0)
+            {
+                _sentEntries.Delete();
+            }
+            else
+            {
+                _sentEntries.WriteRecord(container);
+            }
+
+            if (outcome == ChunkOutcome.Confirmed)
+            {
+                ConfirmKeys(sent.Select(e => e.Key), chunked);
+            }
+        }
+
+        StartIntervalRoutine();
+    }
+
+    /// <summary>Posts one chunk of entries; a refusal of the whole chunk splits it or, for a lone entry, sets it aside.</summary>
+    private async Task<ChunkOutcome> SendChunk(List<SentSessionData> chunk)
+    {
+        var sessionData = Serializer.ToJson(new SentSessionDataContainer { SentImpressionDataList = chunk });
         _log.Debug("Sending Session Data:\n" + sessionData);
         var post = CreateSessionDataPost(sessionData);
         await post.Send();
 
-        if (post.ResponseCode != 200)
+        if (post.ResponseCode == 200)
         {
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                post.ResponseCode, post.Error, post.Text));
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, overrideIfExists: false, ignoreTimeScale: true);
+            return ChunkOutcome.Confirmed;
+        }
+
+        _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            post.ResponseCode, post.Error, post.Text));
+        if (BacklogChunker.RefusalOf(post.ResponseCode, post.Text) == ChunkRefusal.None)
+        {
+            return ChunkOutcome.Failed;
+        }
+
+        if (_chunker.Split(chunk.Count))
+        {
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Session data of {0} entries refused whole; sending {1} at a time", chunk.Count, _chunker.Limit));
+            return ChunkOutcome.Split;
+        }
+
+        // The tracker will never take this entry; kept aside so the entries behind it go on.
+        _sentEntries.SetAside(chunk[0]);
+        return ChunkOutcome.SetAside;
+    }
+
+    /// <summary>Appends the confirmed keys to those awaiting acknowledgement and acknowledges them.</summary>
+    private void ConfirmKeys(IEnumerable<string> keys, bool chunked)
+    {
+        var confirmed = UpdatedSessionDataKeyString;
+        UpdatedSessionDataKeyString = (confirmed.Length == 0 ? string.Empty : confirmed + ",") + string.Join(",", keys);
+        if (chunked && IsAcknowledging)
+        {
+            // A backlog confirmed chunk by chunk is acknowledged in full once the acknowledgement in flight is answered.
+            _acknowledgeAgain = true;
             return;
         }
 
-        foreach (var key in keys)
-        {
-            var index = entries.FindLastIndex(e => e.Key == key);
-            if (index >= 0)
-            {
-                entries.RemoveAt(index);
-            }
-        }
-
-        if (entries.Count == 0)
-        {
-            _sentEntries.Delete();
-        }
-        else
-        {
-            _sentEntries.WriteRecord(container);
-        }
-
-        var confirmed = UpdatedSessionDataKeyString;
-        UpdatedSessionDataKeyString = (confirmed.Length == 0 ? string.Empty : confirmed + ",") + string.Join(",", keys);
         NotifyServerWithKeys();
-        StartIntervalRoutine();
     }
 
     private static FormPost CreateSessionDataPost(string sessionData)
@@ -365,12 +430,14 @@ public sealed class KorGmSessionReporting
             return;
         }
 
-        CoroutineController.StartCoroutine(NotifyServerWithKeysRoutine());
+        _acknowledgement = NotifyServerWithKeysRoutine();
+        CoroutineController.StartCoroutine(_acknowledgement);
     }
 
     private IEnumerator NotifyServerWithKeysRoutine()
     {
-        var keys = UpdatedSessionDataKeyString;
+        var stored = UpdatedSessionDataKeyString;
+        var keys = FirstKeys(stored);
         var post = KorGm.CreateRequest("/updateSessionDataSuccess");
         post.AddField("keys", keys);
         post.Timeout = _requestTimeout;
@@ -381,11 +448,36 @@ public sealed class KorGmSessionReporting
         {
             _log.Debug("UpdateSessionDataSuccess successful");
             UpdatedSessionDataKeyString = RemoveKeys(UpdatedSessionDataKeyString, keys);
+            if ((keys.Length < stored.Length || _acknowledgeAgain) && UpdatedSessionDataKeyString.Length > 0)
+            {
+                // More keys than one post carries, or a backlog's keys confirmed behind this one: they go as soon as
+                // this routine has ended and freed its key.
+                _acknowledgeAgain = false;
+                CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
+            }
+
             yield break;
         }
 
         _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             post.ResponseCode, post.Error, post.Text));
+        if (BacklogChunker.RefusalOf(post.ResponseCode, post.Text) != ChunkRefusal.None)
+        {
+            // Refused whole: fewer keys next time, and a key to blame on its own is kept aside so the others go on.
+            if (!_keyChunker.Split(keys.Split(',').Length))
+            {
+                _acknowledgedKeys.SetAsideText(keys);
+                UpdatedSessionDataKeyString = RemoveKeys(UpdatedSessionDataKeyString, keys);
+            }
+
+            if (UpdatedSessionDataKeyString.Length > 0)
+            {
+                CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
+            }
+
+            yield break;
+        }
+
         CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, overrideIfExists: false, ignoreTimeScale: true);
     }
 

@@ -7,13 +7,15 @@ namespace Roadblock.Studio.Gm;
 /// <summary>
 /// The finished steps in flight to the tracker. A batch is frozen at its first send under a random id; its records and
 /// its id stay as they are until an answer accepts them, so a resend after a lost answer carries the same id and the
-/// tracker can count it once. The batch is stored together with the steps waiting for the next one, in one write.
+/// tracker can count it once. A batch takes at most what fits one post (<see cref="BacklogChunker"/>), oldest first; the
+/// rest waits for the next batch. The batch is stored together with the steps waiting for the next one, in one write.
 /// </summary>
 internal sealed class ProgressBatch
 {
     private const string IdFormat = "D";
 
     private readonly StoredOutbox _outbox;
+    private readonly BacklogChunker _chunker = new();
 
     /// <summary>A batch stored in <paramref name="outbox"/>; none is frozen until <see cref="Freeze"/> or <see cref="Restore"/>.</summary>
     public ProgressBatch(StoredOutbox outbox)
@@ -51,7 +53,10 @@ internal sealed class ProgressBatch
         // Arrays left in place mean the stored pairs did not match up.
         dictionary.m_keys is null && dictionary.m_values is null && dictionary.Values.All(IsWholeRecord);
 
-    /// <summary>Makes the steps of <paramref name="finalized"/> the batch under a new id, unless one is frozen; empties it.</summary>
+    /// <summary>
+    /// Makes the leading steps of <paramref name="finalized"/> that fit one post the batch under a new id, unless one is
+    /// frozen, and takes them out of it; the others stay in their order.
+    /// </summary>
     public void Freeze(SerializableDictionary<string, PlayerProgress> finalized)
     {
         if (IsFrozen)
@@ -59,9 +64,30 @@ internal sealed class ProgressBatch
             return;
         }
 
-        Records = [.. finalized.Values];
+        var all = finalized.Values.ToList();
+        var count = _chunker.Count(all, static r => StudioEngine.Current.Serializer.ToJson(r));
+        Records = all.GetRange(0, count);
         Id = Guid.NewGuid().ToString(IdFormat);
-        finalized.Clear();
+        // Cleared and refilled rather than removed from, so the steps keep their order for the next batches.
+        Refill(finalized, all.Skip(count));
+    }
+
+    /// <summary>
+    /// Handles the tracker's refusal of the whole frozen batch (it stored none of it). Several records go back in front
+    /// of <paramref name="finalized"/>, for a shorter batch under a new id; a lone record is to blame and is kept aside.
+    /// </summary>
+    public void Refuse(SerializableDictionary<string, PlayerProgress> finalized)
+    {
+        if (_chunker.Split(Records.Count))
+        {
+            Refill(finalized, [.. Records, .. finalized.Values]);
+        }
+        else
+        {
+            _outbox.SetAside(Records[0]);
+        }
+
+        Accept();
     }
 
     /// <summary>Forgets the frozen batch once the tracker has accepted it.</summary>
@@ -121,6 +147,16 @@ internal sealed class ProgressBatch
         Id = stored.batchId.Length == 0 ? null : stored.batchId;
         Records = stored.batch;
         return stored.pending;
+    }
+
+    private static void Refill(SerializableDictionary<string, PlayerProgress> dictionary, IEnumerable<PlayerProgress> records)
+    {
+        var kept = records.ToList();
+        dictionary.Clear();
+        foreach (var record in kept)
+        {
+            AddInto(dictionary, record);
+        }
     }
 
     private static PlayerProgress Copy(PlayerProgress record) => new()

@@ -7,12 +7,15 @@ namespace Roadblock.Studio.Gm.Utils;
 /// <summary>
 /// A record kept in the key-value store until the tracker has accepted it. Reads check the stored text; text that
 /// cannot be read is kept under a second key and logged, and the reader goes on from an empty state without
-/// throwing the data away.
+/// throwing the data away. A record the tracker refuses as unreadable is kept the same way, under a third key.
 /// </summary>
 internal sealed class StoredOutbox
 {
     /// <summary>Appended to the key to form the key unreadable text is kept under.</summary>
     public const string AsideSuffix = "Unreadable";
+
+    /// <summary>Appended to the key to form the key records the tracker refused are kept under.</summary>
+    public const string RefusedSuffix = "Refused";
 
     private const int LoggedLength = 200;
 
@@ -82,6 +85,20 @@ internal sealed class StoredOutbox
     /// <summary>Stores <paramref name="record"/> serialized, in one write.</summary>
     public void WriteRecord(object record) => Write(Serializer.ToJson(record));
 
+    /// <summary>
+    /// Keeps <paramref name="record"/>, serialized, under the refused key and logs it: the tracker will never take it,
+    /// so it leaves the outbox (the caller drops it) but is not thrown away.
+    /// </summary>
+    public void SetAside(object record) => SetAsideText(Serializer.ToJson(record));
+
+    /// <summary>Keeps <paramref name="text"/> as it is under the refused key and logs it, as <see cref="SetAside"/> does.</summary>
+    public void SetAsideText(string text)
+    {
+        var refusedKey = Key + RefusedSuffix;
+        Append(refusedKey, text);
+        _log.Error("A record under " + Key + " was refused by the tracker; it is kept under " + refusedKey + ": " + Shown(text));
+    }
+
     /// <summary>Forgets the record: the key then holds the empty text, or is deleted when there is none.</summary>
     public void Delete()
     {
@@ -95,13 +112,19 @@ internal sealed class StoredOutbox
         }
     }
 
+    private static string Shown(string text) => text.Length > LoggedLength ? text[..LoggedLength] + "..." : text;
+
+    private static void Append(string key, string text)
+    {
+        var earlier = Store.HasKey(key) ? Store.GetString(key) : string.Empty;
+        // Earlier texts stay: one per line.
+        Store.SetString(key, earlier.Length == 0 ? text : earlier + "\n" + text);
+    }
+
     private void KeepAside(string text)
     {
         var asideKey = Key + AsideSuffix;
-        var earlier = Store.HasKey(asideKey) ? Store.GetString(asideKey) : string.Empty;
-        // Earlier unreadable texts stay: one per line.
-        Store.SetString(asideKey, earlier.Length == 0 ? text : earlier + "\n" + text);
-        var shown = text.Length > LoggedLength ? text[..LoggedLength] + "..." : text;
-        _log.Error("Stored text under " + Key + " can NOT be read; it is kept under " + asideKey + ": " + shown);
+        Append(asideKey, text);
+        _log.Error("Stored text under " + Key + " can NOT be read; it is kept under " + asideKey + ": " + Shown(text));
     }
 }

@@ -59,6 +59,48 @@ public sealed class ProgressBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_backlog_is_frozen_one_post_at_a_time_oldest_first_and_a_refused_batch_goes_back_in_front()
+    {
+        var batch = NewBatch();
+        var finalized = Steps([.. Enumerable.Range(1, 600).Select(i => Step("L" + i.ToString("D3"), 1, i, 0))]);
+
+        batch.Freeze(finalized);
+        var id = batch.Id;
+        Assert.Equal(Enumerable.Range(1, BacklogChunker.MaxRecords), batch.Records.Select(r => r.stepDuration));
+        Assert.Equal(Enumerable.Range(BacklogChunker.MaxRecords + 1, 600 - BacklogChunker.MaxRecords), finalized.Values.Select(r => r.stepDuration));
+
+        ProgressBatch.AddInto(finalized, Step("L999", 1, 999, 1));
+        ProgressBatch.AddInto(finalized, Step("L001", 1, 5, 0));
+        batch.Refuse(finalized);
+        Assert.False(batch.IsFrozen);
+        // Back in front, in their order; the later attempt of L001 adds into it, as nothing of the batch was counted.
+        Assert.Equal([.. Enumerable.Range(1, 600).Select(i => "L" + i.ToString("D3")), "L999"], finalized.Values.Select(r => r.stepName));
+        Assert.Equal((2, 6), (finalized.Values.First().stepCount, finalized.Values.First().stepDuration));
+
+        batch.Freeze(finalized);
+        Assert.Equal(BacklogChunker.MaxRecords / 2, batch.Records.Count);
+        Assert.NotEqual(id, batch.Id);
+        Assert.False(Store.HasKey(Key + "Refused"));
+    }
+
+    [Fact]
+    public void A_lone_refused_record_is_kept_aside_and_the_batch_is_let_go()
+    {
+        var batch = NewBatch();
+        var finalized = Steps(Step("L001", 1, 4, 0), Step("L002", 1, 2, 1));
+        batch.Freeze(finalized);
+        batch.Refuse(finalized);
+        batch.Freeze(finalized);
+        Assert.Equal("L001/1/4/0", Names(batch.Records));
+
+        batch.Refuse(finalized);
+
+        Assert.False(batch.IsFrozen);
+        Assert.Equal("{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":4,\"status\":0}", Store.GetString(Key + "Refused"));
+        Assert.Equal("L002/1/2/1", Names(finalized.Values));
+    }
+
+    [Fact]
     public void The_frozen_batch_and_the_waiting_steps_go_to_the_store_in_one_record_of_the_fixed_form()
     {
         var batch = NewBatch();

@@ -1,3 +1,4 @@
+using Roadblock.Engine.Logging;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Web;
 using Roadblock.Studio.Gm;
@@ -96,6 +97,18 @@ internal sealed class ReportingRig : IDisposable
     {
         Engine.Host.Application.Focus(focused);
         Engine.Frame();
+    }
+
+    /// <summary>
+    /// Asserts that exactly <paramref name="records"/> were kept aside under the outbox key's refused key, one per line
+    /// in order and each logged once, after a few refusals each (<paramref name="refusals"/>) while halving found them.
+    /// </summary>
+    public void AssertKeptAside(string outboxKey, IReadOnlyList<string> records, int refusals)
+    {
+        var refusedKey = outboxKey + "Refused";
+        Assert.Equal(string.Join("\n", records), Store.GetString(refusedKey));
+        Assert.Equal(records.Count, Engine.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(refusedKey, StringComparison.Ordinal)));
+        Assert.InRange(refusals, records.Count, records.Count * 11);
     }
 
     /// <summary>The value of one form field of a post.</summary>

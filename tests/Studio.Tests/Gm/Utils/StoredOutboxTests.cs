@@ -55,6 +55,21 @@ public sealed class StoredOutboxTests : IDisposable
         Assert.EndsWith(": " + new string('x', 200) + "...", _engine.TextsOn(LogLevel.Error)[^1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Refused_records_are_kept_one_per_line_under_their_own_key_and_logged_without_touching_the_outbox()
+    {
+        var outbox = Outbox("{}");
+        outbox.Write("{\"impressionDataList\":[]}");
+
+        outbox.SetAside(new SentSessionData("42_1", 3, "[1]"));
+        outbox.SetAside(new SentSessionData("42_2", 4, "{}"));
+
+        Assert.Equal("{\"k\":\"42_1\",\"d\":3,\"i\":\"[1]\"}\n{\"k\":\"42_2\",\"d\":4,\"i\":\"{}\"}", Store.GetString(Key + "Refused"));
+        Assert.Equal("{\"impressionDataList\":[]}", outbox.Text);
+        Assert.False(Store.HasKey(AsideKey));
+        Assert.Equal("[Test] : A record under " + Key + " was refused by the tracker; it is kept under " + Key + "Refused: {\"k\":\"42_2\",\"d\":4,\"i\":\"{}\"}", _engine.TextsOn(LogLevel.Error)[^1]);
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData("{}", null)]
