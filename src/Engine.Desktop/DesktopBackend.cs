@@ -11,6 +11,7 @@ namespace Roadblock.Engine.Desktop;
 public sealed class DesktopBackend : IHostBackend, IDisposable
 {
     private readonly WindowWatcher _watcher = new();
+    private readonly string? _placementFile;
     private readonly FramePacer _pacer = new();
     private readonly RenderScaler _scaler = new();
     private readonly MeshLibrary _meshes;
@@ -29,7 +30,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+
+        // Opened hidden, so it shows only once it has its place on the monitor.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -49,6 +52,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
+        _placementFile = options.PlacementFile;
+        Place(options);
+        ClearWindowState(ConfigFlags.HiddenWindow);
         engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
         _meshes = new MeshLibrary();
         _scene = new SceneRenderer(_meshes);
@@ -76,11 +82,18 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     {
         _pacer.Apply(engine.Device);
         _watcher.Poll(engine);
+        FollowFullscreen(engine);
     }
 
     /// <inheritdoc />
     public void Render(EngineHost engine)
     {
+        // F11 and Alt+Enter belong to the window, whatever scene is showing; the next frame's events apply it.
+        if (engine.Keyboard.WasPressed(Input.Key.F11) || engine.Keyboard.WasPressed(Input.Key.Enter, Input.KeyModifiers.Alt))
+        {
+            engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
+        }
+
         var screen = engine.Screen;
         var camera = engine.Graphics.MainCamera;
         var background = camera?.Background ?? engine.Graphics.ClearColor;
@@ -112,10 +125,62 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         _disposed = true;
+        RememberPlacement();
+        _watcher.Dispose();
         _ui.Dispose();
         _scaler.Dispose();
         _meshes.Dispose();
         CloseWindow();
+    }
+
+    private static void Place(DesktopOptions options)
+    {
+        var monitor = GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var remembered = WindowPlacement.Load(options.PlacementFile);
+        var placement = remembered is not null && remembered.FitsOn(monitorWidth, monitorHeight)
+            ? remembered
+            : options.FitToMonitor
+                ? WindowPlacement.Fit(options.Width, options.Height, monitorWidth, monitorHeight)
+                : null;
+        if (placement is null)
+        {
+            return;
+        }
+
+        SetWindowSize(placement.Width, placement.Height);
+        if (placement.X >= 0 && placement.Y >= 0)
+        {
+            SetWindowPosition(placement.X, placement.Y);
+        }
+    }
+
+    private void FollowFullscreen(EngineHost engine)
+    {
+        var borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (engine.Screen.Fullscreen == borderless)
+        {
+            return;
+        }
+
+        if (!borderless)
+        {
+            RememberPlacement();
+        }
+
+        ToggleBorderlessWindowed();
+        engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
+    }
+
+    private void RememberPlacement()
+    {
+        if (_placementFile is null || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized())
+        {
+            return;
+        }
+
+        var position = GetWindowPosition();
+        new WindowPlacement((int)position.X, (int)position.Y, GetScreenWidth(), GetScreenHeight()).Save(_placementFile);
     }
 
     private void SaveRequestedScreenshot()

@@ -47,6 +47,7 @@ public sealed class EngineHost : IDisposable
         Screen = new Screen(Device);
         Ui = new UiLayer(Screen, Objects);
         Pointer = new PointerInput(Ui, Physics);
+        Keyboard = new KeyboardInput();
         Application = new ApplicationEvents();
     }
 
@@ -79,6 +80,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The pointer.</summary>
     public PointerInput Pointer { get; }
+
+    /// <summary>The keyboard.</summary>
+    public KeyboardInput Keyboard { get; }
 
     /// <summary>The window's size and the render scale.</summary>
     public Screen Screen { get; }
@@ -185,6 +189,7 @@ public sealed class EngineHost : IDisposable
             // 2. Window and pointer events; pause, focus, quit.
             Backend?.PollEvents(this);
             Pointer.BeginFrame();
+            Keyboard.BeginFrame();
             DeliverApplicationEvents();
             Objects.FlushDestroys();
 
