@@ -68,6 +68,16 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     /// <summary>Size of the image the scene was last rendered into, or (0, 0) when it went straight to the window.</summary>
     public (int Width, int Height) SceneTargetSize => _scaler.TargetSize;
 
+    /// <summary>The window's top left corner on the screen.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var position = GetWindowPosition();
+            return ((int)position.X, (int)position.Y);
+        }
+    }
+
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int LastMeshCount => _scene.LastCount;
 

@@ -43,7 +43,8 @@ internal sealed unsafe partial class X11ButtonEvents : IDisposable
                 return null;
             }
 
-            int major = 2, minor = 0;
+            // From 2.1 on, raw events reach us during the implicit grab a press gives the window, so releases arrive too.
+            int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
                 XCloseDisplay(display);

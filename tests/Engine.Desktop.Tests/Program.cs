@@ -7,9 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "tap-probe")
+        {
+            return TapProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+        }
+
         if (args.Length < 2 || args[0] != "known-scene")
         {
-            Console.Error.WriteLine("usage: known-scene <png> [render scale]");
+            Console.Error.WriteLine("usage: known-scene <png> [render scale] | tap-probe <frames per second> <clicks>");
             return 2;
         }
 

@@ -38,6 +38,20 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(15, 3)]
+    [InlineData(60, 3)]
+    [InlineData(240, 3)]
+    public void Real_quick_clicks_each_press_and_release_once_at_any_frame_rate(int framesPerSecond, int clicks)
+    {
+        VirtualDisplay.RequireWithInput();
+
+        var (code, output) = WindowProcess.Run("tap-probe", framesPerSecond.ToString(CultureInfo.InvariantCulture), clicks.ToString(CultureInfo.InvariantCulture));
+
+        Assert.True(code == 0, $"window program failed ({code}): {output}");
+        Assert.Contains($"downs {clicks} ups {clicks} xdotool 0", output);
+    }
+
     private static void AssertDominant(ScreenshotImage shot, Vector3 at, int channel, string what)
     {
         var c = shot[(int)MathF.Round(at.X), (int)MathF.Round(at.Y)];
