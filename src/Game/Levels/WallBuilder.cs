@@ -30,9 +30,14 @@ internal static class WallBuilder
         {
             var x = (i - ((PlayerPieces - 1) / 2f)) * 2.4f;
             var piece = Wall(b, $"Wall piece {i}", new Vector3(x, HeldWallY, Z(-1) - 2.4f), AcrossSideways, PlayerWall, trigger: true);
+            // The snap comes first on the object, so it sees each release before the drag does.
+            var snap = piece.AddBehaviour<WallSnap>();
             var drag = piece.AddBehaviour<WallDrag>();
             drag.rot90 = AcrossForward;
             drag.rot180 = AcrossSideways;
+            snap.Guide = ctx.Guide;
+            snap.Drag = drag;
+            ctx.Guide.AddPiece(drag);
         }
     }
 
