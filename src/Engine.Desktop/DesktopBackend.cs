@@ -12,12 +12,14 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 {
     private readonly WindowWatcher _watcher = new();
     private readonly string? _placementFile;
+    private readonly RaylibAudio _audio;
     private readonly FramePacer _pacer = new();
     private readonly RenderScaler _scaler = new();
     private readonly MeshLibrary _meshes;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private string? _screenshotPath;
+    private readonly EngineHost _engine;
     private bool _disposed;
 
     /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
@@ -60,6 +62,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _scene = new SceneRenderer(_meshes);
         _ui = new UiRenderer(options.FontPath);
         _pacer.Apply(engine.Device);
+        _audio = new RaylibAudio(engine.Log);
+        engine.Audio.Device = _audio;
+        _engine = engine;
     }
 
     /// <summary>The frame rate cap in force (0 for none).</summary>
@@ -136,6 +141,12 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
         _disposed = true;
         RememberPlacement();
+        if (ReferenceEquals(_engine.Audio.Device, _audio))
+        {
+            _engine.Audio.Device = null;
+        }
+
+        _audio.Dispose();
         _watcher.Dispose();
         _ui.Dispose();
         _scaler.Dispose();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Roadblock.Engine.Audio;
 using Roadblock.Engine.Input;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Objects;
@@ -48,6 +49,7 @@ public sealed class EngineHost : IDisposable
         Ui = new UiLayer(Screen, Objects);
         Pointer = new PointerInput(Ui, Physics);
         Keyboard = new KeyboardInput();
+        Audio = new AudioOutput();
         Application = new ApplicationEvents();
     }
 
@@ -80,6 +82,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The pointer.</summary>
     public PointerInput Pointer { get; }
+
+    /// <summary>Sound effects.</summary>
+    public AudioOutput Audio { get; }
 
     /// <summary>The keyboard.</summary>
     public KeyboardInput Keyboard { get; }
