@@ -22,13 +22,16 @@ internal static class WallBuilder
     /// <summary>The rotation of a wall across a sideways road.</summary>
     public static Quaternion AcrossSideways => Engine.Objects.EulerMath.FromEuler(EnemyWallPos.Rot180Euler);
 
+    /// <summary>A piece at rest on the tray: leaning back so its face looks up at the camera.</summary>
+    public static Quaternion TrayFacing => Engine.Objects.EulerMath.FromEuler(new Vector3(-35f, 0f, 0f));
+
     /// <summary>The player's pieces, standing on the tray in front of the board.</summary>
     public static void PlayerPiecesOnTray(LevelContext ctx)
     {
         var b = ctx.Builder;
         for (var i = 0; i < PlayerPieces; i++)
         {
-            var x = (i - ((PlayerPieces - 1) / 2f)) * 2.4f;
+            var x = (i - ((PlayerPieces - 1) / 2f)) * 2.1f;
             var piece = Wall(b, $"Wall piece {i}", new Vector3(x, HeldWallY, Z(-1) - 2.4f), AcrossSideways, PlayerWall, trigger: true);
             // The snap comes first on the object, so it sees each release before the drag does.
             var snap = piece.AddBehaviour<WallSnap>();
@@ -38,6 +41,10 @@ internal static class WallBuilder
             snap.Guide = ctx.Guide;
             snap.Drag = drag;
             ctx.Guide.AddPiece(drag);
+            var pose = piece.AddBehaviour<TrayPose>();
+            pose.Drag = drag;
+            pose.Body = piece.Transform.Find("Body");
+            pose.Facing = TrayFacing;
         }
     }
 

@@ -31,6 +31,26 @@ internal sealed class WallGuide : Behaviour
     /// <summary>Adds one of the player's pieces.</summary>
     public void AddPiece(WallDrag piece) => _pieces.Add(piece);
 
+    /// <summary>The spot picked from the keyboard, lit while no piece is held.</summary>
+    public GuideSpot? Selected { get; set; }
+
+    /// <summary>Picks the next free spot in front of or beside a figure (left to right), and returns it.</summary>
+    public GuideSpot? SelectNext(Vector3 figure)
+    {
+        var choices = _spots
+            .Where(s => IsFree(s, null) && Flat(s.Object.Transform.Position, figure) <= (BoardGeometry.Cell * 0.5f) + 0.05f
+                && s.Object.Transform.Position.Z >= figure.Z - 0.05f)
+            .OrderBy(s => s.Object.Transform.Position.X)
+            .ToList();
+        if (choices.Count == 0)
+        {
+            return Selected = null;
+        }
+
+        var index = Selected is null ? -1 : choices.IndexOf(Selected);
+        return Selected = choices[(index + 1) % choices.Count];
+    }
+
     /// <summary>The spots across roads.</summary>
     public IReadOnlyList<GuideSpot> Spots => _spots;
 
@@ -63,10 +83,10 @@ internal sealed class WallGuide : Behaviour
     protected override void Update()
     {
         var held = _pieces.Find(CanPlace);
-        var target = held is null ? null : Nearest(held.Transform.Position, held);
+        var target = held is null ? Selected : Nearest(held.Transform.Position, held);
         foreach (var spot in _spots)
         {
-            var lit = held is not null && IsFree(spot, held);
+            var lit = held is not null ? IsFree(spot, held) : ReferenceEquals(spot, Selected);
             spot.Glow.Enabled = lit;
             spot.Glow.Color = ReferenceEquals(spot, target) ? Target : Lit;
         }
