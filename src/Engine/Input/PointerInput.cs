@@ -131,7 +131,7 @@ public sealed class PointerInput
 
         if (_physics.RaycastFromScreen(_pressPosition, out var hit))
         {
-            PressedObject = hit.SceneObject;
+            PressedObject = hit.SceneObject.GetBehaviour<PointerProxy>() is { Target: { IsDestroyed: false } target } ? target : hit.SceneObject;
             PressedObject.Notify(new BehaviourHooks.Pointer(pressed: true));
         }
     }

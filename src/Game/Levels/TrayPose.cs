@@ -15,6 +15,9 @@ internal sealed class TrayPose : Behaviour
     /// <summary>The piece's visible body, a child.</summary>
     public Transform? Body { get; set; }
 
+    /// <summary>The larger grip over the resting piece, shown only while it rests.</summary>
+    public SceneObject? Grip { get; set; }
+
     /// <summary>The rotation the piece shows at rest.</summary>
     public Quaternion Facing { get; set; } = Quaternion.Identity;
 
@@ -28,5 +31,9 @@ internal sealed class TrayPose : Behaviour
 
         var resting = !Drag.mouseClick && !Drag.isPlace && Vector3.DistanceSquared(Transform.Position, Drag.startPos) < 1e-4f;
         Body.LocalRotation = resting ? Quaternion.Inverse(Transform.Rotation) * Facing : Quaternion.Identity;
+        if (Grip is not null && Grip.ActiveSelf != resting)
+        {
+            Grip.SetActive(resting);
+        }
     }
 }

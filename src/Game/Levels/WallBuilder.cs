@@ -45,6 +45,7 @@ internal static class WallBuilder
             pose.Drag = drag;
             pose.Body = piece.Transform.Find("Body");
             pose.Facing = TrayFacing;
+            pose.Grip = Grip(b, piece);
         }
     }
 
@@ -63,6 +64,15 @@ internal static class WallBuilder
         }
 
         return walls;
+    }
+
+    /// <summary>A box over the piece's resting face that hands its presses to the piece, whose own collider is edge-on there.</summary>
+    private static SceneObject Grip(SceneBuilder b, SceneObject piece)
+    {
+        var grip = b.Node($"{piece.Name} grip", piece.Transform.Position);
+        grip.Box(new Vector3(2f, 1.4f, 1.4f), trigger: true);
+        grip.AddBehaviour<Engine.Input.PointerProxy>().Target = piece;
+        return grip;
     }
 
     private static SceneObject Wall(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Color color, bool trigger)

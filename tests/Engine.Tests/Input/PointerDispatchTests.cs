@@ -126,6 +126,18 @@ public sealed class PointerDispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_proxy_hands_its_press_and_the_release_to_its_target()
+    {
+        var left = _scene.Host.Find("left")!;
+        var right = _scene.Host.Find("right")!;
+        right.AddBehaviour(new Roadblock.Engine.Input.PointerProxy { Target = left });
+
+        _backend.Pointer.Tap(ScreenOf(new Vector3(2f, 0.5f, 0f)));
+
+        Assert.Equal(["left.Down", "left.Up"], Play());
+    }
+
+    [Fact]
     public void A_press_on_a_shown_button_clicks_it_and_does_not_reach_the_scene_behind()
     {
         var clicks = 0;
