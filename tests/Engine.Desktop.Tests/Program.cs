@@ -14,7 +14,7 @@ public static class Program
 
         if (args.Length < 2 || args[0] != "known-scene")
         {
-            Console.Error.WriteLine("usage: known-scene <png> [render scale] | tap-probe <frames per second> <clicks>");
+            Console.Error.WriteLine("usage: known-scene <png> [render scale] [sounds] | tap-probe <frames per second> <clicks>");
             return 2;
         }
 
@@ -27,8 +27,14 @@ public static class Program
         {
             backend.ScreenshotSaved += _ => saved = true;
             var frames = 0;
+            var sounds = args.Length > 3 && args[3] == "sounds";
             engine.FrameUpdated += () =>
             {
+                if (sounds)
+                {
+                    engine.Audio.Play(Audio.SoundEffect.Click);
+                }
+
                 if (++frames == 3)
                 {
                     backend.RequestScreenshot(args[1]);

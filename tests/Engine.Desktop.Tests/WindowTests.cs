@@ -38,6 +38,25 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Without_an_audio_device_the_window_runs_silently_and_says_so_once()
+    {
+        VirtualDisplay.Require();
+        var png = Path.Combine(Path.GetTempPath(), $"roadblock-silent-{Guid.NewGuid():N}.png");
+        try
+        {
+            // The virtual display has no sound card; the scene still draws every frame and sounds are asked for.
+            var (code, output) = WindowProcess.Run("known-scene", png, "1", "sounds");
+
+            Assert.True(code == 0, $"window program failed ({code}): {output}");
+            Assert.Single(output.Split('\n'), line => line.Contains("WARN  No audio device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
     [SkippableTheory]
     [InlineData(15, 3)]
     [InlineData(60, 3)]

@@ -3,6 +3,7 @@ using Roadblock.Game.Levels;
 
 namespace Roadblock.Game.Tests;
 
+[Collection(GameCollection.Name)]
 public sealed class WallDropTests
 {
     // Offsets along the spot's wall and across it, spread over the area that is nearer to it than to any other spot.
