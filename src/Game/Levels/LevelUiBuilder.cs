@@ -51,13 +51,14 @@ internal static class LevelUiBuilder
         tray.Pivot = new Vector2(0.5f, 1f);
         managerObject.AddBehaviour<WallCount>().Text = tray;
 
-        // The hint sits over the board's far rows, clear of the figures and their arrows at the near end.
+        // The hint sits under the top bar, over the finish line, clear of the board's roads, the figures and their arrows.
         var tap = b.Panel("Tap to start", null, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), fill: true);
         tap.PassesPointer = true;
-        var hint = b.Panel("Hint card", tap.SceneObject, Center, new Vector2(0f, -150f), new Vector2(500f, 150f), Card);
+        var hint = b.Panel("Hint card", tap.SceneObject, Top, new Vector2(0f, 112f), new Vector2(516f, 124f), Card);
+        hint.Pivot = new Vector2(0.5f, 0f);
         hint.PassesPointer = true;
-        b.Label("Tap text", hint.SceneObject, "Tap to start", Center, new Vector2(0f, -38f), new Vector2(480f, 56f), 42f);
-        b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 30f), new Vector2(480f, 70f), 22f);
+        b.Label("Tap text", hint.SceneObject, "Tap to start", Center, new Vector2(0f, -32f), new Vector2(480f, 50f), 38f);
+        b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 26f), new Vector2(480f, 64f), 22f);
         manager.taptostart = tap.SceneObject;
 
         var menu = PauseMenuPages(ctx, managerObject);
