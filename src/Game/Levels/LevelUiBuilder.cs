@@ -61,7 +61,7 @@ internal static class LevelUiBuilder
         b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 26f), new Vector2(480f, 64f), 22f);
         manager.taptostart = tap.SceneObject;
 
-        var menu = PauseMenuPages(ctx, managerObject);
+        var menu = managerObject.AddBehaviour<PauseMenu>();
         var pause = b.Button("Menu button", null, "Menu", new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(130f, 50f), menu.Open, Action);
         pause.Pivot = new Vector2(0f, 1f);
         pause.FontSize = 24f;
@@ -72,12 +72,13 @@ internal static class LevelUiBuilder
 
         manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90));
         manager.failPanel = ResultPanel(ctx, "Fail panel", "Blocked!", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70));
+
+        // Built last, so the menu is drawn over everything else.
+        PauseMenuPages(ctx, menu);
     }
 
-    private static PauseMenu PauseMenuPages(LevelContext ctx, SceneObject managerObject)
+    private static void PauseMenuPages(LevelContext ctx, PauseMenu menu)
     {
-        var b = ctx.Builder;
-        var menu = managerObject.AddBehaviour<PauseMenu>();
         menu.PausePage = MenuPage(ctx, "Pause menu", "Paused",
         [
             ("Resume", menu.Resume),
@@ -94,7 +95,6 @@ internal static class LevelUiBuilder
             ("Back", menu.ShowPause),
         ], out var buttons);
         (menu.VolumeButton, menu.SoundButton, menu.FullscreenButton, menu.QualityButton) = (buttons[0], buttons[1], buttons[2], buttons[3]);
-        return menu;
     }
 
     private static SceneObject MenuPage(LevelContext ctx, string name, string title, (string Text, Action Clicked)[] entries, out Engine.UI.Button[] buttons)
