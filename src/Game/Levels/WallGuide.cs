@@ -16,7 +16,7 @@ internal sealed class WallGuide : Behaviour
 
     private const float Occupied = 0.3f;
     private static readonly Color Lit = new(255, 214, 64, 150);
-    private static readonly Color Target = new(255, 250, 210, 235);
+    private static readonly Color Target = new(255, 120, 20, 255);
     private readonly List<GuideSpot> _spots = [];
     private readonly List<WallDrag> _pieces = [];
     private List<SceneObject> _walls = [];
