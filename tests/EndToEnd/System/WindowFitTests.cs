@@ -41,7 +41,7 @@ public sealed class WindowFitTests
         Assert.True(Near(face, Button, 16), $"the Restart button's face at ({buttonLeft}, {buttonMiddle}) is {face}");
 
         // The wall pieces stand on the tray just above the bottom buttons.
-        var pieces = Share(shot, 0, width, (int)(height * 0.72f), (int)(height * 0.9f), c => c.B > 150 && c.B > c.R * 1.8 && c.B > c.G * 1.2);
+        var pieces = ScreenshotShare.Of(shot, 0, width, (int)(height * 0.72f), (int)(height * 0.9f), c => c.B > 150 && c.B > c.R * 1.8 && c.B > c.G * 1.2);
         Assert.True(pieces > 0.05, $"only {pieces:P1} of the tray band shows blue wall pieces");
     }
 
@@ -49,18 +49,4 @@ public sealed class WindowFitTests
 
     private static bool Near(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static double Share(ScreenshotImage shot, int left, int right, int top, int bottom, Func<Color, bool> match)
-    {
-        long hits = 0;
-        for (var row = top; row < bottom; row++)
-        {
-            for (var column = left; column < right; column++)
-            {
-                hits += match(shot[column, row]) ? 1 : 0;
-            }
-        }
-
-        return hits / (double)((right - left) * (bottom - top));
-    }
 }
