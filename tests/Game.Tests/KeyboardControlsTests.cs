@@ -83,6 +83,28 @@ public sealed class KeyboardControlsTests
     }
 
     [Fact]
+    public void The_settings_page_changes_volume_sound_and_quality_at_once()
+    {
+        using var game = new GameHarness().Start();
+        var menu = game.Engine.FindObjectOfType<PauseMenu>()!;
+        menu.Open();
+        menu.ShowSettings();
+
+        menu.VolumeDown();
+        menu.VolumeDown();
+        menu.ToggleSound();
+        menu.NextQuality();
+        menu.NextQuality();
+        game.Frame();
+
+        Assert.Equal(0.6f, game.Engine.Audio.Volume, 3);
+        Assert.True(game.Engine.Audio.Muted);
+        Assert.Equal(0.75f, game.Engine.Screen.RenderScale, 3);
+        Assert.Equal(("Volume 60%", "Sound: off", "Quality: 75%"), (menu.VolumeButton!.Text, menu.SoundButton!.Text, menu.QualityButton!.Text));
+        Assert.True(menu.SettingsPage!.ActiveSelf);
+    }
+
+    [Fact]
     public void Ctrl_Q_quits_and_M_mutes()
     {
         using var game = new GameHarness().Start();

@@ -88,13 +88,19 @@ internal static class LevelUiBuilder
         ], out _);
         menu.SettingsPage = MenuPage(ctx, "Settings", "Settings",
         [
-            ("Volume", menu.StepVolume),
+            ("Volume", menu.VolumeUp),
             ("Sound", menu.ToggleSound),
             ("Fullscreen", menu.ToggleFullscreen),
             ("Quality", menu.NextQuality),
             ("Back", menu.ShowPause),
         ], out var buttons);
         (menu.VolumeButton, menu.SoundButton, menu.FullscreenButton, menu.QualityButton) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+
+        // Lower and raise at the volume button's ends; the button itself raises.
+        var b = ctx.Builder;
+        var volume = buttons[0].SceneObject;
+        b.Button("Quieter", volume, "-", new Vector2(0f, 0.5f), new Vector2(6f, 0f), new Vector2(56f, 56f), menu.VolumeDown, Action.Lerp(Color.Black, 0.25f)).Pivot = new Vector2(0f, 0.5f);
+        b.Button("Louder", volume, "+", new Vector2(1f, 0.5f), new Vector2(-6f, 0f), new Vector2(56f, 56f), menu.VolumeUp, Action.Lerp(Color.Black, 0.25f)).Pivot = new Vector2(1f, 0.5f);
     }
 
     private static SceneObject MenuPage(LevelContext ctx, string name, string title, (string Text, Action Clicked)[] entries, out Engine.UI.Button[] buttons)

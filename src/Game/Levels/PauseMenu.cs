@@ -104,14 +104,11 @@ internal sealed class PauseMenu : Behaviour
         PausePage?.SetActive(true);
     }
 
-    /// <summary>Steps the volume by a tenth, wrapping from full back to a tenth.</summary>
-    public void StepVolume()
-    {
-        var next = MathF.Round((_settings.Volume * 10f) + 1f) / 10f;
-        _settings.Volume = next > 1.001f ? 0.1f : next;
-        _settings.Muted = false;
-        Changed();
-    }
+    /// <summary>Raises the volume by a tenth (up to full).</summary>
+    public void VolumeUp() => StepVolume(1);
+
+    /// <summary>Lowers the volume by a tenth (down to silence).</summary>
+    public void VolumeDown() => StepVolume(-1);
 
     /// <summary>Turns the sound on or off.</summary>
     public void ToggleSound()
@@ -168,6 +165,13 @@ internal sealed class PauseMenu : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy() => Resume();
 
+    private void StepVolume(int tenths)
+    {
+        _settings.Volume = Math.Clamp(MathF.Round((_settings.Volume * 10f) + tenths) / 10f, 0f, 1f);
+        _settings.Muted = false;
+        Changed();
+    }
+
     private void Changed()
     {
         Apply();
@@ -184,7 +188,7 @@ internal sealed class PauseMenu : Behaviour
 
     private void Refresh()
     {
-        SetText(VolumeButton, $"Volume: {MathF.Round(_settings.Volume * 100f)}%");
+        SetText(VolumeButton, $"Volume {MathF.Round(_settings.Volume * 100f)}%");
         SetText(SoundButton, _settings.Muted ? "Sound: off" : "Sound: on");
         SetText(FullscreenButton, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         SetText(QualityButton, $"Quality: {_settings.DescribeQuality()}");
