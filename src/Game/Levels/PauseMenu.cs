@@ -148,6 +148,12 @@ internal sealed class PauseMenu : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
+        // Restoring a minimised window resumes the application; while the menu shows, the game stays paused.
+        if (IsOpen && !Engine.Application.IsPaused && !Engine.Application.IsQuitting)
+        {
+            Engine.Application.Pause(true);
+        }
+
         // F11 and Alt+Enter toggle the window directly; the setting follows.
         if (Engine.Screen.Fullscreen != _settings.Fullscreen)
         {
