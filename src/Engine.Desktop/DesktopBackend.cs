@@ -11,12 +11,15 @@ namespace Roadblock.Engine.Desktop;
 public sealed class DesktopBackend : IHostBackend, IDisposable
 {
     private readonly WindowWatcher _watcher = new();
+    private readonly string? _placementFile;
+    private readonly RaylibAudio _audio;
     private readonly FramePacer _pacer = new();
     private readonly RenderScaler _scaler = new();
     private readonly MeshLibrary _meshes;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private string? _screenshotPath;
+    private readonly EngineHost _engine;
     private bool _disposed;
 
     /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
@@ -29,7 +32,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint;
+
+        // Opened hidden, so it shows only once it has its place on the monitor.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;
@@ -49,11 +54,17 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
+        _placementFile = options.PlacementFile;
+        Place(options);
+        ClearWindowState(ConfigFlags.HiddenWindow);
         engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
         _meshes = new MeshLibrary();
         _scene = new SceneRenderer(_meshes);
         _ui = new UiRenderer(options.FontPath);
         _pacer.Apply(engine.Device);
+        _audio = new RaylibAudio(engine.Log);
+        engine.Audio.Device = _audio;
+        _engine = engine;
     }
 
     /// <summary>The frame rate cap in force (0 for none).</summary>
@@ -61,6 +72,16 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
     /// <summary>Size of the image the scene was last rendered into, or (0, 0) when it went straight to the window.</summary>
     public (int Width, int Height) SceneTargetSize => _scaler.TargetSize;
+
+    /// <summary>The window's top left corner on the screen.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var position = GetWindowPosition();
+            return ((int)position.X, (int)position.Y);
+        }
+    }
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int LastMeshCount => _scene.LastCount;
@@ -76,11 +97,18 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     {
         _pacer.Apply(engine.Device);
         _watcher.Poll(engine);
+        FollowFullscreen(engine);
     }
 
     /// <inheritdoc />
     public void Render(EngineHost engine)
     {
+        // F11 and Alt+Enter belong to the window, whatever scene is showing; the next frame's events apply it.
+        if (engine.Keyboard.WasPressed(Input.Key.F11) || engine.Keyboard.WasPressed(Input.Key.Enter, Input.KeyModifiers.Alt))
+        {
+            engine.Screen.Fullscreen = !engine.Screen.Fullscreen;
+        }
+
         var screen = engine.Screen;
         var camera = engine.Graphics.MainCamera;
         var background = camera?.Background ?? engine.Graphics.ClearColor;
@@ -112,10 +140,68 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         _disposed = true;
+        RememberPlacement();
+        if (ReferenceEquals(_engine.Audio.Device, _audio))
+        {
+            _engine.Audio.Device = null;
+        }
+
+        _audio.Dispose();
+        _watcher.Dispose();
         _ui.Dispose();
         _scaler.Dispose();
         _meshes.Dispose();
         CloseWindow();
+    }
+
+    private static void Place(DesktopOptions options)
+    {
+        var monitor = GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var remembered = WindowPlacement.Load(options.PlacementFile);
+        var placement = remembered is not null && remembered.FitsOn(monitorWidth, monitorHeight)
+            ? remembered
+            : options.FitToMonitor
+                ? WindowPlacement.Fit(options.Width, options.Height, monitorWidth, monitorHeight)
+                : null;
+        if (placement is null)
+        {
+            return;
+        }
+
+        SetWindowSize(placement.Width, placement.Height);
+        if (placement.X >= 0 && placement.Y >= 0)
+        {
+            SetWindowPosition(placement.X, placement.Y);
+        }
+    }
+
+    private void FollowFullscreen(EngineHost engine)
+    {
+        var borderless = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (engine.Screen.Fullscreen == borderless)
+        {
+            return;
+        }
+
+        if (!borderless)
+        {
+            RememberPlacement();
+        }
+
+        ToggleBorderlessWindowed();
+        engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
+    }
+
+    private void RememberPlacement()
+    {
+        if (_placementFile is null || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized())
+        {
+            return;
+        }
+
+        var position = GetWindowPosition();
+        new WindowPlacement((int)position.X, (int)position.Y, GetScreenWidth(), GetScreenHeight()).Save(_placementFile);
     }
 
     private void SaveRequestedScreenshot()

@@ -18,6 +18,12 @@ public sealed class DesktopOptions
     /// <summary>Four-sample antialiasing of the window's picture.</summary>
     public bool Antialiasing { get; init; } = true;
 
+    /// <summary>Shrinks the window (keeping its shape) to fit the monitor it opens on.</summary>
+    public bool FitToMonitor { get; init; } = true;
+
+    /// <summary>A file that remembers the window's size and position between runs; nothing is remembered when null.</summary>
+    public string? PlacementFile { get; init; }
+
     /// <summary>A TrueType font for the controls; a system sans font is looked for when null, else the built-in font is used.</summary>
     public string? FontPath { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Roadblock.Engine.Audio;
 using Roadblock.Engine.Input;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Objects;
@@ -47,6 +48,8 @@ public sealed class EngineHost : IDisposable
         Screen = new Screen(Device);
         Ui = new UiLayer(Screen, Objects);
         Pointer = new PointerInput(Ui, Physics);
+        Keyboard = new KeyboardInput();
+        Audio = new AudioOutput();
         Application = new ApplicationEvents();
     }
 
@@ -79,6 +82,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The pointer.</summary>
     public PointerInput Pointer { get; }
+
+    /// <summary>Sound effects.</summary>
+    public AudioOutput Audio { get; }
+
+    /// <summary>The keyboard.</summary>
+    public KeyboardInput Keyboard { get; }
 
     /// <summary>The window's size and the render scale.</summary>
     public Screen Screen { get; }
@@ -185,6 +194,7 @@ public sealed class EngineHost : IDisposable
             // 2. Window and pointer events; pause, focus, quit.
             Backend?.PollEvents(this);
             Pointer.BeginFrame();
+            Keyboard.BeginFrame();
             DeliverApplicationEvents();
             Objects.FlushDestroys();
 

@@ -7,9 +7,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == "tap-probe")
+        {
+            return TapProbe.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+        }
+
         if (args.Length < 2 || args[0] != "known-scene")
         {
-            Console.Error.WriteLine("usage: known-scene <png> [render scale]");
+            Console.Error.WriteLine("usage: known-scene <png> [render scale] [sounds] | tap-probe <frames per second> <clicks>");
             return 2;
         }
 
@@ -22,8 +27,14 @@ public static class Program
         {
             backend.ScreenshotSaved += _ => saved = true;
             var frames = 0;
+            var sounds = args.Length > 3 && args[3] == "sounds";
             engine.FrameUpdated += () =>
             {
+                if (sounds)
+                {
+                    engine.Audio.Play(Audio.SoundEffect.Click);
+                }
+
                 if (++frames == 3)
                 {
                     backend.RequestScreenshot(args[1]);

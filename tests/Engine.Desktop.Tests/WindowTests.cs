@@ -38,6 +38,39 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Without_an_audio_device_the_window_runs_silently_and_says_so_once()
+    {
+        VirtualDisplay.Require();
+        var png = Path.Combine(Path.GetTempPath(), $"roadblock-silent-{Guid.NewGuid():N}.png");
+        try
+        {
+            // The virtual display has no sound card; the scene still draws every frame and sounds are asked for.
+            var (code, output) = WindowProcess.Run("known-scene", png, "1", "sounds");
+
+            Assert.True(code == 0, $"window program failed ({code}): {output}");
+            Assert.Single(output.Split('\n'), line => line.Contains("WARN  No audio device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(15, 3)]
+    [InlineData(60, 3)]
+    [InlineData(240, 3)]
+    public void Real_quick_clicks_each_press_and_release_once_at_any_frame_rate(int framesPerSecond, int clicks)
+    {
+        VirtualDisplay.RequireWithInput();
+
+        var (code, output) = WindowProcess.Run("tap-probe", framesPerSecond.ToString(CultureInfo.InvariantCulture), clicks.ToString(CultureInfo.InvariantCulture));
+
+        Assert.True(code == 0, $"window program failed ({code}): {output}");
+        Assert.Contains($"downs {clicks} ups {clicks} xdotool 0", output);
+    }
+
     private static void AssertDominant(ScreenshotImage shot, Vector3 at, int channel, string what)
     {
         var c = shot[(int)MathF.Round(at.X), (int)MathF.Round(at.Y)];

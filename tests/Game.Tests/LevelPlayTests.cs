@@ -26,10 +26,16 @@ public sealed class LevelPlayTests
         Assert.False(game.Manager.failPanel!.ActiveSelf);
         Assert.Equal(1, game.Engine.Store.GetInt(GameKeys.FirstLevelCompleted));
         Assert.True(game.Manager.pAnim!.GetBool("Win"));
+        Assert.Equal(2, game.Engine.Store.GetInt(GameKeys.LastLevel));
+        Assert.Equal(1, game.Manager.lastLevel);
 
         // The opponent arrives too: the level has ended, so nothing more happens.
         game.Seconds(5);
         Assert.False(game.Manager.failPanel.ActiveSelf);
+
+        // "Next level" moves on to the level the win already stored.
+        game.Manager.NextLevel();
+        Assert.Equal(2, game.Engine.Store.GetInt(GameKeys.LastLevel));
     }
 
     [Fact]

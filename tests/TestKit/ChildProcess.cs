@@ -134,7 +134,7 @@ public sealed class ChildProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = options.WorkingDirectory ?? AppContext.BaseDirectory,
         };
-        IEnumerable<string> all = display is null ? arguments : ["-a", "-s", "-screen 0 800x1100x24", file, .. arguments];
+        IEnumerable<string> all = display is null ? arguments : ["-a", "-s", $"-screen 0 {options.VirtualScreen}x24", file, .. arguments];
         foreach (var argument in all)
         {
             start.ArgumentList.Add(argument);

@@ -14,4 +14,7 @@ public sealed record ChildProcessOptions
 
     /// <summary>Runs the program under a virtual display started for it by xvfb-run.</summary>
     public bool UnderVirtualDisplay { get; init; }
+
+    /// <summary>The virtual display's screen size, as WIDTHxHEIGHT.</summary>
+    public string VirtualScreen { get; init; } = "800x1100";
 }

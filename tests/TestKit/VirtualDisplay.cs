@@ -12,14 +12,25 @@ public static class VirtualDisplay
             .FirstOrDefault(File.Exists);
 
     /// <summary>Skips the test when no virtual display can be started; under CI that fails the test instead.</summary>
-    public static void Require()
+    public static void Require() =>
+        RequireOrSkip(FindXvfbRun() is not null, "xvfb-run is not installed (apt-get install xvfb xauth), so no window can be opened here.");
+
+    /// <summary>Like <see cref="Require"/>, and also needs xdotool, which sends real X clicks and keys.</summary>
+    public static void RequireWithInput()
     {
-        if (FindXvfbRun() is not null)
+        Require();
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
+        RequireOrSkip(found, "xdotool is not installed (apt-get install xdotool), so no real X input can be sent.");
+    }
+
+    private static void RequireOrSkip(bool present, string why)
+    {
+        if (present)
         {
             return;
         }
 
-        const string why = "xvfb-run is not installed (apt-get install xvfb xauth), so no window can be opened here.";
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
         {
             throw new InvalidOperationException(why + " CI does not skip this test.");

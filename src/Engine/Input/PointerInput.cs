@@ -10,14 +10,15 @@ namespace Roadblock.Engine.Input;
 /// frame, held. The backend (or a script) reports what happened since the last frame; the engine latches it
 /// at the event phase, so a frame sees one consistent state. In the pointer phase a press goes to the
 /// topmost shown control under the pointer, or, when none catches it, to the behaviours of the object whose
-/// collider the main camera's ray hits first; the release goes to whatever received the press.
+/// collider the main camera's ray hits first; the release goes to whatever received the press. A press and
+/// its release reported between two frames make a tap in one frame; a further press waits for the next
+/// frame, so no tap is lost or merged however slow the frames are.
 /// </summary>
 public sealed class PointerInput
 {
+    private readonly Queue<(bool Press, Vector2 At)> _reported = new(8);
     private Vector2 _reportedPosition;
-    private bool _reportedHeld;
-    private bool _reportedPress;
-    private bool _reportedRelease;
+    private Vector2 _pressPosition;
     private readonly UiLayer _ui;
     private readonly PhysicsWorld _physics;
     private UiElement? _pressedControl;
@@ -56,28 +57,43 @@ public sealed class PointerInput
     public void Press(Vector2 position)
     {
         _reportedPosition = position;
-        _reportedPress = true;
-        _reportedHeld = true;
+        _reported.Enqueue((true, position));
     }
 
     /// <summary>Reports that the pointer came up at a point.</summary>
     public void Release(Vector2 position)
     {
         _reportedPosition = position;
-        _reportedRelease = true;
-        _reportedHeld = false;
+        _reported.Enqueue((false, position));
     }
 
     /// <summary>The event phase: what was reported since the last frame becomes this frame's state.</summary>
     internal void BeginFrame()
     {
-        Position = _reportedPosition;
-        PressedThisFrame = _reportedPress;
-        ReleasedThisFrame = _reportedRelease;
-        IsHeld = _reportedHeld;
-        _reportedPress = false;
-        _reportedRelease = false;
+        PressedThisFrame = false;
+        ReleasedThisFrame = false;
         PressHitControl = false;
+        Vector2? last = null;
+
+        // A frame holds at most a press followed by its release; a release before a press would close the new one.
+        while (_reported.TryPeek(out var next) && (next.Press ? !PressedThisFrame && !ReleasedThisFrame : !ReleasedThisFrame))
+        {
+            _reported.Dequeue();
+            if (next.Press)
+            {
+                PressedThisFrame = true;
+                _pressPosition = next.At;
+            }
+            else
+            {
+                ReleasedThisFrame = true;
+            }
+
+            last = next.At;
+        }
+
+        Position = _reported.Count > 0 && last is { } at ? at : _reportedPosition;
+        IsHeld = ReleasedThisFrame ? false : PressedThisFrame || IsHeld;
     }
 
     /// <summary>The pointer phase: dispatch this frame's press and release.</summary>
@@ -104,7 +120,7 @@ public sealed class PointerInput
     {
         // A press while an earlier one is still open (its release was lost) closes that one first.
         DispatchRelease();
-        var control = _ui.HitTest(Position);
+        var control = _ui.HitTest(_pressPosition);
         if (control is not null)
         {
             PressHitControl = true;
@@ -113,9 +129,9 @@ public sealed class PointerInput
             return;
         }
 
-        if (_physics.RaycastFromScreen(Position, out var hit))
+        if (_physics.RaycastFromScreen(_pressPosition, out var hit))
         {
-            PressedObject = hit.SceneObject;
+            PressedObject = hit.SceneObject.GetBehaviour<PointerProxy>() is { Target: { IsDestroyed: false } target } ? target : hit.SceneObject;
             PressedObject.Notify(new BehaviourHooks.Pointer(pressed: true));
         }
     }

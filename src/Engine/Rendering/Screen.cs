@@ -33,6 +33,9 @@ public sealed class Screen
         set => _renderScale = float.IsNaN(value) ? 1f : Math.Clamp(value, MinimumRenderScale, 1f);
     }
 
+    /// <summary>Whether the window fills its monitor; the backend follows changes and reports the user's own toggles here.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Width in pixels of the image the 3D scene is rendered into.</summary>
     public int RenderWidth => Math.Max(1, (int)MathF.Round(Width * _renderScale));
 

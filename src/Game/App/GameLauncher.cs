@@ -108,7 +108,7 @@ public static class GameLauncher
 
     private static void RunWindow(EngineHost engine, LaunchOptions options)
     {
-        DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName }, options.Frames, backend =>
+        DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
         {
             if (options.Screenshot is { } path && options.Frames is { } frames)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Roadblock.Engine;
+using Roadblock.Engine.Input;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.UI;
 
@@ -26,7 +27,7 @@ public static class ScreenTargets
         return screen.Z <= 0f ? null : new Vector2(screen.X, screen.Y);
     }
 
-    /// <summary>A screen point near the projection of <paramref name="aim"/> whose pointer ray hits <paramref name="target"/> first.</summary>
+    /// <summary>A screen point near the projection of <paramref name="aim"/> whose pointer ray hits <paramref name="target"/> (or a grip for it) first.</summary>
     public static Vector2? OnObject(EngineHost engine, SceneObject target, Vector3 aim)
     {
         if (Project(engine, aim) is not { } center)
@@ -39,7 +40,7 @@ public static class ScreenTargets
             var point = center + offset;
             if (engine.Ui.HitTest(point) is null
                 && engine.Physics.RaycastFromScreen(point, out var hit)
-                && ReferenceEquals(hit.SceneObject, target))
+                && (ReferenceEquals(hit.SceneObject, target) || ReferenceEquals(hit.SceneObject.GetBehaviour<PointerProxy>()?.Target, target)))
             {
                 return point;
             }

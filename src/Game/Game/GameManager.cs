@@ -97,6 +97,8 @@ public sealed class GameManager : Behaviour
             Engine.Store.SetInt(GameKeys.FirstLevelCompleted, 1);
         }
 
+        // The next level counts as reached at the win, so closing the window before "Next level" keeps it.
+        Engine.Store.SetInt(GameKeys.LastLevel, lastLevel + 1);
         GameProgress.Stop(1);
         winfail = true;
     }
@@ -114,7 +116,7 @@ public sealed class GameManager : Behaviour
         GameProgress.Stop(0);
     }
 
-    /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number.</summary>
+    /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number (already stored by a win).</summary>
     public void NextLevel()
     {
         StartRoutine(LoadThroughLoader((lastLevel % 4) + 1));

@@ -63,8 +63,10 @@ internal static class BoardBuilder
     public static void Spots(LevelContext ctx)
     {
         var b = ctx.Builder;
-        var rows = ctx.Layout.RowCount;
+        var layout = ctx.Layout;
+        var rows = layout.RowCount;
         var hint = new Color(255, 255, 255, 90);
+        ctx.Guide = b.Node("Wall guide", Vector3.Zero).AddBehaviour<WallGuide>();
         for (var row = 0; row < rows; row++)
         {
             for (var column = 0; column < BoardLayout.Columns; column++)
@@ -72,6 +74,10 @@ internal static class BoardBuilder
                 var front = b.Node($"Spot90 {row},{column}", new Vector3(X(column), SpotY, Z(row) + (Cell / 2f)), tag: GameTags.Rot90);
                 front.Box(SpotSize, trigger: true);
                 b.Mesh(front, MeshKind.Box, new Vector3(0f, -0.045f, 0f), new Vector3(1.5f, 0.01f, 0.1f), hint);
+                if (layout.IsRoad(row, column) && layout.IsRoad(row + 1, column))
+                {
+                    ctx.Guide.AddSpot(front, b.Mesh(front, MeshKind.Box, new Vector3(0f, 0.02f, 0f), new Vector3(1.7f, 0.03f, 0.45f), hint, "Glow"));
+                }
             }
 
             for (var edge = -1; edge < BoardLayout.Columns; edge++)
@@ -79,6 +85,10 @@ internal static class BoardBuilder
                 var side = b.Node($"Spot180 {row},{edge}", new Vector3(X(edge) + (Cell / 2f), SpotY, Z(row)), tag: GameTags.Rot180);
                 side.Box(SpotSize, trigger: true);
                 b.Mesh(side, MeshKind.Box, new Vector3(0f, -0.045f, 0f), new Vector3(0.1f, 0.01f, 1.5f), hint);
+                if (layout.IsRoad(row, edge) && layout.IsRoad(row, edge + 1))
+                {
+                    ctx.Guide.AddSpot(side, b.Mesh(side, MeshKind.Box, new Vector3(0f, 0.02f, 0f), new Vector3(0.45f, 0.03f, 1.7f), hint, "Glow"));
+                }
             }
         }
     }

@@ -56,6 +56,6 @@ public static class BoardLayouts
             "RR.RR",
             "RRRRR",
         ],
-        new BoardTheme(new Color(200, 220, 245), new Color(160, 190, 220), new Color(240, 244, 250), new Color(226, 232, 242))),
+        new BoardTheme(new Color(200, 220, 245), new Color(52, 92, 150), new Color(240, 244, 250), new Color(226, 232, 242))),
     ];
 }

@@ -106,7 +106,9 @@ internal static class FigureBuilder
         head.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         b.Mesh(head, MeshKind.Box, Vector3.Zero, new Vector3(0.36f * scale, 0.06f, 0.36f * scale), arrowColor, "Tip");
         direction.arrow = arrow;
-        marker.AddBehaviour<MarkerVisual>().Disc = disc;
+        var visual = marker.AddBehaviour<MarkerVisual>();
+        visual.Disc = disc;
+        visual.Opponent = enemy;
 
         // The road block lies on the road's edge, halfway back toward the figure.
         var block = b.Node("Road block", (-road / 2f) + new Vector3(0f, EdgeProbeY - FigureHeight - local.Y, 0f), marker);

@@ -18,5 +18,7 @@ internal sealed class LevelContext(SceneBuilder builder, BoardLayout layout, int
 
     public SceneObject[] Slots { get; } = new SceneObject[3];
 
+    public WallGuide Guide { get; set; } = null!;
+
     public Engine.Animation.Animator PlayerAnimator { get; set; } = null!;
 }

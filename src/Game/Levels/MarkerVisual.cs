@@ -6,7 +6,9 @@ namespace Roadblock.Game.Levels;
 
 /// <summary>
 /// How a marker reads to the player: a coloured disc with an arrow while its road is open, a grey disc
-/// without arrow while a wall blocks it, and nothing while it points at plain ground.
+/// without arrow while a wall blocks it, and nothing while it points at plain ground. Each side's markers
+/// show only while that side may move next (the player's in the player's turn, the opponent's otherwise),
+/// so the opponent's never invite a tap and the two sides' markers never overlap.
 /// </summary>
 internal sealed class MarkerVisual : Behaviour
 {
@@ -14,6 +16,9 @@ internal sealed class MarkerVisual : Behaviour
     private readonly List<MeshRenderer> _arrow = [];
     private Direction? _direction;
     private Color _open;
+
+    /// <summary>True on the opponent's markers.</summary>
+    public bool Opponent { get; set; }
 
     /// <summary>The marker's disc.</summary>
     public MeshRenderer? Disc { get; set; }
@@ -38,16 +43,17 @@ internal sealed class MarkerVisual : Behaviour
         }
 
         var blocked = _direction.wallblock is { isBlocked: true };
-        var overGround = _direction.closePlane is { Tag: GameTags.Ground };
+        var ownTurn = GameManager.instance is not { } manager || (manager.queue == 0) != Opponent;
+        var hidden = _direction.closePlane is { Tag: GameTags.Ground } || !ownTurn;
         if (Disc is not null)
         {
-            Disc.Enabled = !overGround;
+            Disc.Enabled = !hidden;
             Disc.Color = blocked ? Blocked : _open;
         }
 
         foreach (var mesh in _arrow)
         {
-            mesh.Enabled = !blocked && !overGround;
+            mesh.Enabled = !blocked && !hidden;
         }
     }
 

@@ -51,6 +51,8 @@ internal static class UiKit
             button.PressedColor = c.Lerp(Color.Black, 0.3f);
         }
 
+        var audio = b.Engine.Audio;
+        button.Clicked += () => audio.Play(Engine.Audio.SoundEffect.Click);
         button.Clicked += clicked;
         return button;
     }

@@ -22,17 +22,30 @@ internal static class WallBuilder
     /// <summary>The rotation of a wall across a sideways road.</summary>
     public static Quaternion AcrossSideways => Engine.Objects.EulerMath.FromEuler(EnemyWallPos.Rot180Euler);
 
+    /// <summary>A piece at rest on the tray: leaning back so its face looks up at the camera.</summary>
+    public static Quaternion TrayFacing => Engine.Objects.EulerMath.FromEuler(new Vector3(-35f, 0f, 0f));
+
     /// <summary>The player's pieces, standing on the tray in front of the board.</summary>
     public static void PlayerPiecesOnTray(LevelContext ctx)
     {
         var b = ctx.Builder;
         for (var i = 0; i < PlayerPieces; i++)
         {
-            var x = (i - ((PlayerPieces - 1) / 2f)) * 2.4f;
+            var x = (i - ((PlayerPieces - 1) / 2f)) * 2.1f;
             var piece = Wall(b, $"Wall piece {i}", new Vector3(x, HeldWallY, Z(-1) - 2.4f), AcrossSideways, PlayerWall, trigger: true);
+            // The snap comes first on the object, so it sees each release before the drag does.
+            var snap = piece.AddBehaviour<WallSnap>();
             var drag = piece.AddBehaviour<WallDrag>();
             drag.rot90 = AcrossForward;
             drag.rot180 = AcrossSideways;
+            snap.Guide = ctx.Guide;
+            snap.Drag = drag;
+            ctx.Guide.AddPiece(drag);
+            var pose = piece.AddBehaviour<TrayPose>();
+            pose.Drag = drag;
+            pose.Body = piece.Transform.Find("Body");
+            pose.Facing = TrayFacing;
+            pose.Grip = Grip(b, piece);
         }
     }
 
@@ -51,6 +64,15 @@ internal static class WallBuilder
         }
 
         return walls;
+    }
+
+    /// <summary>A box over the piece's resting face that hands its presses to the piece, whose own collider is edge-on there.</summary>
+    private static SceneObject Grip(SceneBuilder b, SceneObject piece)
+    {
+        var grip = b.Node($"{piece.Name} grip", piece.Transform.Position);
+        grip.Box(new Vector3(2f, 1.4f, 1.4f), trigger: true);
+        grip.AddBehaviour<Engine.Input.PointerProxy>().Target = piece;
+        return grip;
     }
 
     private static SceneObject Wall(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Color color, bool trigger)

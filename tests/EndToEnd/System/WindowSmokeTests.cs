@@ -50,17 +50,6 @@ public sealed class WindowSmokeTests
         return k is > 0.25 and < 1.2 && Enumerable.Range(0, 3).All(i => Math.Abs(p[i] - (k * c[i])) <= 10);
     }
 
-    private static double Count(ScreenshotImage shot, int left, int right, int top, int bottom, Func<Color, bool> match)
-    {
-        long hits = 0;
-        for (var y = top; y < bottom; y++)
-        {
-            for (var x = left; x < right; x++)
-            {
-                hits += match(shot[x, y]) ? 1 : 0;
-            }
-        }
-
-        return hits / (double)((right - left) * (bottom - top));
-    }
+    private static double Count(ScreenshotImage shot, int left, int right, int top, int bottom, Func<Color, bool> match) =>
+        ScreenshotShare.Of(shot, left, right, top, bottom, match);
 }

@@ -82,6 +82,61 @@ public sealed class PointerDispatchTests : IDisposable
         Assert.False(_scene.Host.Pointer.IsHeld);
     }
 
+    [Theory]
+    [InlineData(15, 1)]
+    [InlineData(15, 3)]
+    [InlineData(60, 2)]
+    [InlineData(240, 1)]
+    [InlineData(240, 4)]
+    public void Taps_reported_between_two_frames_each_arrive_once_at_any_frame_rate(int framesPerSecond, int taps)
+    {
+        var left = ScreenOf(new Vector3(-2f, 0.5f, 0f));
+        var right = ScreenOf(new Vector3(2f, 0.5f, 0f));
+        var expected = new List<string>();
+        for (var i = 0; i < taps; i++)
+        {
+            var (point, name) = i % 2 == 0 ? (left, "left") : (right, "right");
+            _scene.Host.Pointer.Press(point);
+            _scene.Host.Pointer.Release(point);
+            expected.AddRange([$"{name}.Down", $"{name}.Up"]);
+        }
+
+        // However long the frames, every tap gets its own frame and nothing is left over or repeated.
+        _scene.Test.Frames(taps + 3, 1.0 / framesPerSecond);
+
+        Assert.Equal(expected, PointerLines());
+        Assert.False(_scene.Host.Pointer.IsHeld);
+    }
+
+    [Fact]
+    public void A_release_and_a_new_press_within_one_frame_close_the_old_press_first()
+    {
+        var left = ScreenOf(new Vector3(-2f, 0.5f, 0f));
+        var right = ScreenOf(new Vector3(2f, 0.5f, 0f));
+        _scene.Host.Pointer.Press(left);
+        _scene.Test.Frame();
+        _scene.Host.Pointer.Release(left);
+        _scene.Host.Pointer.Press(right);
+        _scene.Test.Frames(2);
+        Assert.True(_scene.Host.Pointer.IsHeld);
+        _scene.Host.Pointer.Release(right);
+        _scene.Test.Frame();
+
+        Assert.Equal(["left.Down", "left.Up", "right.Down", "right.Up"], PointerLines());
+    }
+
+    [Fact]
+    public void A_proxy_hands_its_press_and_the_release_to_its_target()
+    {
+        var left = _scene.Host.Find("left")!;
+        var right = _scene.Host.Find("right")!;
+        right.AddBehaviour(new Roadblock.Engine.Input.PointerProxy { Target = left });
+
+        _backend.Pointer.Tap(ScreenOf(new Vector3(2f, 0.5f, 0f)));
+
+        Assert.Equal(["left.Down", "left.Up"], Play());
+    }
+
     [Fact]
     public void A_press_on_a_shown_button_clicks_it_and_does_not_reach_the_scene_behind()
     {
