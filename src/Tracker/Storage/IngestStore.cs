@@ -30,7 +30,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             last_seen_at = excluded.last_seen_at
         RETURNING id, ab_test_id, ab_test_group
         """, ("@GameId", DbType.Int32), ("@DeviceId", DbType.String), ("@Platform", DbType.Int32),
-        ("@Environment", DbType.Int32), ("@UserAge", DbType.Int32), ("@Lang", DbType.String),
+        ("@Environment", DbType.Int32), ("@UserAge", DbType.Int64), ("@Lang", DbType.String),
         ("@DeviceModel", DbType.String), ("@DeviceOs", DbType.String), ("@ClientVersion", DbType.String),
         ("@RefSource", DbType.String), ("@AdjustId", DbType.String), ("@AdvertiserId", DbType.String),
         ("@Now", DbType.Int64));
