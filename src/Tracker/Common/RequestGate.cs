@@ -41,12 +41,16 @@ internal sealed class RequestGate(GameRegistry registry, LimitsOptions limits)
             return Refused(Refusals.Unauthorized());
         }
 
-        var game = registry.Find(gameId);
-        if (game is null || !await registry.AuthenticateAsync(game, secret, cancellationToken))
+        var check = await registry.AuthenticateAsync(gameId, secret, cancellationToken);
+        switch (check.Outcome)
         {
-            return Refused(Refusals.Unauthorized());
+            case AuthenticationOutcome.Busy:
+                return Refused(Refusals.Busy());
+            case AuthenticationOutcome.Refused:
+                return Refused(Refusals.Unauthorized());
         }
 
+        var game = check.Game!;
         return new GateResult(game, fields, null);
     }
 
