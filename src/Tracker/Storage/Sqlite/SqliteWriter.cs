@@ -11,9 +11,11 @@ internal sealed class SqliteWriter : IDisposable
     private const int MaxBatch = 256;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
-    // Past this many WAL frames left after a background checkpoint, the writer checkpoints itself once between two
-    // batches, so that under sustained load the WAL is still reset instead of growing without end.
-    private const long InlineCheckpointFrames = 8_000;
+    // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
+    // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
+    private const long WalResetBytes = 16 * 1024 * 1024;
+    private static readonly TimeSpan ResetRetryInterval = TimeSpan.FromMilliseconds(200);
+    private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes + ";";
 
     private static readonly SqlStatement Begin = new("BEGIN IMMEDIATE");
     private static readonly SqlStatement Commit = new("COMMIT");
@@ -22,6 +24,10 @@ internal sealed class SqliteWriter : IDisposable
     private static readonly SqlStatement Release = new("RELEASE one_write");
     private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO one_write; RELEASE one_write");
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
+    // A short wait for readers: a reader that holds on makes the reset wait for a later batch, not stall this one.
+    private static readonly SqlStatement ShortBusyWait = new("PRAGMA busy_timeout=250");
+    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
+    private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
     private readonly SqliteConnections _connections;
     // Blocking on a dedicated thread: a producer wakes the writer directly, not through the thread pool's queue.
@@ -29,12 +35,16 @@ internal sealed class SqliteWriter : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _writer;
     private readonly Task _checkpointer;
+    private readonly string _walPath;
+    // One checkpoint at a time: a reset that met the background checkpoint at work would give up at once.
+    private readonly SemaphoreSlim _checkpointTurn = new(1, 1);
     private int _commitsSinceCheckpoint;
-    private volatile bool _checkpointInline;
+    private long _nextResetAttempt;
 
     public SqliteWriter(SqliteConnections connections)
     {
         _connections = connections;
+        _walPath = connections.DatabasePath + "-wal";
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "tracker-sqlite-writer" };
         _writer.Start();
         _checkpointer = Task.Run(CheckpointLoopAsync);
@@ -64,6 +74,7 @@ internal sealed class SqliteWriter : IDisposable
         _checkpointer.GetAwaiter().GetResult();
         _stopping.Dispose();
         _writes.Dispose();
+        _checkpointTurn.Dispose();
     }
 
     // SQLite's calls are synchronous, so the loop blocks on them and on the queue; the writes' own code completes
@@ -97,7 +108,7 @@ internal sealed class SqliteWriter : IDisposable
 
             try
             {
-                writer ??= new CachedScope(_connections.Open("PRAGMA wal_autocheckpoint=0;"));
+                writer ??= new CachedScope(_connections.Open(WriterPragmas));
                 Run(writer.ExecuteAsync(Begin, CancellationToken.None));
                 var together = RunTogether(writer, batch, done);
                 if (together == Outcome.Replay)
@@ -134,10 +145,7 @@ internal sealed class SqliteWriter : IDisposable
                 Interlocked.Increment(ref _commitsSinceCheckpoint);
             }
 
-            if (_checkpointInline)
-            {
-                CheckpointInline(writer);
-            }
+            ResetWalIfLarge(writer);
         }
         writer?.Dispose();
     }
@@ -198,17 +206,40 @@ internal sealed class SqliteWriter : IDisposable
         }
     }
 
-    // Runs after the batch was answered; the frames left are few, since the background checkpoints copied the rest.
-    private void CheckpointInline(CachedScope writer)
+    // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
+    // waits for readers to move past the WAL's end, then truncates it.
+    private void ResetWalIfLarge(CachedScope writer)
     {
-        _checkpointInline = false;
+        var now = Environment.TickCount64;
+        if (now < _nextResetAttempt || !File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
+        {
+            return;
+        }
+
+        _checkpointTurn.Wait();
         try
         {
-            Run(writer.ExecuteAsync(Checkpoint, CancellationToken.None));
+            Run(writer.ExecuteAsync(ShortBusyWait, CancellationToken.None));
+            try
+            {
+                // Columns: busy (1 when a reader kept the WAL in use), frames in the WAL, frames copied.
+                var busy = writer.QueryFirstAsync(ResetWal, row => row.GetInt64(0), CancellationToken.None)
+                    .GetAwaiter().GetResult();
+                _nextResetAttempt = busy == 0 ? 0 : now + (long)ResetRetryInterval.TotalMilliseconds;
+            }
+            finally
+            {
+                Run(writer.ExecuteAsync(UsualBusyWait, CancellationToken.None));
+            }
         }
         catch (SqliteException)
         {
-            // A checkpoint that could not run now runs later; the commits it would copy are already safe in the WAL.
+            // A reset that could not run now runs later; the commits it would copy are already safe in the WAL.
+            _nextResetAttempt = now + (long)ResetRetryInterval.TotalMilliseconds;
+        }
+        finally
+        {
+            _checkpointTurn.Release();
         }
     }
 
@@ -228,12 +259,14 @@ internal sealed class SqliteWriter : IDisposable
                 try
                 {
                     checkpointer ??= new CachedScope(_connections.Open(""));
-                    // Columns: busy, frames in the WAL, frames copied into the database.
-                    var framesLeft = await checkpointer.QueryFirstAsync(Checkpoint,
-                        row => row.GetInt64(1) - row.GetInt64(2), CancellationToken.None);
-                    if (framesLeft >= InlineCheckpointFrames)
+                    await _checkpointTurn.WaitAsync(_stopping.Token);
+                    try
                     {
-                        _checkpointInline = true;
+                        await checkpointer.ExecuteAsync(Checkpoint, CancellationToken.None);
+                    }
+                    finally
+                    {
+                        _checkpointTurn.Release();
                     }
                 }
                 catch (SqliteException)
