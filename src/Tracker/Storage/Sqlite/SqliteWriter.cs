@@ -17,21 +17,16 @@ internal sealed class SqliteWriter : IDisposable
     private static readonly TimeSpan ResetRetryInterval = TimeSpan.FromMilliseconds(200);
     private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes + ";";
 
-    private static readonly SqlStatement Begin = new("BEGIN IMMEDIATE");
-    private static readonly SqlStatement Commit = new("COMMIT");
-    private static readonly SqlStatement Rollback = new("ROLLBACK");
-    private static readonly SqlStatement Savepoint = new("SAVEPOINT one_write");
-    private static readonly SqlStatement Release = new("RELEASE one_write");
-    private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO one_write; RELEASE one_write");
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
     // A short wait for readers: a reader that holds on makes the reset wait for a later batch, not stall this one.
     private static readonly SqlStatement ShortBusyWait = new("PRAGMA busy_timeout=250");
     private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
     private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
+    private readonly GroupCommit _groupCommit = new("BEGIN IMMEDIATE");
     private readonly SqliteConnections _connections;
     // Blocking on a dedicated thread: a producer wakes the writer directly, not through the thread pool's queue.
-    private readonly BlockingCollection<IWrite> _writes = new(new ConcurrentQueue<IWrite>());
+    private readonly BlockingCollection<IQueuedWrite> _writes = new(new ConcurrentQueue<IQueuedWrite>());
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _writer;
     private readonly Task _checkpointer;
@@ -53,7 +48,7 @@ internal sealed class SqliteWriter : IDisposable
     /// <summary>Queues the work and answers its result once the batch it ran in is committed.</summary>
     public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
-        var write = new Write<T>(work, cancellationToken);
+        var write = new QueuedWrite<T>(work, cancellationToken);
         try
         {
             _writes.Add(write, CancellationToken.None);
@@ -81,13 +76,11 @@ internal sealed class SqliteWriter : IDisposable
     // synchronously on this driver, and waiting on it keeps the loop correct even if one ever did not.
     private void WriteLoop()
     {
-        var batch = new List<IWrite>(MaxBatch);
-        var done = new List<IWrite>(MaxBatch);
+        var batch = new List<IQueuedWrite>(MaxBatch);
         CachedScope? writer = null;
         while (_writes.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
-            done.Clear();
             if (!first.SkipIfCancelled())
             {
                 batch.Add(first);
@@ -109,28 +102,11 @@ internal sealed class SqliteWriter : IDisposable
             try
             {
                 writer ??= new CachedScope(_connections.Open(WriterPragmas));
-                Run(writer.ExecuteAsync(Begin, CancellationToken.None));
-                var together = RunTogether(writer, batch, done);
-                if (together == Outcome.Replay)
-                {
-                    // One write failed: undo the batch and run it again with a savepoint per write, so the bad write
-                    // is undone alone and the others still commit. A write only touches the database, so running it
-                    // again after the rollback gives the same result.
-                    Run(writer.ExecuteAsync(Begin, CancellationToken.None));
-                    RunEachInSavepoint(writer, batch, done);
-                }
-                if (together != Outcome.RolledBack)
-                {
-                    Run(writer.ExecuteAsync(Commit, CancellationToken.None));
-                }
-
-                foreach (var write in done)
-                {
-                    write.Complete();
-                }
+                Run(_groupCommit.RunAsync(writer, batch));
             }
             catch (Exception e)
             {
+                // Answered already when the batch ran; not when the connection could not even be opened.
                 foreach (var write in batch)
                 {
                     write.Fail(e);
@@ -140,70 +116,11 @@ internal sealed class SqliteWriter : IDisposable
                 writer = null;
                 continue;
             }
-            if (done.Count > 0)
-            {
-                Interlocked.Increment(ref _commitsSinceCheckpoint);
-            }
 
+            Interlocked.Increment(ref _commitsSinceCheckpoint);
             ResetWalIfLarge(writer);
         }
         writer?.Dispose();
-    }
-
-    private enum Outcome
-    {
-        // Every write ran; the transaction is open for the commit.
-        Open,
-
-        // A write failed and the batch was rolled back; it runs again write by write.
-        Replay,
-
-        // The write alone in its batch failed, was rolled back and answered.
-        RolledBack,
-    }
-
-    // The usual case: every write succeeds, and none pays for a savepoint.
-    private static Outcome RunTogether(CachedScope writer, List<IWrite> batch, List<IWrite> done)
-    {
-        foreach (var write in batch)
-        {
-            try
-            {
-                Run(write.RunAsync(writer));
-            }
-            catch (Exception e)
-            {
-                Run(writer.ExecuteAsync(Rollback, CancellationToken.None));
-                if (batch.Count > 1)
-                {
-                    return Outcome.Replay;
-                }
-
-                write.Fail(e);
-                return Outcome.RolledBack;
-            }
-        }
-        done.AddRange(batch);
-        return Outcome.Open;
-    }
-
-    private static void RunEachInSavepoint(CachedScope writer, List<IWrite> batch, List<IWrite> done)
-    {
-        foreach (var write in batch)
-        {
-            Run(writer.ExecuteAsync(Savepoint, CancellationToken.None));
-            try
-            {
-                Run(write.RunAsync(writer));
-                Run(writer.ExecuteAsync(Release, CancellationToken.None));
-                done.Add(write);
-            }
-            catch (Exception e)
-            {
-                Run(writer.ExecuteAsync(RollbackToSavepoint, CancellationToken.None));
-                write.Fail(e);
-            }
-        }
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
@@ -286,38 +203,4 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     private static void Run(Task task) => task.GetAwaiter().GetResult();
-
-    private interface IWrite
-    {
-        bool SkipIfCancelled();
-        Task RunAsync(CommandScope scope);
-        void Complete();
-        void Fail(Exception error);
-    }
-
-    private sealed class Write<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) : IWrite
-    {
-        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _answer.Task;
-
-        public bool SkipIfCancelled()
-        {
-            if (!cancellationToken.IsCancellationRequested)
-            {
-                return false;
-            }
-
-            _answer.TrySetCanceled(cancellationToken);
-            return true;
-        }
-
-        public async Task RunAsync(CommandScope scope) => _result = await work(scope);
-
-        public void Complete() => _answer.TrySetResult(_result!);
-
-        // A write that was already answered (it failed alone) stays answered when the commit fails later.
-        public void Fail(Exception error) => _answer.TrySetException(error);
-    }
 }
