@@ -4,15 +4,11 @@ namespace Roadblock.Tracker.Storage;
 /// without savepoints; when one write fails, the batch is rolled back and run again with a savepoint per write, so only
 /// the bad write is refused. A write only touches the database, so running it again after the rollback gives the same
 /// result.</summary>
-internal sealed class GroupCommit(string begin)
+internal static class GroupCommit
 {
-    private static readonly SqlStatement Commit = new("COMMIT");
-    private static readonly SqlStatement Rollback = new("ROLLBACK");
     private static readonly SqlStatement Savepoint = new("SAVEPOINT one_write");
     private static readonly SqlStatement Release = new("RELEASE SAVEPOINT one_write");
     private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO SAVEPOINT one_write");
-
-    private readonly SqlStatement _begin = new(begin);
 
     private enum Outcome
     {
@@ -28,22 +24,23 @@ internal sealed class GroupCommit(string begin)
 
     /// <summary>Runs and commits the batch and answers its writes. Throws, with every write of the batch answered with
     /// the failure, when the connection itself failed; the caller then drops the connection, which undoes what is open.</summary>
-    public async Task RunAsync(CommandScope scope, List<IQueuedWrite> batch)
+    public static async Task RunAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
+        where TScope : CommandScope, IBatchTransaction
     {
         var done = new List<IQueuedWrite>(batch.Count);
         try
         {
-            await scope.ExecuteAsync(_begin, CancellationToken.None);
+            await scope.BeginAsync();
             var together = await RunTogetherAsync(scope, batch, done);
             if (together == Outcome.Replay)
             {
-                await scope.ExecuteAsync(_begin, CancellationToken.None);
+                await scope.BeginAsync();
                 await RunEachInSavepointAsync(scope, batch, done);
             }
 
             if (together != Outcome.RolledBack)
             {
-                await scope.ExecuteAsync(Commit, CancellationToken.None);
+                await scope.CommitAsync();
             }
         }
         catch (Exception e)
@@ -63,8 +60,9 @@ internal sealed class GroupCommit(string begin)
     }
 
     // The usual case: every write succeeds, and none pays for a savepoint.
-    private static async Task<Outcome> RunTogetherAsync(CommandScope scope, List<IQueuedWrite> batch,
+    private static async Task<Outcome> RunTogetherAsync<TScope>(TScope scope, List<IQueuedWrite> batch,
         List<IQueuedWrite> done)
+        where TScope : CommandScope, IBatchTransaction
     {
         foreach (var write in batch)
         {
@@ -74,7 +72,7 @@ internal sealed class GroupCommit(string begin)
             }
             catch (Exception e)
             {
-                await scope.ExecuteAsync(Rollback, CancellationToken.None);
+                await scope.RollbackAsync();
                 if (batch.Count > 1)
                 {
                     return Outcome.Replay;

@@ -23,7 +23,6 @@ internal sealed class SqliteWriter : IDisposable
     private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
     private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
-    private readonly GroupCommit _groupCommit = new("BEGIN IMMEDIATE");
     private readonly SqliteConnections _connections;
     // Blocking on a dedicated thread: a producer wakes the writer directly, not through the thread pool's queue.
     private readonly BlockingCollection<IQueuedWrite> _writes = new(new ConcurrentQueue<IQueuedWrite>());
@@ -102,7 +101,7 @@ internal sealed class SqliteWriter : IDisposable
             try
             {
                 writer ??= new CachedScope(_connections.Open(WriterPragmas));
-                Run(_groupCommit.RunAsync(writer, batch));
+                Run(GroupCommit.RunAsync(writer, batch));
             }
             catch (Exception e)
             {
