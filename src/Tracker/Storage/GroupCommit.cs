@@ -1,25 +1,32 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Roadblock.Tracker.Storage;
 
 /// <summary>Commits a batch of queued writes in one transaction and answers each only after the commit. A batch runs
-/// without savepoints; when one write fails, the batch is rolled back and run again with a savepoint per write, so only
-/// the bad write is refused. A write only touches the database, so running it again after the rollback gives the same
-/// result.</summary>
+/// without savepoints; when one write fails, the batch is rolled back and each write runs again in a transaction of its
+/// own, so only the bad write is refused and no write holds rows of another while it waits. A write that lost a deadlock
+/// or a serialization conflict (another process's transaction) is tried again. A write only touches the database, so
+/// running it again after the rollback gives the same result.</summary>
 internal static class GroupCommit
 {
-    private static readonly SqlStatement Savepoint = new("SAVEPOINT one_write");
-    private static readonly SqlStatement Release = new("RELEASE SAVEPOINT one_write");
-    private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO SAVEPOINT one_write");
+    private const int Attempts = 3;
 
-    private enum Outcome
+    /// <summary>Takes one queued write without waiting.</summary>
+    public delegate bool TryTake([MaybeNullWhen(false)] out IQueuedWrite write);
+
+    /// <summary>Takes queued writes into the batch until it is full or the queue is empty, answering and leaving out
+    /// those whose request went away; false when the batch is still empty.</summary>
+    public static bool Take(List<IQueuedWrite> batch, int max, TryTake tryTake)
     {
-        // Every write ran; the transaction is open for the commit.
-        Open,
+        while (batch.Count < max && tryTake(out var write))
+        {
+            if (!write.SkipIfCancelled())
+            {
+                batch.Add(write);
+            }
+        }
 
-        // A write failed and the batch was rolled back; it runs again write by write.
-        Replay,
-
-        // The write alone in its batch failed, was rolled back and answered.
-        RolledBack,
+        return batch.Count > 0;
     }
 
     /// <summary>Runs and commits the batch and answers its writes. Throws, with every write of the batch answered with
@@ -27,20 +34,27 @@ internal static class GroupCommit
     public static async Task RunAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
         where TScope : CommandScope, IBatchTransaction
     {
-        var done = new List<IQueuedWrite>(batch.Count);
         try
         {
-            await scope.BeginAsync();
-            var together = await RunTogetherAsync(scope, batch, done);
-            if (together == Outcome.Replay)
+            if (await RunTogetherAsync(scope, batch) is not { } failure)
             {
-                await scope.BeginAsync();
-                await RunEachInSavepointAsync(scope, batch, done);
+                foreach (var write in batch)
+                {
+                    write.Complete();
+                }
+
+                return;
             }
 
-            if (together != Outcome.RolledBack)
+            if (batch.Count == 1 && !scope.IsTransient(failure))
             {
-                await scope.CommitAsync();
+                batch[0].Fail(failure);
+                return;
+            }
+
+            foreach (var write in batch)
+            {
+                await RunAloneAsync(scope, write);
             }
         }
         catch (Exception e)
@@ -52,58 +66,45 @@ internal static class GroupCommit
 
             throw;
         }
-
-        foreach (var write in done)
-        {
-            write.Complete();
-        }
     }
 
-    // The usual case: every write succeeds, and none pays for a savepoint.
-    private static async Task<Outcome> RunTogetherAsync<TScope>(TScope scope, List<IQueuedWrite> batch,
-        List<IQueuedWrite> done)
+    // The usual case: every write succeeds, and all share one commit. Null then, else the first failure, rolled back.
+    private static async Task<Exception?> RunTogetherAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
         where TScope : CommandScope, IBatchTransaction
     {
-        foreach (var write in batch)
+        await scope.BeginAsync();
+        try
         {
-            try
+            foreach (var write in batch)
             {
                 await write.RunAsync(scope);
             }
-            catch (Exception e)
-            {
-                await scope.RollbackAsync();
-                if (batch.Count > 1)
-                {
-                    return Outcome.Replay;
-                }
 
-                write.Fail(e);
-                return Outcome.RolledBack;
-            }
+            await scope.CommitAsync();
+            return null;
         }
-
-        done.AddRange(batch);
-        return Outcome.Open;
+        catch (Exception e)
+        {
+            await scope.RollbackAsync();
+            return e;
+        }
     }
 
-    private static async Task RunEachInSavepointAsync(CommandScope scope, List<IQueuedWrite> batch,
-        List<IQueuedWrite> done)
+    private static async Task RunAloneAsync<TScope>(TScope scope, IQueuedWrite write)
+        where TScope : CommandScope, IBatchTransaction
     {
-        foreach (var write in batch)
+        for (var attempt = 1; ; attempt++)
         {
-            await scope.ExecuteAsync(Savepoint, CancellationToken.None);
-            try
+            if (await RunTogetherAsync(scope, [write]) is not { } failure)
             {
-                await write.RunAsync(scope);
-                await scope.ExecuteAsync(Release, CancellationToken.None);
-                done.Add(write);
+                write.Complete();
+                return;
             }
-            catch (Exception e)
+
+            if (attempt == Attempts || !scope.IsTransient(failure))
             {
-                await scope.ExecuteAsync(RollbackToSavepoint, CancellationToken.None);
-                await scope.ExecuteAsync(Release, CancellationToken.None);
-                write.Fail(e);
+                write.Fail(failure);
+                return;
             }
         }
     }

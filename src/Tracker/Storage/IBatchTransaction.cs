@@ -9,6 +9,10 @@ internal interface IBatchTransaction
     /// <summary>Commits it.</summary>
     Task CommitAsync();
 
-    /// <summary>Undoes it.</summary>
+    /// <summary>Undoes it; nothing when none is open (a commit that failed ended it).</summary>
     Task RollbackAsync();
+
+    /// <summary>Whether the failure came from meeting another transaction (a deadlock, a serialization conflict), so
+    /// the same write may well pass when run again.</summary>
+    bool IsTransient(Exception error);
 }

@@ -18,7 +18,10 @@ internal sealed class PostgresScope(NpgsqlConnection connection) : CommandScope,
 
     public Task CommitAsync() => EndAsync(commit: true);
 
-    public Task RollbackAsync() => EndAsync(commit: false);
+    public Task RollbackAsync() => _transaction is null ? Task.CompletedTask : EndAsync(commit: false);
+
+    // Deadlock detected, serialization failure.
+    public bool IsTransient(Exception error) => error is PostgresException { SqlState: "40P01" or "40001" };
 
     protected override DbCommand Rent(SqlStatement statement) => statement.CreateCommand(connection);
 

@@ -61,15 +61,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
         while (await queue.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.TryRead(out var write))
-            {
-                if (!write.SkipIfCancelled())
-                {
-                    batch.Add(write);
-                }
-            }
-
-            if (batch.Count == 0)
+            if (!GroupCommit.Take(batch, MaxBatch, queue.TryRead))
             {
                 continue;
             }

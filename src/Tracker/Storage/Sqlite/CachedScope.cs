@@ -22,7 +22,13 @@ internal sealed class CachedScope(SqliteConnection connection) : CommandScope, I
 
     public Task CommitAsync() => ExecuteAsync(Commit, CancellationToken.None);
 
-    public Task RollbackAsync() => ExecuteAsync(Rollback, CancellationToken.None);
+    // A failed COMMIT may or may not have ended the transaction; SQLite says which.
+    public Task RollbackAsync() => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0
+        ? Task.CompletedTask
+        : ExecuteAsync(Rollback, CancellationToken.None);
+
+    // One writer: a write never meets another transaction's write.
+    public bool IsTransient(Exception error) => false;
 
     protected override DbCommand Rent(SqlStatement statement)
     {

@@ -85,15 +85,7 @@ internal sealed class SqliteWriter : IDisposable
                 batch.Add(first);
             }
 
-            while (batch.Count < MaxBatch && _writes.TryTake(out var write))
-            {
-                if (!write.SkipIfCancelled())
-                {
-                    batch.Add(write);
-                }
-            }
-
-            if (batch.Count == 0)
+            if (!GroupCommit.Take(batch, MaxBatch, _writes.TryTake))
             {
                 continue;
             }
