@@ -105,22 +105,27 @@ try
         return sustained.Errors > 0 || sustained.WalPeakBytes >= 64_000_000 ? 1 : 0;
     }
 
-    var scenarios = new (string Name, string Path, Func<long, string> Body)[]
+    // Refused secrets: a wrong one for the known game and any for an unknown game must cost the same.
+    string WrongSecret(long i) => Device(i).Replace(Uri.EscapeDataString(secret), "wrong-secret-of-the-load-bench");
+    string UnknownGame(long i) => Device(i).Replace("&gameId=" + gameId, "&gameId=999");
+    var scenarios = new (string Name, string Path, Func<long, string> Body, int Status)[]
     {
-        ("bare", "bench/bare", Device),
-        ("initialize", "initialize", Device),
-        ("updateSessionData", "updateSessionData", Session),
+        ("bare", "bench/bare", Device, 200),
+        ("initialize", "initialize", Device, 200),
+        ("updateSessionData", "updateSessionData", Session, 200),
+        ("wrong secret", "initialize", WrongSecret, 401),
+        ("unknown game", "initialize", UnknownGame, 401),
     };
     var runner = new LoadRunner(http, concurrency, timeLimit);
     var results = new List<LoadResult>();
     long offset = 0;
-    foreach (var (name, path, body) in scenarios)
+    foreach (var (name, path, body, status) in scenarios)
     {
         var start = offset;
-        await runner.RunAsync(name, path, i => body(start + i), Math.Min(2_000, requests)); // warm-up
+        await runner.RunAsync(name, path, i => body(start + i), Math.Min(2_000, requests), status); // warm-up
         offset += requests * 2L;
         var measuredStart = start + requests;
-        results.Add(await runner.RunAsync(name, path, i => body(measuredStart + i), requests));
+        results.Add(await runner.RunAsync(name, path, i => body(measuredStart + i), requests, status));
     }
 
     var bare = results[0];

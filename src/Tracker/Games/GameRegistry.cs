@@ -16,6 +16,10 @@ internal sealed class GameRegistry
     private readonly TimeProvider _time;
     private readonly byte[] _processKey = RandomNumberGenerator.GetBytes(32);
     private readonly byte[] _decoyTag = RandomNumberGenerator.GetBytes(32);
+    // Hashed in place of an unknown game's hash, at the same length, so an unknown game costs what a known one does.
+    private static readonly string DecoyHashText = string.Join('$', "pbkdf2-sha256",
+        GameRegistration.DefaultHashIterations.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Convert.ToBase64String(new byte[16]), Convert.ToBase64String(new byte[32]));
     // PBKDF2 is deliberately slow; it runs only for games registered before tags existed, until their secret passes
     // once. Bounded in both running and waiting checks, so a flood of wrong secrets is answered "busy" instead of
     // queueing in front of valid requests.
@@ -61,7 +65,7 @@ internal sealed class GameRegistry
     {
         var game = Find(gameId);
         var key = _tagKey;
-        var tag = SecretTag.Compute(key, game?.Secret.Text ?? "", secret);
+        var tag = SecretTag.Compute(key, game?.Secret.Text ?? DecoyHashText, secret);
         var verified = game?.VerifiedTag;
         if (game is null || verified is not null)
         {
