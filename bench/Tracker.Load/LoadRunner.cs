@@ -7,8 +7,10 @@ namespace Roadblock.Tracker.Load;
 /// <summary>Fires a bounded number of posts with a fixed number of workers and measures each one.</summary>
 internal sealed class LoadRunner(HttpClient http, int concurrency, TimeSpan timeLimit)
 {
-    /// <summary>Sends count posts (or fewer if the time limit is reached) and returns throughput and latency.</summary>
-    public async Task<LoadResult> RunAsync(string name, string path, Func<long, string> body, int count)
+    /// <summary>Sends count posts (or fewer if the time limit is reached) and returns throughput and latency; an answer
+    /// with another status than the expected one is an error.</summary>
+    public async Task<LoadResult> RunAsync(string name, string path, Func<long, string> body, int count,
+        int expectedStatus = 200)
     {
         var latencies = new double[count];
         long next = -1, done = 0, errors = 0;
@@ -30,7 +32,7 @@ internal sealed class LoadRunner(HttpClient http, int concurrency, TimeSpan time
                 using var response = await http.PostAsync(path, content);
                 await response.Content.ReadAsByteArrayAsync();
                 latencies[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                if (!response.IsSuccessStatusCode)
+                if ((int)response.StatusCode != expectedStatus)
                 {
                     Interlocked.Increment(ref errors);
                 }

@@ -12,6 +12,22 @@ var requests = ArgInt(args, "--requests", 20_000);
 var concurrency = ArgInt(args, "--concurrency", 32);
 var devices = ArgInt(args, "--devices", 1_000);
 var timeLimit = TimeSpan.FromSeconds(ArgInt(args, "--seconds", 60));
+// With --minutes, a sustained run of session posts at full speed instead, watching the SQLite WAL's size.
+var minutes = ArgDouble(args, "--minutes");
+var entriesPerPost = ArgInt(args, "--entries", 10);
+if (args.Contains("--help"))
+{
+    Console.WriteLine("""
+        Tracker.Load [--requests N] [--concurrency C] [--devices D] [--seconds S] [--postgres CONN]
+                     [--minutes M [--entries E]]
+          Compares initialize and updateSessionData with the bare endpoint of the same server (SQLite in a temporary
+          folder, or the empty PostgreSQL database of --postgres / ROADBLOCK_BENCH_POSTGRES).
+          --minutes M: instead, posts updateSessionData with E entries each at full speed for M minutes on SQLite and
+          prints the WAL's peak size (limit 64 MB) beside the throughput.
+        """);
+    return 0;
+}
+
 // A PostgreSQL connection string (an empty database on this machine) switches the storage from SQLite.
 var postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("ROADBLOCK_BENCH_POSTGRES");
 
@@ -59,22 +75,57 @@ try
         return common + "&playerId=" + player + "&sessionData=" + Uri.EscapeDataString(data);
     }
 
-    var scenarios = new (string Name, string Path, Func<long, string> Body)[]
+    if (minutes is { } runMinutes)
     {
-        ("bare", "bench/bare", Device),
-        ("initialize", "initialize", Device),
-        ("updateSessionData", "updateSessionData", Session),
+        if (postgres is not null)
+        {
+            Console.WriteLine("--minutes watches the SQLite WAL; leave out --postgres");
+            return 2;
+        }
+
+        string Batch(long i)
+        {
+            var player = players[i % devices];
+            var entries = Enumerable.Range(0, entriesPerPost).Select(e => "{\"k\":\"" + player + "_" + (1_700_000_000 + i * entriesPerPost + e)
+                + "\",\"d\":30,\"i\":\"{\\\"impressionDataList\\\":[{\\\"n\\\":\\\"NaN\\\",\\\"f\\\":\\\"\\\",\\\"c\\\":2,\\\"r\\\":0.0}]}\"}");
+            return common + "&playerId=" + player + "&sessionData="
+                + Uri.EscapeDataString("{\"impressionDataList\":[" + string.Join(',', entries) + "]}");
+        }
+
+        var wal = options.Storage.SqlitePath + "-wal";
+        var sustained = await new SustainedWrites(http, concurrency, wal).RunAsync("updateSessionData", Batch,
+            TimeSpan.FromMinutes(runMinutes), (at, done, peak) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {at.TotalMinutes:F1} min: {done} posts, WAL peak {peak / 1e6:F1} MB")));
+        var database = new FileInfo(options.Storage.SqlitePath).Length;
+        Console.WriteLine($"Tracker sustained writes: updateSessionData, {entriesPerPost} entries per post, {concurrency} concurrent, SQLite (WAL, synchronous={options.Storage.SqliteSynchronous}), loopback, {Environment.ProcessorCount} cores");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{sustained.Elapsed.TotalMinutes:F1} min, {sustained.Requests} posts, {sustained.RequestsPerSecond:F0} posts/s, {sustained.RequestsPerSecond * entriesPerPost:F0} entries/s, {sustained.Errors} errors"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"WAL peak {sustained.WalPeakBytes / 1e6:F1} MB (limit 64 MB, ratio {sustained.WalPeakBytes / 64e6:F2}), WAL at the end {sustained.WalEndBytes / 1e6:F1} MB, database {database / 1e6:F1} MB"));
+        return sustained.Errors > 0 || sustained.WalPeakBytes >= 64_000_000 ? 1 : 0;
+    }
+
+    // Refused secrets: a wrong one for the known game and any for an unknown game must cost the same.
+    string WrongSecret(long i) => Device(i).Replace(Uri.EscapeDataString(secret), "wrong-secret-of-the-load-bench");
+    string UnknownGame(long i) => Device(i).Replace("&gameId=" + gameId, "&gameId=999");
+    var scenarios = new (string Name, string Path, Func<long, string> Body, int Status)[]
+    {
+        ("bare", "bench/bare", Device, 200),
+        ("initialize", "initialize", Device, 200),
+        ("updateSessionData", "updateSessionData", Session, 200),
+        ("wrong secret", "initialize", WrongSecret, 401),
+        ("unknown game", "initialize", UnknownGame, 401),
     };
     var runner = new LoadRunner(http, concurrency, timeLimit);
     var results = new List<LoadResult>();
     long offset = 0;
-    foreach (var (name, path, body) in scenarios)
+    foreach (var (name, path, body, status) in scenarios)
     {
         var start = offset;
-        await runner.RunAsync(name, path, i => body(start + i), Math.Min(2_000, requests)); // warm-up
+        await runner.RunAsync(name, path, i => body(start + i), Math.Min(2_000, requests), status); // warm-up
         offset += requests * 2L;
         var measuredStart = start + requests;
-        results.Add(await runner.RunAsync(name, path, i => body(measuredStart + i), requests));
+        results.Add(await runner.RunAsync(name, path, i => body(measuredStart + i), requests, status));
     }
 
     var bare = results[0];
@@ -106,6 +157,12 @@ static string? ArgText(string[] args, string name)
 {
     var at = Array.IndexOf(args, name);
     return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+static double? ArgDouble(string[] args, string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var v) ? v : null;
 }
 
 static int ArgInt(string[] args, string name, int fallback)

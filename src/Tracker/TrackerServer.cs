@@ -70,14 +70,6 @@ public static class TrackerServer
         services.AddSingleton<RequestGate>();
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
-        services.Configure<FormOptions>(form =>
-        {
-            form.ValueCountLimit = options.Limits.MaxFields;
-            form.KeyLengthLimit = 128;
-            form.ValueLengthLimit = Math.Max(options.Limits.MaxFieldLength,
-                Math.Max(options.Limits.MaxJsonFieldLength, options.Limits.MaxReceiptLength));
-        });
-
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();

@@ -137,6 +137,30 @@ public abstract class InitializeTests(TrackerHarness harness)
         Assert.False(unknown.Json.TryGetProperty("qualitySetting", out _));
         Assert.False(switchedOff.Json.TryGetProperty("qualitySetting", out _));
     }
+
+    [SkippableTheory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    [InlineData(-40_000)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    [InlineData(9_000_000_000)]
+    public async Task Any_user_age_is_accepted_and_stored_as_sent(long userAge)
+    {
+        // A device clock set back before the first launch gives a negative age; that device must still be let in.
+        var game = await harness.Server.NewGameAsync();
+        var device = "age-" + Guid.NewGuid().ToString("N");
+        var fields = TestGame.DeviceFields(device).Select(f => f.Item1 == "userAge" ? (f.Item1, userAge.ToString(
+            System.Globalization.CultureInfo.InvariantCulture)) : f).ToArray();
+
+        var answer = await game.PostAsync("initialize", fields);
+
+        Assert.Equal(200, answer.Status);
+        Assert.Equal(0, answer.Code);
+        var stored = await game.Server.QueryAsync<long>("SELECT user_age FROM players WHERE device_id = @Device",
+            new { Device = device });
+        Assert.Equal([userAge], stored);
+    }
 }
 
 [Collection("sqlite")]

@@ -108,5 +108,30 @@ public sealed class RegistryTests(SqliteHarness harness) : IDisposable
         Assert.Equal((200, ServerReturnCodes.Accepted), (afterInterval.Status, afterInterval.Code));
     }
 
+    [Fact]
+    public async Task Registering_an_unchanged_game_again_leaves_the_file_and_its_hash_alone()
+    {
+        var registration = new GameRegistration { GameId = 12, Secret = "unchanged-secret-key", HashIterations = 1000 };
+        await GameRegistryFile.AddAsync(RegistryPath, registration);
+        var first = await File.ReadAllTextAsync(RegistryPath);
+
+        await GameRegistryFile.AddAsync(RegistryPath, registration, replace: true);
+        var unchanged = await File.ReadAllTextAsync(RegistryPath);
+        registration.RemoteSettings = new System.Text.Json.Nodes.JsonObject { ["lives"] = 3 };
+        await GameRegistryFile.AddAsync(RegistryPath, registration, replace: true);
+        var newSettings = Assert.Single(GameRegistryFile.Read(RegistryPath).Games);
+        registration.Secret = "another-secret-key-0";
+        await GameRegistryFile.AddAsync(RegistryPath, registration, replace: true);
+        var newSecret = Assert.Single(GameRegistryFile.Read(RegistryPath).Games);
+
+        // Same text means the same salt: the secret was not hashed again.
+        Assert.Equal(first, unchanged);
+        Assert.Equal(3, newSettings.RemoteSettings["lives"]!.GetValue<int>());
+        Assert.True(SecretHash.Parse(newSettings.SecretHash).Matches("unchanged-secret-key"));
+        Assert.True(SecretHash.Parse(newSecret.SecretHash).Matches("another-secret-key-0"));
+        Assert.NotNull(newSecret.SecretTag);
+        Assert.NotEqual(newSettings.SecretTag, newSecret.SecretTag);
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }

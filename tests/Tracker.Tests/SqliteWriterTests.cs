@@ -111,6 +111,39 @@ public sealed class SqliteWriterTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_wal_is_reset_under_sustained_writes_instead_of_growing()
+    {
+        // Writes back to back leave the background checkpoints no quiet moment in which the WAL could start over.
+        var path = Path.Combine(_folder, "tracker.db");
+        var dialect = new SqliteDialect(new StorageOptions { SqlitePath = path });
+        var createFiller = new SqlStatement("CREATE TABLE filler (x TEXT NOT NULL)");
+        var insertFiller = new SqlStatement("INSERT INTO filler (x) VALUES (@X)", ("@X", System.Data.DbType.String));
+        var text = new string('w', 1024 * 1024);
+        long peak = 0;
+        try
+        {
+            dialect.Migrate();
+            await dialect.WriteAsync(scope => scope.ExecuteAsync(createFiller, CancellationToken.None), CancellationToken.None);
+            for (var i = 0; i < 64; i++)
+            {
+                await dialect.WriteAsync(scope => scope.ExecuteAsync(insertFiller, CancellationToken.None, text + i),
+                    CancellationToken.None).WaitAsync(Unanswered);
+                peak = Math.Max(peak, new FileInfo(path + "-wal").Length);
+            }
+
+            await using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+            Assert.Equal(64, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM filler"));
+        }
+        finally
+        {
+            dialect.Dispose();
+        }
+
+        // The reset size and one write past it; 64 MiB went through the WAL.
+        Assert.InRange(peak, 1, 20 * 1024 * 1024);
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

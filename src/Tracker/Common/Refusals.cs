@@ -25,6 +25,10 @@ internal static class Refusals
     public static JsonHttpResult<Envelope> NotStored() =>
         Make(StatusCodes.Status503ServiceUnavailable, ServerReturnCodes.NotStored, "could not store, send again later");
 
+    /// <summary>Too many secret checks are waiting; like a storage failure, the client keeps its data and resends.</summary>
+    public static JsonHttpResult<Envelope> Busy() =>
+        Make(StatusCodes.Status429TooManyRequests, ServerReturnCodes.NotStored, "busy, send again later");
+
     private static JsonHttpResult<Envelope> Make(int status, int code, string reason) =>
         TypedResults.Json(new Envelope(code, reason), statusCode: status);
 }

@@ -21,23 +21,10 @@ internal sealed class RequestGate(GameRegistry registry, LimitsOptions limits)
                 StatusCodes.Status413PayloadTooLarge));
         }
 
-        IFormCollection form;
-        try
+        var (form, unreadable) = await StrictFormReader.ReadAsync(request, limits, cancellationToken);
+        if (form is null)
         {
-            form = await request.ReadFormAsync(cancellationToken);
-        }
-        catch (InvalidDataException)
-        {
-            return Refused(Refusals.TooLarge("the form has too many or too long fields"));
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return Refused(Refusals.TooLarge("the body is over " + limits.MaxBodyBytes + " bytes",
-                StatusCodes.Status413PayloadTooLarge));
-        }
-        catch (BadHttpRequestException)
-        {
-            return Refused(Refusals.Malformed("the form could not be read"));
+            return Refused(unreadable!);
         }
 
         var fields = new FormFields(form, limits);
@@ -54,12 +41,16 @@ internal sealed class RequestGate(GameRegistry registry, LimitsOptions limits)
             return Refused(Refusals.Unauthorized());
         }
 
-        var game = registry.Find(gameId);
-        if (game is null || !await registry.AuthenticateAsync(game, secret, cancellationToken))
+        var check = await registry.AuthenticateAsync(gameId, secret, cancellationToken);
+        switch (check.Outcome)
         {
-            return Refused(Refusals.Unauthorized());
+            case AuthenticationOutcome.Busy:
+                return Refused(Refusals.Busy());
+            case AuthenticationOutcome.Refused:
+                return Refused(Refusals.Unauthorized());
         }
 
+        var game = check.Game!;
         return new GateResult(game, fields, null);
     }
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -40,7 +39,8 @@ internal sealed class GameDefinition
 
     public bool QualityFromReports { get; }
 
-    /// <summary>A keyed hash of the secret that last passed the slow check; lets later requests skip PBKDF2.</summary>
+    /// <summary>The keyed hash (<see cref="SecretTag"/>) of the game's secret, from the registry or from the slow check that
+    /// passed; while known, every request is checked against it without PBKDF2.</summary>
     public byte[]? VerifiedTag { get; set; }
 
     /// <summary>Whether the group number belongs to the current test.</summary>
@@ -152,8 +152,4 @@ internal sealed class GameDefinition
 
         return merged.ToJsonString();
     }
-
-    /// <summary>A keyed hash of a presented secret under a per-process random key.</summary>
-    public static byte[] Tag(byte[] processKey, string secret) =>
-        HMACSHA256.HashData(processKey, Encoding.UTF8.GetBytes(secret));
 }

@@ -8,14 +8,28 @@ internal sealed class GameRegistry
 {
     private const long CheckIntervalMs = 1000;
 
+    // Slow checks that may wait per one that runs; past that a request is answered "busy, send again".
+    private const int SlowQueuePerCheck = 4;
+
     private readonly string _path;
     private readonly ILogger<GameRegistry> _log;
     private readonly TimeProvider _time;
     private readonly byte[] _processKey = RandomNumberGenerator.GetBytes(32);
-    // PBKDF2 is deliberately slow; bounding concurrent slow checks keeps wrong-secret floods from taking every core.
-    private readonly SemaphoreSlim _slowChecks = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private readonly byte[] _decoyTag = RandomNumberGenerator.GetBytes(32);
+    // Hashed in place of an unknown game's hash, at the same length, so an unknown game costs what a known one does.
+    private static readonly string DecoyHashText = string.Join('$', "pbkdf2-sha256",
+        GameRegistration.DefaultHashIterations.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        Convert.ToBase64String(new byte[16]), Convert.ToBase64String(new byte[32]));
+    // PBKDF2 is deliberately slow; it runs only for games registered before tags existed, until their secret passes
+    // once. Bounded in both running and waiting checks, so a flood of wrong secrets is answered "busy" instead of
+    // queueing in front of valid requests.
+    private readonly int _slowCheckLimit = Math.Max(1, Environment.ProcessorCount / 2);
+    private readonly SemaphoreSlim _slowChecks;
+    private int _slowCheckers;
     private readonly Lock _reloadLock = new();
     private volatile FrozenDictionary<int, GameDefinition> _games = FrozenDictionary<int, GameDefinition>.Empty;
+    // The registry's key file when it has one, else a key of this process: tags under it are only kept in memory.
+    private volatile byte[] _tagKey;
     private DateTime _loadedStamp;
     private long _loadedLength;
     private long _nextCheck;
@@ -25,6 +39,8 @@ internal sealed class GameRegistry
         _path = Path.GetFullPath(path);
         _log = log;
         _time = time;
+        _tagKey = _processKey;
+        _slowChecks = new SemaphoreSlim(_slowCheckLimit);
         Load(throwOnError: true);
     }
 
@@ -43,36 +59,54 @@ internal sealed class GameRegistry
         return _games.GetValueOrDefault(gameId);
     }
 
-    /// <summary>True when the secret is the game's; the slow hash runs only until a secret has passed once.</summary>
-    public async ValueTask<bool> AuthenticateAsync(GameDefinition game, string secret, CancellationToken cancellationToken)
+    /// <summary>The game when the secret is its own. Known and unknown games, right and wrong secrets all cost one keyed
+    /// hash; only a game without a stored tag whose secret has not passed yet in this process takes the slow check.</summary>
+    public async ValueTask<Authentication> AuthenticateAsync(int gameId, string secret, CancellationToken cancellationToken)
     {
-        if (secret.Length == 0)
+        var game = Find(gameId);
+        var key = _tagKey;
+        var tag = SecretTag.Compute(key, game?.Secret.Text ?? DecoyHashText, secret);
+        var verified = game?.VerifiedTag;
+        if (game is null || verified is not null)
         {
-            return false;
+            return CryptographicOperations.FixedTimeEquals(tag, verified ?? _decoyTag) && game is not null
+                ? new Authentication(game, AuthenticationOutcome.Accepted)
+                : new Authentication(null, AuthenticationOutcome.Refused);
         }
 
-        var tag = GameDefinition.Tag(_processKey, secret);
-        var verified = game.VerifiedTag;
-        if (verified is not null && CryptographicOperations.FixedTimeEquals(tag, verified))
+        if (Interlocked.Increment(ref _slowCheckers) > _slowCheckLimit * SlowQueuePerCheck)
         {
-            return true;
+            Interlocked.Decrement(ref _slowCheckers);
+            return new Authentication(null, AuthenticationOutcome.Busy);
         }
 
-        await _slowChecks.WaitAsync(cancellationToken);
         try
         {
-            if (!game.Secret.Matches(secret))
+            await _slowChecks.WaitAsync(cancellationToken);
+            try
             {
-                return false;
+                if (!game.Secret.Matches(secret))
+                {
+                    return new Authentication(null, AuthenticationOutcome.Refused);
+                }
             }
-
-            game.VerifiedTag = tag;
-            return true;
+            finally
+            {
+                _slowChecks.Release();
+            }
         }
         finally
         {
-            _slowChecks.Release();
+            Interlocked.Decrement(ref _slowCheckers);
         }
+
+        // Only under the key it was computed with: a key file that appeared meanwhile brought stored tags of its own.
+        if (ReferenceEquals(key, _tagKey))
+        {
+            game.VerifiedTag = tag;
+        }
+
+        return new Authentication(game, AuthenticationOutcome.Accepted);
     }
 
     /// <summary>Adds a game to the file and makes it known at once.</summary>
@@ -105,6 +139,8 @@ internal sealed class GameRegistry
                 var stamp = info.Exists ? info.LastWriteTimeUtc : DateTime.MinValue;
                 var length = info.Exists ? info.Length : -1;
                 var document = GameRegistryFile.Read(_path);
+                var fileKey = SecretTag.ReadKey(_path);
+                var key = fileKey ?? _processKey;
                 var games = new Dictionary<int, GameDefinition>();
                 foreach (var entry in document.Games)
                 {
@@ -113,12 +149,24 @@ internal sealed class GameRegistry
                     {
                         throw new FormatException("game " + definition.GameId + " is registered twice");
                     }
+
+                    definition.VerifiedTag = fileKey is null ? null : SecretTag.Parse(entry.SecretTag);
                     // Keep the fast path for games whose hash did not change.
-                    if (_games.TryGetValue(definition.GameId, out var old) && old.Secret.Text == definition.Secret.Text)
+                    if (definition.VerifiedTag is null && ReferenceEquals(key, _tagKey)
+                        && _games.TryGetValue(definition.GameId, out var old) && old.Secret.Text == definition.Secret.Text)
                     {
                         definition.VerifiedTag = old.VerifiedTag;
                     }
+
+                    if (definition.VerifiedTag is null)
+                    {
+                        _log.LogWarning("Game {GameId} has no secret tag in {Path}: its requests take the slow secret "
+                            + "check until a secret passes; registering the game again adds the tag",
+                            definition.GameId, _path);
+                    }
                 }
+
+                _tagKey = key;
                 _games = games.ToFrozenDictionary();
                 _loadedStamp = stamp;
                 _loadedLength = length;

@@ -7,23 +7,32 @@ public static class GameRegistryFile
 {
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
-    /// <summary>Adds a game to the registry file (created when missing); replaces an existing id only when asked.</summary>
+    /// <summary>Adds a game to the registry file (created when missing); replaces an existing id only when asked. A
+    /// replacement that changes nothing (same secret, iterations and settings) leaves the file alone and hashes nothing.</summary>
     public static async Task AddAsync(string path, GameRegistration registration, bool replace = false,
         CancellationToken cancellationToken = default)
     {
-        var entry = ToEntry(registration);
-        // Build it once to refuse a bad registration before the file is touched.
-        GameDefinition.From(entry);
+        CheckRegistration(registration);
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         await using var fileLock = await AcquireLockAsync(full + ".lock", cancellationToken);
         var document = Read(full);
-        var existing = document.Games.FindIndex(g => g.GameId == entry.GameId);
+        var existing = document.Games.FindIndex(g => g.GameId == registration.GameId);
         if (existing >= 0 && !replace)
         {
-            throw new InvalidOperationException("game " + entry.GameId + " is already registered");
+            throw new InvalidOperationException("game " + registration.GameId + " is already registered");
         }
 
+        var key = SecretTag.ReadOrCreateKey(full);
+        if (existing >= 0 && IsUnchanged(document.Games[existing], registration, key))
+        {
+            return;
+        }
+
+        var hash = SecretHash.Create(registration.Secret, registration.HashIterations);
+        var entry = ToEntry(registration, hash, SecretTag.Format(SecretTag.Compute(key, hash, registration.Secret)));
+        // Build it once to refuse a bad registration before the file is touched.
+        GameDefinition.From(entry);
         if (existing >= 0)
         {
             document.Games[existing] = entry;
@@ -57,7 +66,7 @@ public static class GameRegistryFile
         return document;
     }
 
-    private static RegistryEntry ToEntry(GameRegistration registration)
+    private static void CheckRegistration(GameRegistration registration)
     {
         if (registration.GameId <= 0)
         {
@@ -68,18 +77,34 @@ public static class GameRegistryFile
         {
             throw new ArgumentException("the secret key must have at least 16 characters");
         }
-
-        return new RegistryEntry
-        {
-            GameId = registration.GameId,
-            SecretHash = SecretHash.Create(registration.Secret, registration.HashIterations),
-            MinClientVersion = registration.MinClientVersion,
-            GameSettings = registration.GameSettings ?? new GameSettingsRecord(),
-            RemoteSettings = registration.RemoteSettings ?? [],
-            AbTest = registration.AbTest,
-            QualityFromReports = registration.QualityFromReports,
-        };
     }
+
+    // The fast tag tells whether the secret is the stored one without PBKDF2; the rest is compared as written.
+    private static bool IsUnchanged(RegistryEntry stored, GameRegistration registration, byte[] key)
+    {
+        var tag = SecretTag.Parse(stored.SecretTag);
+        if (tag is null || SecretHash.IterationsOf(stored.SecretHash) != registration.HashIterations
+            || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(tag,
+                SecretTag.Compute(key, stored.SecretHash, registration.Secret)))
+        {
+            return false;
+        }
+
+        var wanted = ToEntry(registration, stored.SecretHash, stored.SecretTag);
+        return JsonSerializer.Serialize(wanted) == JsonSerializer.Serialize(stored);
+    }
+
+    private static RegistryEntry ToEntry(GameRegistration registration, string secretHash, string? secretTag) => new()
+    {
+        GameId = registration.GameId,
+        SecretHash = secretHash,
+        SecretTag = secretTag,
+        MinClientVersion = registration.MinClientVersion,
+        GameSettings = registration.GameSettings ?? new GameSettingsRecord(),
+        RemoteSettings = registration.RemoteSettings ?? [],
+        AbTest = registration.AbTest,
+        QualityFromReports = registration.QualityFromReports,
+    };
 
     private static async Task<FileStream> AcquireLockAsync(string lockPath, CancellationToken cancellationToken)
     {

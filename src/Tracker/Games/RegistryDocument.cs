@@ -14,6 +14,11 @@ internal sealed class RegistryEntry
 {
     [JsonPropertyName("gameId")] public int GameId { get; set; }
     [JsonPropertyName("secretHash")] public string SecretHash { get; set; } = "";
+
+    /// <summary>The fast keyed hash of the secret under the registry's key file (see SecretTag); absent in older files.</summary>
+    [JsonPropertyName("secretTag"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? SecretTag { get; set; }
+
     [JsonPropertyName("minClientVersion")] public float MinClientVersion { get; set; }
     [JsonPropertyName("gameSettings")] public GameSettingsRecord GameSettings { get; set; } = new();
     [JsonPropertyName("remoteSettings")] public JsonObject RemoteSettings { get; set; } = [];

@@ -67,6 +67,13 @@ internal sealed class SecretHash
         }
     }
 
+    /// <summary>The iteration count of a stored text form, or 0 when it is not one.</summary>
+    public static int IterationsOf(string text)
+    {
+        var parts = text.Split('$');
+        return parts.Length == 4 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
     /// <summary>True when the secret hashes to the stored hash; compared in constant time.</summary>
     public bool Matches(string secret) =>
         CryptographicOperations.FixedTimeEquals(Derive(secret, _salt, _iterations), _hash);

@@ -30,7 +30,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             last_seen_at = excluded.last_seen_at
         RETURNING id, ab_test_id, ab_test_group
         """, ("@GameId", DbType.Int32), ("@DeviceId", DbType.String), ("@Platform", DbType.Int32),
-        ("@Environment", DbType.Int32), ("@UserAge", DbType.Int32), ("@Lang", DbType.String),
+        ("@Environment", DbType.Int32), ("@UserAge", DbType.Int64), ("@Lang", DbType.String),
         ("@DeviceModel", DbType.String), ("@DeviceOs", DbType.String), ("@ClientVersion", DbType.String),
         ("@RefSource", DbType.String), ("@AdjustId", DbType.String), ("@AdvertiserId", DbType.String),
         ("@Now", DbType.Int64));
@@ -89,7 +89,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
-        var player = await dialect.WriteAsync(scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
+        var player = await dialect.WriteAsync(Affinity(visit.GameId, visit.DeviceId), scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
             {
                 Id = row.GetInt64(0),
                 AbTestId = row.IsDBNull(1) ? null : row.GetInt64(1),
@@ -102,7 +102,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     }
 
     public Task AssignAbTestAsync(long playerId, int abTestId, int group, CancellationToken cancellationToken) =>
-        dialect.WriteAsync(scope => scope.ExecuteAsync(AssignAbTest, cancellationToken, abTestId, group, playerId),
+        dialect.WriteAsync(playerId, scope => scope.ExecuteAsync(AssignAbTest, cancellationToken, abTestId, group, playerId),
             cancellationToken);
 
     public async Task<int?> PreferredQualityAsync(int gameId, string deviceModel, CancellationToken cancellationToken)
@@ -137,21 +137,26 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         {
             return Task.FromResult(0);
         }
-        // Hashed here, on the request's thread, so the single SQLite writer only writes.
-        var hashes = new string[entries.Count];
+        // Hashed here, on the request's thread, so the writer only writes; in key order, so two posts that share
+        // entries take their rows in the same order and never wait on each other in a circle.
+        var rows = new (SessionEntry Entry, string Hash)[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
-            hashes[i] = ContentHash(entries[i]);
+            rows[i] = (entries[i], ContentHash(entries[i]));
         }
 
-        return dialect.WriteAsync(async scope =>
+        Array.Sort(rows, (a, b) =>
+        {
+            var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
+            return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
+        });
+        return dialect.WriteAsync(playerId, async scope =>
         {
             var inserted = 0;
-            for (var i = 0; i < entries.Count; i++)
+            foreach (var (e, hash) in rows)
             {
-                var e = entries[i];
                 inserted += await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
-                    hashes[i], e.Duration, e.ImpressionData, now);
+                    hash, e.Duration, e.ImpressionData, now);
             }
             return inserted;
         }, cancellationToken);
@@ -165,10 +170,11 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             return Task.FromResult(0);
         }
 
-        return dialect.WriteAsync(async scope =>
+        var ordered = keys.Order(StringComparer.Ordinal).ToArray();
+        return dialect.WriteAsync(gameId, async scope =>
         {
             var inserted = 0;
-            foreach (var key in keys)
+            foreach (var key in ordered)
             {
                 inserted += await scope.ExecuteAsync(InsertAcknowledgement, cancellationToken, gameId, key, now);
             }
@@ -178,7 +184,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     }
 
     public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken) =>
-        dialect.WriteAsync(scope => scope.ExecuteAsync(InsertLegacySession, cancellationToken, gameId, session.PlayerId,
+        dialect.WriteAsync(session.PlayerId, scope => scope.ExecuteAsync(InsertLegacySession, cancellationToken, gameId, session.PlayerId,
             session.Duration, session.RewardedWatched, session.InterstitialWatched, session.BannerWatched, now),
             cancellationToken);
 
@@ -186,7 +192,9 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         long now, CancellationToken cancellationToken)
     {
         var batch = batchId?.ToString("D");
-        return dialect.WriteAsync(async scope =>
+        // In a fixed order, so two posts of the player take their rows in the same order.
+        var ordered = records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status).ToArray();
+        return dialect.WriteAsync(playerId, async scope =>
         {
             // The id is claimed in the same transaction as the sums: a failed write leaves neither, a replay adds nothing.
             if (batch is not null
@@ -195,7 +203,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                 return false;
             }
 
-            foreach (var r in records)
+            foreach (var r in ordered)
             {
                 await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName, r.Status,
                     r.StepCount, r.StepDuration, now);
@@ -218,7 +226,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                 @UserInitiated, @Now)
             ON CONFLICT (game_id, receipt_hash) DO NOTHING
             """;
-        var inserted = await dialect.WriteAsync(scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql,
+        var inserted = await dialect.WriteAsync(payment.PlayerId, scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql,
             new
             {
                 GameId = gameId, payment.PlayerId, ReceiptHash = Hex(payment.Receipt), payment.Receipt,
@@ -230,12 +238,12 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public Task<bool> SetPushTokenAsync(int gameId, long playerId, string pushToken,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync("UPDATE players SET push_token = @Value WHERE id = @PlayerId AND game_id = @GameId",
+        UpdatePlayerAsync(playerId, "UPDATE players SET push_token = @Value WHERE id = @PlayerId AND game_id = @GameId",
             new { GameId = gameId, PlayerId = playerId, Value = pushToken }, cancellationToken);
 
     public Task<bool> SetReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync("""
+        UpdatePlayerAsync(playerId, """
             UPDATE players SET reported_ab_test_id = @AbTestId, reported_ab_test_group = @AbTestGroup
             WHERE id = @PlayerId AND game_id = @GameId
             """, new { GameId = gameId, PlayerId = playerId, AbTestId = abTestId, AbTestGroup = abTestGroup },
@@ -243,7 +251,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public Task<bool> SetAdvertiserIdAsync(int gameId, long playerId, string advertiserId,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync("UPDATE players SET advertiser_id = @Value WHERE id = @PlayerId AND game_id = @GameId",
+        UpdatePlayerAsync(playerId, "UPDATE players SET advertiser_id = @Value WHERE id = @PlayerId AND game_id = @GameId",
             new { GameId = gameId, PlayerId = playerId, Value = advertiserId }, cancellationToken);
 
     public Task AddPerformanceReportAsync(int gameId, PerformanceReport report, long now,
@@ -265,7 +273,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             GameId = gameId, report.DeviceModel, report.DeviceOs, report.QualitySetting, report.InitialFps,
             report.FinalFps, Now = now,
         };
-        return dialect.WriteAsync(async scope =>
+        return dialect.WriteAsync(Affinity(gameId, report.DeviceModel), async scope =>
         {
             await scope.Connection.ExecuteAsync(new CommandDefinition(insert, row, scope.Transaction,
                 cancellationToken: cancellationToken));
@@ -274,8 +282,9 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         }, cancellationToken);
     }
 
-    private async Task<bool> UpdatePlayerAsync(string sql, object args, CancellationToken cancellationToken) =>
-        await dialect.WriteAsync(scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql, args,
+    private async Task<bool> UpdatePlayerAsync(long playerId, string sql, object args,
+        CancellationToken cancellationToken) =>
+        await dialect.WriteAsync(playerId, scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql, args,
             scope.Transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
 
     // A player's game never changes, so adding once is enough. The size is counted apart: the dictionary's own count
@@ -295,6 +304,9 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         Interlocked.Exchange(ref _knownCount, 0);
         _knownPlayers.Clear();
     }
+
+    // Stable within the process, which is all the writer loops need.
+    private static long Affinity(int gameId, string text) => HashCode.Combine(gameId, text) & int.MaxValue;
 
     private static string ContentHash(SessionEntry entry) =>
         Hex(entry.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + entry.ImpressionData);

@@ -9,7 +9,13 @@ internal abstract class SqlDialect
     public abstract Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken);
 
     /// <summary>Runs work inside a write transaction and returns its result once the transaction is committed.</summary>
-    public abstract Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken);
+    public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
+        WriteAsync(0, work, cancellationToken);
+
+    /// <summary>As above; writes of one affinity (a player, a device) are never committed in two transactions at once,
+    /// where the dialect commits several at a time.</summary>
+    public abstract Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken);
 
     /// <summary>Brings the schema up to date with the embedded scripts of this dialect.</summary>
     public abstract void Migrate();

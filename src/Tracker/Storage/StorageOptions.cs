@@ -14,4 +14,7 @@ public sealed class StorageOptions
 
     /// <summary>PostgreSQL connection string.</summary>
     public string? PostgresConnectionString { get; set; }
+
+    /// <summary>PostgreSQL writer loops, each committing the writes queued for it together on a connection of its own.</summary>
+    public int PostgresWriters { get; set; } = 8;
 }

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Storage;
 
 /// <summary>What an initialization tells about the device; stored on the player found or created for it.</summary>
-internal sealed record PlayerVisit(int GameId, string DeviceId, int Platform, int Environment, int UserAge,
+internal sealed record PlayerVisit(int GameId, string DeviceId, int Platform, int Environment, long UserAge,
     string Lang, string DeviceModel, string DeviceOs, string ClientVersion, string? AdvertiserId,
     string? RefSource, string? AdjustId);
 

@@ -108,8 +108,15 @@ public sealed class PostgresHarness : TrackerHarness
     protected override async Task<StorageOptions> CreateStorageAsync(string folder) => new()
     {
         Provider = StorageProvider.Postgres,
-        PostgresConnectionString = await _cluster!.CreateDatabaseAsync(),
+        PostgresConnectionString = await NewDatabaseAsync(),
     };
+
+    /// <summary>The connection string of a new empty database of the cluster; skips the calling test without PostgreSQL.</summary>
+    public Task<string> NewDatabaseAsync()
+    {
+        Skip.If(Unavailable is not null, Unavailable);
+        return _cluster!.CreateDatabaseAsync();
+    }
 
     public override async Task DisposeAsync()
     {

@@ -29,7 +29,8 @@ internal static class InitializeApi
         var platform = f.Int("platform");
         var environment = f.Int("environment");
         var deviceId = f.Text("deviceId", allowEmpty: false);
-        var userAge = f.Int("userAge", 0);
+        // Days since the first launch on the device's own clock: a clock set back makes it negative, stored as sent.
+        var userAge = f.Long("userAge");
         var lang = f.Text("lang");
         var deviceModel = f.Text("deviceModel");
         var deviceOs = f.Text("deviceOs");

@@ -4,9 +4,9 @@ using Npgsql;
 
 namespace Roadblock.Tracker.Storage.Postgres;
 
-/// <summary>PostgreSQL: a pooled data source; writes run concurrently, the database orders them. Statements run often
-/// are prepared per pooled connection by the driver's automatic preparation.</summary>
-internal sealed class PostgresDialect : SqlDialect, IDisposable
+/// <summary>PostgreSQL: a pooled data source for reads, and group commit for writes (<see cref="PostgresWriter"/>).
+/// Statements run often are prepared per connection by the driver's automatic preparation.</summary>
+internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposable
 {
     // Any fixed number works; it only has to be the same for every tracker instance migrating one database.
     private const long MigrationLockKey = 0x526f6164626c6f63;
@@ -16,6 +16,7 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
 
     private readonly string _connectionString;
     private readonly NpgsqlDataSource _dataSource;
+    private readonly PostgresWriter _writer;
 
     public PostgresDialect(StorageOptions options)
     {
@@ -32,6 +33,7 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
         }
 
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _writer = new PostgresWriter(_dataSource, options.PostgresWriters);
     }
 
     protected override string ScriptFolder => "Postgres";
@@ -42,17 +44,12 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
     public override async Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        return await work(new Scope(connection, null));
+        return await work(new PostgresScope(connection));
     }
 
-    public override async Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var result = await work(new Scope(connection, transaction));
-        await transaction.CommitAsync(cancellationToken);
-        return result;
-    }
+    public override Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken) =>
+        _writer.WriteAsync(affinity, work, cancellationToken);
 
     public override void Migrate()
     {
@@ -81,17 +78,13 @@ internal sealed class PostgresDialect : SqlDialect, IDisposable
         }
     }
 
-    public void Dispose() => _dataSource.Dispose();
+    /// <summary>Same as <see cref="DisposeAsync"/>, for a container disposed synchronously.</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    // Commands are cheap here and made per use; the driver keeps the prepared statement on the physical connection.
-    private sealed class Scope(NpgsqlConnection connection, NpgsqlTransaction? transaction) : CommandScope
+    /// <summary>Lets queued writes finish, then closes the writer loops and the data source.</summary>
+    public async ValueTask DisposeAsync()
     {
-        public override DbConnection Connection => connection;
-
-        public override DbTransaction? Transaction => transaction;
-
-        protected override DbCommand Rent(SqlStatement statement) => statement.CreateCommand(connection);
-
-        protected override void Return(DbCommand command) => command.Dispose();
+        await _writer.DisposeAsync();
+        await _dataSource.DisposeAsync();
     }
 }

@@ -4,14 +4,31 @@ using Microsoft.Data.Sqlite;
 namespace Roadblock.Tracker.Storage.Sqlite;
 
 /// <summary>A connection of its own with a command kept per statement, so each statement is prepared once.</summary>
-internal sealed class CachedScope(SqliteConnection connection) : CommandScope, IDisposable
+internal sealed class CachedScope(SqliteConnection connection) : CommandScope, IBatchTransaction, IDisposable
 {
+    // IMMEDIATE takes the write lock at the start, so a batch never fails half-way on a lock it could not upgrade.
+    private static readonly SqlStatement Begin = new("BEGIN IMMEDIATE");
+    private static readonly SqlStatement Commit = new("COMMIT");
+    private static readonly SqlStatement Rollback = new("ROLLBACK");
+
     private readonly Dictionary<SqlStatement, DbCommand> _commands = new(ReferenceEqualityComparer.Instance);
 
     public override DbConnection Connection => connection;
 
     // The writer runs BEGIN and COMMIT itself, so the driver sees no transaction object.
     public override DbTransaction? Transaction => null;
+
+    public Task BeginAsync() => ExecuteAsync(Begin, CancellationToken.None);
+
+    public Task CommitAsync() => ExecuteAsync(Commit, CancellationToken.None);
+
+    // A failed COMMIT may or may not have ended the transaction; SQLite says which.
+    public Task RollbackAsync() => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) != 0
+        ? Task.CompletedTask
+        : ExecuteAsync(Rollback, CancellationToken.None);
+
+    // One writer: a write never meets another transaction's write.
+    public bool IsTransient(Exception error) => false;
 
     protected override DbCommand Rent(SqlStatement statement)
     {

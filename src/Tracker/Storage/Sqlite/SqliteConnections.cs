@@ -10,6 +10,7 @@ internal sealed class SqliteConnections
     public SqliteConnections(StorageOptions options)
     {
         var path = Path.GetFullPath(options.SqlitePath);
+        DatabasePath = path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         ConnectionString = new SqliteConnectionStringBuilder
         {
@@ -26,6 +27,9 @@ internal sealed class SqliteConnections
         };
         _pragmas = "PRAGMA synchronous=" + synchronous + "; PRAGMA busy_timeout=30000;";
     }
+
+    /// <summary>The full path of the database file.</summary>
+    public string DatabasePath { get; }
 
     /// <summary>The connection string of the file.</summary>
     public string ConnectionString { get; }

@@ -53,7 +53,9 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
         return result;
     }
 
-    public override Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
+    // One writer: every write is in one queue already.
+    public override Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken) =>
         _writer.WriteAsync(work, cancellationToken);
 
     public override void Migrate()

@@ -11,30 +11,34 @@ internal sealed class SqliteWriter : IDisposable
     private const int MaxBatch = 256;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
-    // Past this many WAL frames left after a background checkpoint, the writer checkpoints itself once between two
-    // batches, so that under sustained load the WAL is still reset instead of growing without end.
-    private const long InlineCheckpointFrames = 8_000;
+    // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
+    // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
+    private const long WalResetBytes = 16 * 1024 * 1024;
+    private static readonly TimeSpan ResetRetryInterval = TimeSpan.FromMilliseconds(200);
+    private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes + ";";
 
-    private static readonly SqlStatement Begin = new("BEGIN IMMEDIATE");
-    private static readonly SqlStatement Commit = new("COMMIT");
-    private static readonly SqlStatement Rollback = new("ROLLBACK");
-    private static readonly SqlStatement Savepoint = new("SAVEPOINT one_write");
-    private static readonly SqlStatement Release = new("RELEASE one_write");
-    private static readonly SqlStatement RollbackToSavepoint = new("ROLLBACK TO one_write; RELEASE one_write");
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
+    // A short wait for readers: a reader that holds on makes the reset wait for a later batch, not stall this one.
+    private static readonly SqlStatement ShortBusyWait = new("PRAGMA busy_timeout=250");
+    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
+    private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
     private readonly SqliteConnections _connections;
     // Blocking on a dedicated thread: a producer wakes the writer directly, not through the thread pool's queue.
-    private readonly BlockingCollection<IWrite> _writes = new(new ConcurrentQueue<IWrite>());
+    private readonly BlockingCollection<IQueuedWrite> _writes = new(new ConcurrentQueue<IQueuedWrite>());
     private readonly CancellationTokenSource _stopping = new();
     private readonly Thread _writer;
     private readonly Task _checkpointer;
+    private readonly string _walPath;
+    // One checkpoint at a time: a reset that met the background checkpoint at work would give up at once.
+    private readonly SemaphoreSlim _checkpointTurn = new(1, 1);
     private int _commitsSinceCheckpoint;
-    private volatile bool _checkpointInline;
+    private long _nextResetAttempt;
 
     public SqliteWriter(SqliteConnections connections)
     {
         _connections = connections;
+        _walPath = connections.DatabasePath + "-wal";
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "tracker-sqlite-writer" };
         _writer.Start();
         _checkpointer = Task.Run(CheckpointLoopAsync);
@@ -43,7 +47,7 @@ internal sealed class SqliteWriter : IDisposable
     /// <summary>Queues the work and answers its result once the batch it ran in is committed.</summary>
     public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
-        var write = new Write<T>(work, cancellationToken);
+        var write = new QueuedWrite<T>(work, cancellationToken);
         try
         {
             _writes.Add(write, CancellationToken.None);
@@ -64,62 +68,36 @@ internal sealed class SqliteWriter : IDisposable
         _checkpointer.GetAwaiter().GetResult();
         _stopping.Dispose();
         _writes.Dispose();
+        _checkpointTurn.Dispose();
     }
 
     // SQLite's calls are synchronous, so the loop blocks on them and on the queue; the writes' own code completes
     // synchronously on this driver, and waiting on it keeps the loop correct even if one ever did not.
     private void WriteLoop()
     {
-        var batch = new List<IWrite>(MaxBatch);
-        var done = new List<IWrite>(MaxBatch);
+        var batch = new List<IQueuedWrite>(MaxBatch);
         CachedScope? writer = null;
         while (_writes.TryTake(out var first, Timeout.Infinite))
         {
             batch.Clear();
-            done.Clear();
             if (!first.SkipIfCancelled())
             {
                 batch.Add(first);
             }
 
-            while (batch.Count < MaxBatch && _writes.TryTake(out var write))
-            {
-                if (!write.SkipIfCancelled())
-                {
-                    batch.Add(write);
-                }
-            }
-
-            if (batch.Count == 0)
+            if (!GroupCommit.Take(batch, MaxBatch, _writes.TryTake))
             {
                 continue;
             }
 
             try
             {
-                writer ??= new CachedScope(_connections.Open("PRAGMA wal_autocheckpoint=0;"));
-                Run(writer.ExecuteAsync(Begin, CancellationToken.None));
-                var together = RunTogether(writer, batch, done);
-                if (together == Outcome.Replay)
-                {
-                    // One write failed: undo the batch and run it again with a savepoint per write, so the bad write
-                    // is undone alone and the others still commit. A write only touches the database, so running it
-                    // again after the rollback gives the same result.
-                    Run(writer.ExecuteAsync(Begin, CancellationToken.None));
-                    RunEachInSavepoint(writer, batch, done);
-                }
-                if (together != Outcome.RolledBack)
-                {
-                    Run(writer.ExecuteAsync(Commit, CancellationToken.None));
-                }
-
-                foreach (var write in done)
-                {
-                    write.Complete();
-                }
+                writer ??= new CachedScope(_connections.Open(WriterPragmas));
+                Run(GroupCommit.RunAsync(writer, batch));
             }
             catch (Exception e)
             {
+                // Answered already when the batch ran; not when the connection could not even be opened.
                 foreach (var write in batch)
                 {
                     write.Fail(e);
@@ -129,86 +107,47 @@ internal sealed class SqliteWriter : IDisposable
                 writer = null;
                 continue;
             }
-            if (done.Count > 0)
-            {
-                Interlocked.Increment(ref _commitsSinceCheckpoint);
-            }
 
-            if (_checkpointInline)
-            {
-                CheckpointInline(writer);
-            }
+            Interlocked.Increment(ref _commitsSinceCheckpoint);
+            ResetWalIfLarge(writer);
         }
         writer?.Dispose();
     }
 
-    private enum Outcome
+    // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
+    // waits for readers to move past the WAL's end, then truncates it.
+    private void ResetWalIfLarge(CachedScope writer)
     {
-        // Every write ran; the transaction is open for the commit.
-        Open,
-
-        // A write failed and the batch was rolled back; it runs again write by write.
-        Replay,
-
-        // The write alone in its batch failed, was rolled back and answered.
-        RolledBack,
-    }
-
-    // The usual case: every write succeeds, and none pays for a savepoint.
-    private static Outcome RunTogether(CachedScope writer, List<IWrite> batch, List<IWrite> done)
-    {
-        foreach (var write in batch)
+        var now = Environment.TickCount64;
+        if (now < _nextResetAttempt || !File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
         {
-            try
-            {
-                Run(write.RunAsync(writer));
-            }
-            catch (Exception e)
-            {
-                Run(writer.ExecuteAsync(Rollback, CancellationToken.None));
-                if (batch.Count > 1)
-                {
-                    return Outcome.Replay;
-                }
-
-                write.Fail(e);
-                return Outcome.RolledBack;
-            }
+            return;
         }
-        done.AddRange(batch);
-        return Outcome.Open;
-    }
 
-    private static void RunEachInSavepoint(CachedScope writer, List<IWrite> batch, List<IWrite> done)
-    {
-        foreach (var write in batch)
-        {
-            Run(writer.ExecuteAsync(Savepoint, CancellationToken.None));
-            try
-            {
-                Run(write.RunAsync(writer));
-                Run(writer.ExecuteAsync(Release, CancellationToken.None));
-                done.Add(write);
-            }
-            catch (Exception e)
-            {
-                Run(writer.ExecuteAsync(RollbackToSavepoint, CancellationToken.None));
-                write.Fail(e);
-            }
-        }
-    }
-
-    // Runs after the batch was answered; the frames left are few, since the background checkpoints copied the rest.
-    private void CheckpointInline(CachedScope writer)
-    {
-        _checkpointInline = false;
+        _checkpointTurn.Wait();
         try
         {
-            Run(writer.ExecuteAsync(Checkpoint, CancellationToken.None));
+            Run(writer.ExecuteAsync(ShortBusyWait, CancellationToken.None));
+            try
+            {
+                // Columns: busy (1 when a reader kept the WAL in use), frames in the WAL, frames copied.
+                var busy = writer.QueryFirstAsync(ResetWal, row => row.GetInt64(0), CancellationToken.None)
+                    .GetAwaiter().GetResult();
+                _nextResetAttempt = busy == 0 ? 0 : now + (long)ResetRetryInterval.TotalMilliseconds;
+            }
+            finally
+            {
+                Run(writer.ExecuteAsync(UsualBusyWait, CancellationToken.None));
+            }
         }
         catch (SqliteException)
         {
-            // A checkpoint that could not run now runs later; the commits it would copy are already safe in the WAL.
+            // A reset that could not run now runs later; the commits it would copy are already safe in the WAL.
+            _nextResetAttempt = now + (long)ResetRetryInterval.TotalMilliseconds;
+        }
+        finally
+        {
+            _checkpointTurn.Release();
         }
     }
 
@@ -228,12 +167,14 @@ internal sealed class SqliteWriter : IDisposable
                 try
                 {
                     checkpointer ??= new CachedScope(_connections.Open(""));
-                    // Columns: busy, frames in the WAL, frames copied into the database.
-                    var framesLeft = await checkpointer.QueryFirstAsync(Checkpoint,
-                        row => row.GetInt64(1) - row.GetInt64(2), CancellationToken.None);
-                    if (framesLeft >= InlineCheckpointFrames)
+                    await _checkpointTurn.WaitAsync(_stopping.Token);
+                    try
                     {
-                        _checkpointInline = true;
+                        await checkpointer.ExecuteAsync(Checkpoint, CancellationToken.None);
+                    }
+                    finally
+                    {
+                        _checkpointTurn.Release();
                     }
                 }
                 catch (SqliteException)
@@ -253,38 +194,4 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     private static void Run(Task task) => task.GetAwaiter().GetResult();
-
-    private interface IWrite
-    {
-        bool SkipIfCancelled();
-        Task RunAsync(CommandScope scope);
-        void Complete();
-        void Fail(Exception error);
-    }
-
-    private sealed class Write<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) : IWrite
-    {
-        private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T? _result;
-
-        public Task<T> Task => _answer.Task;
-
-        public bool SkipIfCancelled()
-        {
-            if (!cancellationToken.IsCancellationRequested)
-            {
-                return false;
-            }
-
-            _answer.TrySetCanceled(cancellationToken);
-            return true;
-        }
-
-        public async Task RunAsync(CommandScope scope) => _result = await work(scope);
-
-        public void Complete() => _answer.TrySetResult(_result!);
-
-        // A write that was already answered (it failed alone) stays answered when the commit fails later.
-        public void Fail(Exception error) => _answer.TrySetException(error);
-    }
 }

@@ -1,0 +1,67 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Roadblock.Tracker.Tests.Infrastructure;
+
+/// <summary>The tracker's own "serve" command as a child process on PostgreSQL, on a port kept across restarts.</summary>
+public sealed class TrackerProcess : IDisposable
+{
+    private readonly string _registry;
+    private readonly string _connectionString;
+    private ChildProcess? _process;
+
+    public TrackerProcess(string registry, string connectionString)
+    {
+        _registry = registry;
+        _connectionString = connectionString;
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        Http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/api/") };
+    }
+
+    public int Port { get; }
+
+    /// <summary>A client of the process's client endpoints.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Starts "serve" and waits until it listens.</summary>
+    public void Start()
+    {
+        _process?.Dispose();
+        _process = ChildProcess.Start("Roadblock.Tracker.dll",
+            ["serve", "--storage", "Postgres", "--urls", "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture), "--registry", _registry],
+            new ChildProcessOptions
+            {
+                // The connection string goes through the environment, as an operator would pass a password.
+                Environment = new Dictionary<string, string> { ["ROADBLOCK_Tracker__Storage__PostgresConnectionString"] = _connectionString },
+                WorkingDirectory = Path.GetDirectoryName(_registry),
+            });
+        Assert.True(_process.WaitForLine(l => l.StartsWith("Tracker listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
+            "the tracker did not come up:\n" + _process.Tail);
+    }
+
+    /// <summary>SIGKILL: requests in flight get no answer and nothing shuts down cleanly.</summary>
+    public void Kill() => _process?.Kill();
+
+    /// <summary>Posts a form and reads the answer; null when the connection failed (the process was killed).</summary>
+    public async Task<Answer?> TryPostAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        try
+        {
+            using var response = await Http.PostAsync(endpoint, new FormUrlEncodedContent(fields));
+            return await Answer.ReadAsync(response);
+        }
+        catch (HttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Http.Dispose();
+        _process?.Dispose();
+    }
+}
