@@ -1,6 +1,8 @@
 using System.Collections;
 using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
+using Roadblock.Game.Movement;
+using Roadblock.Game.Player;
 
 namespace Roadblock.Game;
 
@@ -50,6 +52,8 @@ public sealed class GameManager : Behaviour
     public int isFirstLevelFirstlyCompleted;
 
     private Action? _queueChange;
+    private PlayerChoosing? _playerFigure;
+    private EnemyBehaviour? _enemyFigure;
 
     /// <summary>Seconds of the hand-over between turns.</summary>
     public const float HandOverSeconds = 2f;
@@ -79,6 +83,9 @@ public sealed class GameManager : Behaviour
             queue = 0;
         }
     }
+
+    /// <summary>True when neither figure is gliding: only then is a road chosen or a wall dragged.</summary>
+    public bool FiguresAtRest => _playerFigure is not { move: true } && _enemyFigure is not { move: true };
 
     /// <summary>The player won the level.</summary>
     public void Win()
@@ -125,6 +132,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Loads the active level scene again through the loader.</summary>
     public void Restart()
     {
+        // An attempt given up in mid-level is a failed one; without this stop the reloaded level would resume
+        // the same running step and the abandoned attempt would never be reported.
+        if (!winfail)
+        {
+            winfail = true;
+            GameProgress.Stop(0);
+        }
+
         StartRoutine(LoadThroughLoader(Engine.Scenes.ActiveScene?.BuildIndex ?? 1));
     }
 
@@ -137,6 +152,8 @@ public sealed class GameManager : Behaviour
         isFirstLevelFirstlyCompleted = Engine.Store.GetInt(GameKeys.FirstLevelCompleted, 0);
         enemy = Engine.FindWithTag(GameTags.Enemy);
         player = Engine.FindWithTag(GameTags.Player);
+        _playerFigure = player?.GetBehaviour<PlayerChoosing>();
+        _enemyFigure = enemy?.GetBehaviour<EnemyBehaviour>();
     }
 
     /// <inheritdoc />
@@ -151,6 +168,30 @@ public sealed class GameManager : Behaviour
         if (Engine.Pointer.PressedThisFrame)
         {
             taptostart?.SetActive(false);
+        }
+
+        EndIfShutIn();
+    }
+
+    /// <summary>
+    /// A side whose three roads are all closed (walled, or ending on ground or off the board) can never move
+    /// again, so it loses: the player fails, or wins when it is the opponent that is shut in. When both are
+    /// shut in at once the player's side is judged first. Judged only with both figures at rest on their cells.
+    /// </summary>
+    private void EndIfShutIn()
+    {
+        if (winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        if (SideRoads.Of(_playerFigure.pos) == RoadState.Closed)
+        {
+            Fail();
+        }
+        else if (SideRoads.Of(_enemyFigure.poses) == RoadState.Closed)
+        {
+            Win();
         }
     }
 

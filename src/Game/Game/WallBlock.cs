@@ -21,6 +21,8 @@ public sealed class WallBlock : Behaviour
     /// <summary>Counted in <see cref="GameManager.EnemyWallBlockCount"/>.</summary>
     public bool countUpE;
 
+    private bool _wallSeen;
+
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
@@ -30,6 +32,7 @@ public sealed class WallBlock : Behaviour
         }
 
         isBlocked = true;
+        _wallSeen = true;
         if (Enemy)
         {
             if (!countUpE)
@@ -48,7 +51,53 @@ public sealed class WallBlock : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        if (other.SceneObject.Tag == GameTags.Wall)
+        {
+            Unblock();
+        }
+    }
+
+    /// <summary>
+    /// A road block hidden with its marker (over ground) hears no end of contact, so a wall it touched then
+    /// would stay counted after the figure has moved on: a block that saw no wall at the last check lets go.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (isBlocked && !_wallSeen)
+        {
+            Unblock();
+        }
+
+        _wallSeen = false;
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.SceneObject.Tag == GameTags.Wall)
+        {
+            _wallSeen = true;
+            return;
+        }
+
+        if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Fail();
+        }
+        else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Win();
+        }
+    }
+
+    private void Unblock()
+    {
+        if (GameManager.instance is not { } manager)
         {
             return;
         }
@@ -63,24 +112,6 @@ public sealed class WallBlock : Behaviour
         {
             manager.PlayerWallBlockCount--;
             countUp = false;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
-        {
-            return;
-        }
-
-        if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
-        {
-            manager.Fail();
-        }
-        else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
-        {
-            manager.Win();
         }
     }
 }

@@ -32,9 +32,18 @@ public sealed class PlayerChoosing : Behaviour
     public Animator? anim;
 
     private Action? _stopMove;
+    private Direction? _tapped;
 
-    /// <summary>Ends the movement.</summary>
-    public void StopMove() => move = false;
+    /// <summary>Ends the movement, with the figure exactly on its cell.</summary>
+    public void StopMove()
+    {
+        if (move)
+        {
+            mover?.Settle();
+        }
+
+        move = false;
+    }
 
     /// <inheritdoc />
     protected override void Awake()
@@ -56,8 +65,10 @@ public sealed class PlayerChoosing : Behaviour
         var pointer = Engine.Pointer;
         if (pointer.PressedThisFrame && !pointer.PressHitControl && queue == 0)
         {
-            TryChoose(manager);
+            _tapped = TappedMarker(manager) ?? _tapped;
         }
+
+        TakeTappedRoad(manager);
 
         if (move && clickPlant?.GetBehaviour<Direction>() is { } chosen)
         {
@@ -74,21 +85,43 @@ public sealed class PlayerChoosing : Behaviour
         }
     }
 
-    private void TryChoose(GameManager manager)
+    private Direction? TappedMarker(GameManager manager)
     {
         if (!Engine.Physics.RaycastFromScreen(Engine.Pointer.Position, out var hit, TapRayLength))
         {
-            return;
+            return null;
         }
 
         var tapped = hit.SceneObject;
-        if (tapped.Tag != GameTags.Player || manager.winfail || tapped.GetBehaviour<Direction>() is not { } direction)
+        return tapped.Tag != GameTags.Player || manager.winfail ? null : tapped.GetBehaviour<Direction>();
+    }
+
+    /// <summary>
+    /// A tap while a figure still glides waits until both stand on their cells, so every move starts from a
+    /// cell; the road is judged then, so a marker over ground is never taken, whichever phase the tap fell in.
+    /// </summary>
+    private void TakeTappedRoad(GameManager manager)
+    {
+        if (_tapped is null)
         {
             return;
         }
 
+        if (queue != 0 || manager.winfail || !_tapped.IsAlive || _tapped.Road == RoadState.Closed)
+        {
+            _tapped = null;
+            return;
+        }
+
+        if (!manager.FiguresAtRest || _tapped.Road != RoadState.Open)
+        {
+            return;
+        }
+
+        var direction = _tapped;
+        _tapped = null;
         move = true;
-        clickPlant = tapped;
+        clickPlant = direction.SceneObject;
         queue = 2;
         manager.QueueSwap();
         switch (direction.posNum)
