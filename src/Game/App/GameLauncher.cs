@@ -84,7 +84,7 @@ public static class GameLauncher
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
         {
-            player = new AutoPlayer(engine, levels, options.Seed is { } seed ? new Random(seed) : new Random());
+            player = new AutoPlayer(engine, levels, options.Seed is { } seed ? new Random(GameSeeds.ForPlayer(seed)) : new Random());
             player.Attach();
         }
 
