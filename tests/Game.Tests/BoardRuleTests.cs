@@ -105,6 +105,7 @@ public sealed class BoardRuleTests
     [InlineData("the player at the left border, front and right walled, pieces spent", Ending.Fail)]
     [InlineData("the opponent at the right border, front and left walled", Ending.Win)]
     [InlineData("neither side has a road left", Ending.Fail)]
+    [InlineData("neither figure has a way left to the finish", Ending.Fail)]
     public void Every_level_ends_without_waiting_for_an_action_that_cannot_come(string position, Ending ending)
     {
         using var game = new GameHarness().Start();
@@ -150,12 +151,54 @@ public sealed class BoardRuleTests
                 ShutIn(game, (2, 0), (3, 0), (2, 1));
                 ShutIn(game, (2, 4), (3, 4), (2, 3));
                 break;
+            case "neither figure has a way left to the finish":
+                for (var column = 0; column < BoardLayout.Columns; column++)
+                {
+                    game.WallEdge(column, (2, column), (3, column));
+                }
+
+                game.Frames(3);
+                game.TapMarker(1);
+                break;
         }
 
         // No further tap: the level has to end on its own.
         game.RunUntil(() => game.Manager.winfail, maxFrames: 600, what: position);
         Assert.Equal(ending == Ending.Win, game.Manager.winPanel!.ActiveSelf);
         Assert.Equal(ending == Ending.Fail, game.Manager.failPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_wall_passing_over_a_walled_road_leaves_it_walled()
+    {
+        using var game = new GameHarness().Start();
+        game.WallEdge(0, (0, 1), (1, 1));
+        game.Frames(3);
+        var front = game.Player.pos[0].GetBehaviour<Movement.Direction>()!;
+        Assert.Equal(Movement.RoadState.Closed, front.Road);
+
+        // A second wall touches the same road block and goes again.
+        game.WallEdge(1, (0, 1), (1, 1));
+        game.Frames(3);
+        game.Enemy.Walls[1].Transform.Position += new Vector3(0f, 0f, 30f);
+        game.Frames(3);
+
+        Assert.True(front.wallblock!.isBlocked);
+        Assert.Equal(1, game.Manager.PlayerWallBlockCount);
+    }
+
+    [Fact]
+    public void A_tap_on_the_opponent_standing_on_a_players_road_takes_that_road()
+    {
+        using var game = new GameHarness().Start();
+        game.PutOnCell(game.Enemy.SceneObject, 0, 2);
+        game.Frames(3);
+        var figure = ScreenTargets.OnObject(game.Engine, game.Enemy.SceneObject, game.Enemy.Transform.Position);
+        Assert.True(figure.HasValue, "the opponent cannot be hit on screen");
+        game.Play(p => p.Tap(figure!.Value));
+        game.Seconds(1.5);
+
+        Assert.Equal((0, 2), GameHarness.CellOf(game.Player.Transform.Position));
     }
 
     [Fact]

@@ -200,14 +200,14 @@ public sealed class AutoPlayer
             var score = (distance == BoardMap.Unreachable ? 1000.0 : distance)
                 + (_visits.GetValueOrDefault(cell) * 3.0)
                 + (_random.NextDouble() * 0.5);
-            if (score < bestScore && ScreenTargets.OnObject(_engine, marker, marker.Transform.Position + new Vector3(0f, 0.2f, 0f)) is not null)
+            if (score < bestScore && AimAt(marker) is not null)
             {
                 bestScore = score;
                 best = direction;
             }
         }
 
-        if (best is null || ScreenTargets.OnObject(_engine, best.SceneObject, best.Transform.Position + new Vector3(0f, 0.2f, 0f)) is not { } point)
+        if (best is null || AimAt(best.SceneObject) is not { } point)
         {
             return false;
         }
@@ -218,6 +218,13 @@ public sealed class AutoPlayer
         _script.PlayNext(_engine.Pointer);
         return true;
     }
+
+    /// <summary>Where to tap for a marker: on it, or on the opponent's figure when that stands over it.</summary>
+    private Vector2? AimAt(SceneObject marker) =>
+        ScreenTargets.OnObject(_engine, marker, marker.Transform.Position + new Vector3(0f, 0.2f, 0f))
+        ?? (BoardMap.CellAt(marker.Transform.Position) == BoardMap.CellAt(_enemy!.Transform.Position)
+            ? ScreenTargets.OnObject(_engine, _enemy.SceneObject, _enemy.Transform.Position)
+            : null);
 
     /// <summary>Drags a free piece onto the edge of the road the opponent would take, unless that would shut the player in.</summary>
     private bool TryDropWall(BoardMap map)

@@ -54,6 +54,7 @@ public sealed class GameManager : Behaviour
     private Action? _queueChange;
     private PlayerChoosing? _playerFigure;
     private EnemyBehaviour? _enemyFigure;
+    private bool _wayJudged;
 
     /// <summary>Seconds of the hand-over between turns.</summary>
     public const float HandOverSeconds = 2f;
@@ -121,6 +122,32 @@ public sealed class GameManager : Behaviour
         GameProgress.Stop(0);
     }
 
+    /// <summary>
+    /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
+    /// level then ends as a loss. Judged once each time the turn comes back to the player.
+    /// </summary>
+    private void EndIfNobodyCanArrive()
+    {
+        if (queue != 0)
+        {
+            _wayJudged = false;
+            return;
+        }
+
+        if (_wayJudged || winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        _wayJudged = true;
+        var board = BoardMap.Read(Engine);
+        if (board.DistanceToFinish(BoardMap.CellAt(_playerFigure.Transform.Position)) == BoardMap.Unreachable
+            && board.DistanceToFinish(BoardMap.CellAt(_enemyFigure.Transform.Position)) == BoardMap.Unreachable)
+        {
+            Fail();
+        }
+    }
+
     /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number.</summary>
     public void NextLevel()
     {
@@ -171,6 +198,7 @@ public sealed class GameManager : Behaviour
         }
 
         EndIfShutIn();
+        EndIfNobodyCanArrive();
     }
 
     /// <summary>

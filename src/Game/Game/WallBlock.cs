@@ -26,25 +26,9 @@ public sealed class WallBlock : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        if (other.SceneObject.Tag == GameTags.Wall)
         {
-            return;
-        }
-
-        isBlocked = true;
-        _wallSeen = true;
-        if (Enemy)
-        {
-            if (!countUpE)
-            {
-                manager.EnemyWallBlockCount++;
-                countUpE = true;
-            }
-        }
-        else if (!countUp)
-        {
-            manager.PlayerWallBlockCount++;
-            countUp = true;
+            Block();
         }
     }
 
@@ -74,9 +58,10 @@ public sealed class WallBlock : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
+        // A wall still standing here blocks again: one of two walls on this block leaving must not open the road.
         if (other.SceneObject.Tag == GameTags.Wall)
         {
-            _wallSeen = true;
+            Block();
             return;
         }
 
@@ -92,6 +77,30 @@ public sealed class WallBlock : Behaviour
         else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
         {
             manager.Win();
+        }
+    }
+
+    private void Block()
+    {
+        if (GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        isBlocked = true;
+        _wallSeen = true;
+        if (Enemy)
+        {
+            if (!countUpE)
+            {
+                manager.EnemyWallBlockCount++;
+                countUpE = true;
+            }
+        }
+        else if (!countUp)
+        {
+            manager.PlayerWallBlockCount++;
+            countUp = true;
         }
     }
 

@@ -93,7 +93,34 @@ public sealed class PlayerChoosing : Behaviour
         }
 
         var tapped = hit.SceneObject;
-        return tapped.Tag != GameTags.Player || manager.winfail ? null : tapped.GetBehaviour<Direction>();
+        if (manager.winfail)
+        {
+            return null;
+        }
+
+        // The opponent's figure may stand on one of the player's roads and hide its marker: a tap on the
+        // figure then chooses that road, or the player could be left with a road it can never tap.
+        if (tapped.Tag == GameTags.Enemy)
+        {
+            return MarkerUnder(tapped);
+        }
+
+        return tapped.Tag == GameTags.Player ? tapped.GetBehaviour<Direction>() : null;
+    }
+
+    private Direction? MarkerUnder(SceneObject figure)
+    {
+        var at = figure.Transform.Position;
+        foreach (var marker in pos)
+        {
+            var offset = marker.Transform.Position - at;
+            if (marker.ActiveSelf && MathF.Abs(offset.X) < 0.5f && MathF.Abs(offset.Z) < 0.5f)
+            {
+                return marker.GetBehaviour<Direction>();
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -2,10 +2,10 @@ using System.Numerics;
 using Roadblock.Engine;
 using Roadblock.Game.Levels;
 
-namespace Roadblock.Game.Autoplay;
+namespace Roadblock.Game;
 
 /// <summary>
-/// The board as a person reads it off the screen: which cells are road, which edges hold a wall, and how
+/// The board as the scene shows it: which cells are road, which edges hold a wall, and how
 /// many moves (forward or sideways, never back) a cell is from the finish row.
 /// </summary>
 public sealed class BoardMap
