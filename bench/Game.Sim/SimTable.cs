@@ -7,7 +7,7 @@ public static class SimTable
 {
     private static readonly string[] Header =
     [
-        "board", "player", "levels", "wins", "losses", "restarts", "win %", "median turns", "median sim s",
+        "board", "player", "levels", "wins", "losses", "restarts", "win %", "median turns", "median sim s", "max sim s",
         "soft-locks", "opp on ground", "off-cell", "wall ms/level", "real-time s/level", "speed-up",
     ];
 
@@ -54,6 +54,7 @@ public static class SimTable
             Text(100.0 * wins / levels.Count, "F1"),
             Text(Median(levels.Select(r => (double)r.Turns)), "F0"),
             Text(Median(levels.Select(r => r.SimulatedSeconds)), "F1"),
+            Text(levels.Max(r => r.SimulatedSeconds), "F1"),
             Text(levels.Count(r => r.Outcome == LevelOutcome.SoftLock)),
             Text(levels.Sum(r => r.OpponentOnGround)),
             Text(levels.Sum(r => r.OffCell)),

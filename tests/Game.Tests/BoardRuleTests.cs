@@ -187,18 +187,31 @@ public sealed class BoardRuleTests
         Assert.Equal(1, game.Manager.PlayerWallBlockCount);
     }
 
-    [Fact]
-    public void A_tap_on_the_opponent_standing_on_a_players_road_takes_that_road()
+    [Theory]
+    [InlineData("the opponent standing on it")]
+    [InlineData("a wall standing in front of it")]
+    public void A_tap_on_what_hides_a_players_marker_takes_that_road(string hiding)
     {
-        using var game = new GameHarness().Start();
-        game.PutOnCell(game.Enemy.SceneObject, 0, 2);
+        // Far up the tallest board, where the camera looks at the road tops at a flat angle.
+        using var game = new GameHarness(store => store.SetInt(GameKeys.LastLevel, 4)).Start();
+        game.PutOnCell(game.Player.SceneObject, 8, 4);
+        if (hiding == "the opponent standing on it")
+        {
+            game.PutOnCell(game.Enemy.SceneObject, 8, 3);
+        }
+        else
+        {
+            game.WallEdge(0, (7, 3), (8, 3));
+        }
+
         game.Frames(3);
-        var figure = ScreenTargets.OnObject(game.Engine, game.Enemy.SceneObject, game.Enemy.Transform.Position);
-        Assert.True(figure.HasValue, "the opponent cannot be hit on screen");
-        game.Play(p => p.Tap(figure!.Value));
+        var marker = game.Player.pos[2];
+        var point = ScreenTargets.Project(game.Engine, marker.Transform.Position + new Vector3(0f, 0.1f, 0f))!.Value;
+        Assert.True(game.Engine.Physics.RaycastFromScreen(point, out var hit) && hit.SceneObject.Tag is GameTags.Enemy or GameTags.Wall, $"the marker is not hidden by {hiding}");
+        game.Play(p => p.Tap(point));
         game.Seconds(1.5);
 
-        Assert.Equal((0, 2), GameHarness.CellOf(game.Player.Transform.Position));
+        Assert.Equal((8, 3), GameHarness.CellOf(game.Player.Transform.Position));
     }
 
     [Fact]

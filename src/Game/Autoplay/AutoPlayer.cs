@@ -219,12 +219,22 @@ public sealed class AutoPlayer
         return true;
     }
 
-    /// <summary>Where to tap for a marker: on it, or on the opponent's figure when that stands over it.</summary>
-    private Vector2? AimAt(SceneObject marker) =>
-        ScreenTargets.OnObject(_engine, marker, marker.Transform.Position + new Vector3(0f, 0.2f, 0f))
-        ?? (BoardMap.CellAt(marker.Transform.Position) == BoardMap.CellAt(_enemy!.Transform.Position)
-            ? ScreenTargets.OnObject(_engine, _enemy.SceneObject, _enemy.Transform.Position)
-            : null);
+    /// <summary>Where to tap for a marker: on it, or straight at it through a figure or wall that hides it.</summary>
+    private Vector2? AimAt(SceneObject marker)
+    {
+        var aim = marker.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        if (ScreenTargets.OnObject(_engine, marker, aim) is { } point)
+        {
+            return point;
+        }
+
+        return ScreenTargets.Project(_engine, aim) is { } through
+            && _engine.Ui.HitTest(through) is null
+            && _engine.Physics.RaycastFromScreen(through, out var hit)
+            && hit.SceneObject.Tag is GameTags.Enemy or GameTags.Wall
+            ? through
+            : null;
+    }
 
     /// <summary>Drags a free piece onto the edge of the road the opponent would take, unless that would shut the player in.</summary>
     private bool TryDropWall(BoardMap map)

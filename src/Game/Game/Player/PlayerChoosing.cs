@@ -1,5 +1,6 @@
 using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
 using Roadblock.Game.Movement;
 
 namespace Roadblock.Game.Player;
@@ -98,29 +99,39 @@ public sealed class PlayerChoosing : Behaviour
             return null;
         }
 
-        // The opponent's figure may stand on one of the player's roads and hide its marker: a tap on the
-        // figure then chooses that road, or the player could be left with a road it can never tap.
-        if (tapped.Tag == GameTags.Enemy)
+        // A figure or a wall standing in front of one of the player's markers may hide it from the camera: a tap
+        // on it then chooses the marker behind, or the player could be left with a road it can never tap.
+        if (tapped.Tag is GameTags.Enemy or GameTags.Wall && tapped.GetBehaviour<WallDrag>() is not { isPlace: false })
         {
-            return MarkerUnder(tapped);
+            return MarkerBehind();
         }
 
         return tapped.Tag == GameTags.Player ? tapped.GetBehaviour<Direction>() : null;
     }
 
-    private Direction? MarkerUnder(SceneObject figure)
+    private Direction? MarkerBehind()
     {
-        var at = figure.Transform.Position;
+        if (Engine.Graphics.MainCamera is not { } camera)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(Engine.Pointer.Position);
+        Direction? nearest = null;
+        var best = TapRayLength;
         foreach (var marker in pos)
         {
-            var offset = marker.Transform.Position - at;
-            if (marker.ActiveSelf && MathF.Abs(offset.X) < 0.5f && MathF.Abs(offset.Z) < 0.5f)
+            if (marker is { ActiveInHierarchy: true }
+                && marker.GetBehaviour<BoxCollider>() is { Enabled: true } box
+                && box.WorldBox.IntersectRay(ray, out var distance, out _)
+                && distance <= best)
             {
-                return marker.GetBehaviour<Direction>();
+                best = distance;
+                nearest = marker.GetBehaviour<Direction>();
             }
         }
 
-        return null;
+        return nearest;
     }
 
     /// <summary>
