@@ -100,8 +100,9 @@ public sealed class PlayerChoosing : Behaviour
         }
 
         // A figure or a wall standing in front of one of the player's markers may hide it from the camera: a tap
-        // on it then chooses the marker behind, or the player could be left with a road it can never tap.
-        if (tapped.Tag is GameTags.Enemy or GameTags.Wall && tapped.GetBehaviour<WallDrag>() is not { isPlace: false })
+        // on it then chooses the marker behind, or the player could be left with a road it can never tap. A piece
+        // still to be placed is being picked up, not tapped through.
+        if ((tapped.Tag is GameTags.Enemy or GameTags.Wall) && tapped.GetBehaviour<WallDrag>() is not { isPlace: false })
         {
             return MarkerBehind();
         }
