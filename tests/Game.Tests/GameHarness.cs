@@ -138,6 +138,28 @@ internal sealed class GameHarness : IDisposable
             .First();
     }
 
+    /// <summary>Stands a figure on a cell (row, column) at rest, as if it had moved there.</summary>
+    public void PutOnCell(Engine.Objects.SceneObject figure, int row, int column) =>
+        figure.Transform.Position = BoardGeometry.CellTop(row, column) + new Vector3(0f, BoardGeometry.FigureHeight, 0f);
+
+    /// <summary>Stands one of the opponent's stored walls on the edge between a cell and its neighbour.</summary>
+    public void WallEdge(int index, (int Row, int Column) cell, (int Row, int Column) neighbour)
+    {
+        var spot = SpotBetween(BoardGeometry.CellTop(cell.Row, cell.Column), BoardGeometry.CellTop(neighbour.Row, neighbour.Column));
+        var wall = Enemy.Walls[index];
+        wall.Transform.Position = spot.Transform.Position + new Vector3(0f, WallDrag.PlacedHeight, 0f);
+        wall.Transform.EulerAngles = spot.Tag == GameTags.Rot180 ? EnemyWallPos.Rot180Euler : EnemyWallPos.Rot90Euler;
+    }
+
+    /// <summary>The cell a figure stands exactly on (to rounding), or null when it is off the grid or still short of a cell.</summary>
+    public static (int Row, int Column)? CellOf(Vector3 position)
+    {
+        var column = (int)MathF.Round(position.X / BoardGeometry.Cell) + 2;
+        var row = (int)MathF.Round(position.Z / BoardGeometry.Cell);
+        var exact = BoardGeometry.CellTop(row, column) + new Vector3(0f, BoardGeometry.FigureHeight, 0f);
+        return Vector3.Distance(exact, position) < 1e-5f ? (row, column) : null;
+    }
+
     public void Dispose()
     {
         _engine.Dispose();

@@ -123,6 +123,7 @@ public sealed class OpponentTests
             game.RunUntil(() => game.Manager.queue == 0 && enemy.move, what: "the opponent's move");
             var startRow = MathF.Round(enemy.Transform.Position.Z / 2f - 0.25f) * 2f; // a frame into the glide
             game.TapMarker(turn % 2 == 0 ? 2 : 1);
+            game.RunUntil(() => game.Manager.queue != 0, what: "the tap to be taken once the glide is over");
             game.RunUntil(() => game.Manager.queue == 0 && enemy.move, what: "the opponent's next move");
             game.Seconds(1.2);
 

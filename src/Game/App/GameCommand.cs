@@ -14,6 +14,7 @@ public static class GameCommand
         var gameId = new Option<int?>("--game-id") { Description = "The game's id at the tracker (also ROADBLOCK_GAME_ID; default from the settings file)." };
         var secretFile = new Option<string?>("--secret-key-file") { Description = "File holding the game's secret key (also ROADBLOCK_SECRET_KEY_FILE; default from the settings file)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var fast = new Option<bool>("--fast") { Description = "Run headless on a simulated clock, as fast as the machine allows (implies --headless); session and level seconds then count simulated time." };
         var autoplay = new Option<int?>("--autoplay") { Description = "A built-in player plays N levels, then the game closes (0 plays on)." };
         var seed = new Option<int?>("--seed") { Description = "Seed for the opponent and the built-in player." };
         var frames = new Option<long?>("--frames") { Description = "Close after N frames." };
@@ -35,9 +36,13 @@ public static class GameCommand
             }
         });
 
-        var root = new RootCommand("Roadblock: race the opponent to the flags, and wall its roads.")
+        var root = new RootCommand(
+            "Roadblock: race the opponent to the flags, and wall its roads. Tap an arrow to move one road, or drag a "
+            + "wall onto a road to block it. A side whose three roads are all closed (walled, or ending on ground or "
+            + "off the board) loses; if both are shut in at once, the player loses. When neither figure has a way "
+            + "left to the finish, the level is lost. A tap while a figure is still moving is taken once both stand still.")
         {
-            dataDir, trackerUrl, gameId, secretFile, headless, autoplay, seed, frames, screenshot, logLevel,
+            dataDir, trackerUrl, gameId, secretFile, headless, fast, autoplay, seed, frames, screenshot, logLevel,
         };
         root.SetAction(async (parse, cancellationToken) =>
         {
@@ -48,7 +53,8 @@ public static class GameCommand
                 TrackerUrl = parse.GetValue(trackerUrl),
                 GameId = parse.GetValue(gameId),
                 SecretKeyFile = parse.GetValue(secretFile),
-                Headless = parse.GetValue(headless),
+                Headless = parse.GetValue(headless) || parse.GetValue(fast),
+                Fast = parse.GetValue(fast),
                 Autoplay = parse.GetValue(autoplay),
                 Seed = parse.GetValue(seed),
                 Frames = parse.GetValue(frames),

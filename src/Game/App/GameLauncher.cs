@@ -23,12 +23,15 @@ public static class GameLauncher
     // Headless frames, and the frames of the closing grace, follow real time at the window's usual rate.
     private static readonly FramePacing HeadlessPacing = FramePacing.RealTime(60);
 
+    // The frame length of --fast runs on the simulated clock.
+    private static readonly TimeSpan FastFrame = TimeSpan.FromSeconds(1.0 / 60.0);
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static async Task<int> RunAsync(LaunchOptions options, TextWriter output, CancellationToken cancellationToken)
     {
         if (options.Headless && options.Screenshot is not null)
         {
-            await Console.Error.WriteLineAsync("--screenshot needs a window: it cannot be combined with --headless.");
+            await Console.Error.WriteLineAsync("--screenshot needs a window: it cannot be combined with --headless or --fast.");
             return 2;
         }
 
@@ -70,7 +73,8 @@ public static class GameLauncher
         log.OpenFile(Path.Combine(dataDirectory, "logs", "roadblock.log"));
         var device = new DeviceInfo { DeviceUniqueIdentifier = DataDirectory.InstallationId(dataDirectory) };
         var store = SqliteKeyValueStore.Open(Path.Combine(dataDirectory, "store.db"), log);
-        var engine = new EngineHost(new EngineOptions { Log = log, Store = store, Device = device, DataDirectory = dataDirectory });
+        var clock = options.Fast ? new SimulatedClock(DateTimeOffset.UtcNow) : null;
+        var engine = new EngineHost(new EngineOptions { Clock = clock, Log = log, Store = store, Device = device, DataDirectory = dataDirectory });
         KorLog.IsDebugModeOn = options.Verbose;
         return engine;
     }
@@ -84,7 +88,8 @@ public static class GameLauncher
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
         {
-            player = new AutoPlayer(engine, levels, options.Seed is { } seed ? new Random(seed) : new Random());
+            player = new AutoPlayer(engine, levels, options.Seed is { } seed ? new Random(GameSeeds.ForPlayer(seed)) : new Random());
+            player.LevelEnded += (won, turns) => engine.Log.Info($"Autoplay: level {GameManager.instance?.lastLevel} {(won ? "won" : "lost")} in {turns} turns.");
             player.Attach();
         }
 
@@ -143,7 +148,7 @@ public static class GameLauncher
     {
         engine.Backend = new HeadlessBackend { ListDrawing = false };
         using var stop = new ConsoleStop(engine);
-        engine.Run(new RunLimits { Frames = frames }, HeadlessPacing);
+        engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
 
         if (!engine.QuitRequested)
         {
@@ -162,11 +167,20 @@ public static class GameLauncher
         engine.Backend = null;
         engine.Run(
             new RunLimits { Seconds = ShutdownGrace.TotalSeconds, StopWhen = () => engine.Web.InFlightCount == 0, ContinuePastQuit = true },
-            HeadlessPacing);
+            clock is SimulatedClock simulated ? RealTimeOn(simulated) : HeadlessPacing);
 
         var left = ShutdownGrace - clock.GetElapsedTime(started);
         engine.Web.WaitForInFlight(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
+
+    /// <summary>A simulated clock that follows real time: posts in flight get real seconds, as in any other run.</summary>
+    private static FramePacing RealTimeOn(SimulatedClock clock) => FramePacing.Simulated(
+        frame =>
+        {
+            Thread.Sleep(frame);
+            clock.Advance(frame);
+        },
+        FastFrame);
 
     /// <summary>Focus loss and pause first, then quit, delivered in one last frame.</summary>
     private static void CloseLikeAnApp(EngineHost engine)

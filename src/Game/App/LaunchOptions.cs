@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Headless on a simulated clock stepped as fast as the machine allows (implies <see cref="Headless"/>).</summary>
+    public bool Fast { get; init; }
+
     /// <summary>Levels the built-in player plays before quitting; null lets a person play.</summary>
     public int? Autoplay { get; init; }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Roadblock.Engine;
 using Roadblock.Engine.Input;
-using Roadblock.Engine.Physics;
+using Roadblock.Engine.Objects;
 using Roadblock.Engine.UI;
 using Roadblock.Game.Levels;
 using Roadblock.Game.Movement;
@@ -11,19 +11,25 @@ namespace Roadblock.Game.Autoplay;
 
 /// <summary>
 /// A built-in player that plays through the same pointer input a person uses: on its turn it taps the open
-/// marker nearest the finish or, now and then, drags a wall onto the opponent's road; after a level it presses
-/// the panel's button, and it asks the application to quit once it has played the wanted number of levels.
+/// marker with the shortest way to the finish or, now and then, drags a wall onto the road the opponent would
+/// take; after a level it presses the panel's button, and it asks the application to quit once it has played
+/// the wanted number of levels. Its choices come only from its seeded random source, so a seed replays a game.
 /// </summary>
 public sealed class AutoPlayer
 {
     private const int ThinkFrames = 12;
-    // Nothing else moves on the player's turn, so a turn still impossible after three seconds never comes.
+    // A turn still impossible after three seconds never comes: only a restart is left.
     private const int StuckFrames = 180;
     private const int DragFrames = 20;
     private readonly EngineHost _engine;
     private readonly Random _random;
     private readonly ScriptedPointer _script = new();
+    private readonly Dictionary<(int Row, int Column), int> _visits = [];
+    private readonly HashSet<(WallDrag Piece, (int, int) Edge)> _failedDrags = [];
     private GameManager? _level;
+    private PlayerChoosing? _player;
+    private EnemyBehaviour? _enemy;
+    private Action? _checkLastAction;
     private int _idleFrames;
     private int _stuckFrames;
     private bool _endCounted;
@@ -43,6 +49,9 @@ public sealed class AutoPlayer
     /// <summary>Chance of dropping a wall instead of moving, when a wall piece is left.</summary>
     public double WallChance { get; }
 
+    /// <summary>Whether the player restarts a level in which it has nothing left to do (a person would).</summary>
+    public bool MayRestart { get; init; } = true;
+
     /// <summary>Levels finished so far (won or lost).</summary>
     public int LevelsPlayed { get; private set; }
 
@@ -51,6 +60,14 @@ public sealed class AutoPlayer
 
     /// <summary>Turns taken so far.</summary>
     public int Turns { get; private set; }
+
+    /// <summary>Levels restarted so far.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Raised when a level ends: won or not, and the turns taken in it.</summary>
+    public event Action<bool, int>? LevelEnded;
+
+    private int LevelTurns { get; set; }
 
     /// <summary>Starts playing: the player acts after every frame's update.</summary>
     public void Attach() => _engine.FrameUpdated += OnFrame;
@@ -74,10 +91,7 @@ public sealed class AutoPlayer
 
         if (!ReferenceEquals(level, _level))
         {
-            _level = level;
-            _endCounted = false;
-            _idleFrames = 0;
-            _stuckFrames = 0;
+            StartLevel(level);
         }
 
         if (level.winfail)
@@ -86,7 +100,7 @@ public sealed class AutoPlayer
             return;
         }
 
-        if (level.queue != 0 || IsPlayerMoving())
+        if (level.queue != 0 || !level.FiguresAtRest)
         {
             _idleFrames = 0;
             return;
@@ -98,17 +112,34 @@ public sealed class AutoPlayer
         }
 
         _idleFrames = 0;
+        _checkLastAction?.Invoke();
+        _checkLastAction = null;
         if (TryTurn())
         {
             Turns++;
+            LevelTurns++;
             _stuckFrames = 0;
         }
-        else if (++_stuckFrames * ThinkFrames > StuckFrames)
+        else if (++_stuckFrames * ThinkFrames > StuckFrames && MayRestart)
         {
-            // Every road closed and no wall left: start the level again, as a person would.
             _stuckFrames = 0;
+            Restarts++;
             PressButton(_engine.Find("Restart button")?.GetBehaviour<Button>());
         }
+    }
+
+    private void StartLevel(GameManager level)
+    {
+        _level = level;
+        _player = _engine.FindObjectOfType<PlayerChoosing>();
+        _enemy = _engine.FindObjectOfType<EnemyBehaviour>();
+        _visits.Clear();
+        _failedDrags.Clear();
+        _checkLastAction = null;
+        _endCounted = false;
+        _idleFrames = 0;
+        _stuckFrames = 0;
+        LevelTurns = 0;
     }
 
     private void FinishLevel(GameManager level)
@@ -117,8 +148,10 @@ public sealed class AutoPlayer
         {
             _endCounted = true;
             LevelsPlayed++;
-            LevelsWon += level.winPanel is { ActiveSelf: true } ? 1 : 0;
+            var won = level.winPanel is { ActiveSelf: true };
+            LevelsWon += won ? 1 : 0;
             _idleFrames = 0;
+            LevelEnded?.Invoke(won, LevelTurns);
         }
 
         if (Levels > 0 && LevelsPlayed >= Levels)
@@ -139,52 +172,82 @@ public sealed class AutoPlayer
 
     private bool TryTurn()
     {
-        var wantWall = _random.NextDouble() < WallChance;
-        return (wantWall && TryDropWall()) || TryMove() || TryDropWall();
-    }
-
-    private bool TryMove()
-    {
-        var choosing = _engine.FindObjectOfType<PlayerChoosing>();
-        var finish = _engine.FindWithTag(GameTags.Finish);
-        if (choosing is null || finish is null)
+        if (_player is null || _enemy is null)
         {
             return false;
         }
 
+        var map = BoardMap.Read(_engine);
+        var wantWall = _random.NextDouble() < WallChance;
+        return (wantWall && TryDropWall(map)) || TryMove(map) || TryDropWall(map);
+    }
+
+    /// <summary>Taps the open road with the shortest way to the finish; among equals, the cell visited least.</summary>
+    private bool TryMove(BoardMap map)
+    {
         Direction? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var marker in choosing.pos)
+        var bestScore = double.MaxValue;
+        foreach (var marker in _player!.pos)
         {
-            if (marker is not { ActiveSelf: true } || marker.GetBehaviour<Direction>() is not { } direction || !IsOpen(direction))
+            if (marker is not { ActiveSelf: true } || marker.GetBehaviour<Direction>() is not { Road: RoadState.Open } direction)
             {
                 continue;
             }
 
-            // A little noise keeps runs from being all alike.
-            var distance = Vector3.Distance(direction.pos!.Position, finish.Transform.Position) + ((float)_random.NextDouble() * 0.5f);
-            if (distance < bestDistance)
+            var cell = BoardMap.CellAt(marker.Transform.Position);
+            var distance = map.DistanceToFinish(cell);
+            // A cell with no way on is still a move; visits keep the player from shuttling between two cells.
+            var score = (distance == BoardMap.Unreachable ? 1000.0 : distance)
+                + (_visits.GetValueOrDefault(cell) * 3.0)
+                + (_random.NextDouble() * 0.5);
+            if (score < bestScore && AimAt(marker) is not null)
             {
-                bestDistance = distance;
+                bestScore = score;
                 best = direction;
             }
         }
 
-        if (best is null || ScreenTargets.OnObject(_engine, best.SceneObject, best.Transform.Position + new Vector3(0f, 0.2f, 0f)) is not { } point)
+        if (best is null || AimAt(best.SceneObject) is not { } point)
         {
             return false;
         }
 
+        var target = BoardMap.CellAt(best.Transform.Position);
+        _visits[target] = _visits.GetValueOrDefault(target) + 1;
         _script.Tap(point);
         _script.PlayNext(_engine.Pointer);
         return true;
     }
 
-    private bool TryDropWall()
+    /// <summary>Where to tap for a marker: on it, or straight at it through a figure or wall that hides it.</summary>
+    private Vector2? AimAt(SceneObject marker)
     {
-        var piece = _engine.FindObjectsOfType<WallDrag>().FirstOrDefault(p => !p.isPlace && !p.mouseClick);
-        var spot = OpponentFrontSpot();
-        if (piece is null || spot is null)
+        var aim = marker.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        if (ScreenTargets.OnObject(_engine, marker, aim) is { } point)
+        {
+            return point;
+        }
+
+        return ScreenTargets.Project(_engine, aim) is { } through
+            && _engine.Ui.HitTest(through) is null
+            && _engine.Physics.RaycastFromScreen(through, out var hit)
+            && hit.SceneObject.Tag is GameTags.Enemy or GameTags.Wall
+            ? through
+            : null;
+    }
+
+    /// <summary>Drags a free piece onto the edge of the road the opponent would take, unless that would shut the player in.</summary>
+    private bool TryDropWall(BoardMap map)
+    {
+        var pieces = _engine.FindObjectsOfType<WallDrag>();
+        if (OpponentRoadToWall(map) is not { } road)
+        {
+            return false;
+        }
+
+        var edge = (road.From.Row + road.To.Row, road.From.Column + road.To.Column);
+        var piece = pieces.FirstOrDefault(p => !p.isPlace && !p.mouseClick && !_failedDrags.Contains((p, edge)));
+        if (piece is null || SpotOn(road.From, road.To) is not { } spot)
         {
             return false;
         }
@@ -195,6 +258,7 @@ public sealed class AutoPlayer
         var drop = ScreenTargets.Project(_engine, new Vector3(spot.Transform.Position.X, top, spot.Transform.Position.Z));
         if (grab is not { } from || drop is not { } to)
         {
+            _failedDrags.Add((piece, edge));
             return false;
         }
 
@@ -207,54 +271,76 @@ public sealed class AutoPlayer
 
         _script.Wait(6).Release(to);
         _script.PlayNext(_engine.Pointer);
+
+        // A drop that did not take is not tried again with the same piece on the same edge.
+        _checkLastAction = () =>
+        {
+            if (!piece.isPlace)
+            {
+                _failedDrags.Add((piece, edge));
+            }
+        };
         return true;
     }
 
-    private Engine.Objects.SceneObject? OpponentFrontSpot()
+    /// <summary>The opponent's open road nearest the finish by its way there, or null when walling it would shut the player in.</summary>
+    private ((int Row, int Column) From, (int Row, int Column) To)? OpponentRoadToWall(BoardMap map)
     {
-        var enemy = _engine.FindObjectOfType<EnemyBehaviour>();
-        if (enemy?.poses[0] is not { } front)
+        var from = BoardMap.CellAt(_enemy!.Transform.Position);
+        var player = BoardMap.CellAt(_player!.Transform.Position);
+        var playerWay = BestWay(map, _player.pos, player);
+        ((int, int), (int, int))? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var marker in _enemy.poses)
         {
-            return null;
-        }
-
-        var edge = (enemy.Transform.Position + front.Transform.Position) / 2f;
-        Engine.Objects.SceneObject? nearest = null;
-        var best = float.MaxValue;
-        foreach (var spot in _engine.FindObjectsWithTag(GameTags.Rot90))
-        {
-            var d = Vector2.Distance(new Vector2(spot.Transform.Position.X, spot.Transform.Position.Z), new Vector2(edge.X, edge.Z));
-            if (d < best)
+            if (marker?.GetBehaviour<Direction>() is not { Road: RoadState.Open })
             {
-                best = d;
-                nearest = spot;
+                continue;
+            }
+
+            var to = BoardMap.CellAt(marker.Transform.Position);
+            var distance = map.DistanceToFinish(to);
+            var walled = map.WithWall(from, to);
+            if (distance < bestDistance && (playerWay == BoardMap.Unreachable || BestWay(walled, _player.pos, player) != BoardMap.Unreachable))
+            {
+                bestDistance = distance;
+                best = (from, to);
             }
         }
 
-        // A spot already holding a wall is no use; only a spot right on that edge counts.
-        return best < 0.5f && !HasWallNear(nearest!) ? nearest : null;
+        return best;
     }
 
-    private bool HasWallNear(Engine.Objects.SceneObject spot)
+    private static int BestWay(BoardMap map, SceneObject[] markers, (int Row, int Column) at)
     {
-        foreach (var wall in _engine.FindObjectsWithTag(GameTags.Wall))
+        var best = BoardMap.Unreachable;
+        foreach (var marker in markers)
         {
-            if (Vector3.Distance(wall.Transform.Position, spot.Transform.Position + new Vector3(0f, WallDrag.PlacedHeight, 0f)) < 0.3f)
+            var to = BoardMap.CellAt(marker.Transform.Position);
+            if (marker.GetBehaviour<Direction>() is { Road: RoadState.Open } && !map.IsWalled(at, to))
             {
-                return true;
+                best = Math.Min(best, map.DistanceToFinish(to));
             }
         }
 
-        return false;
+        return best;
     }
 
-    private static bool IsOpen(Direction direction) =>
-        direction.pos is not null
-        && direction.closePlane is not { Tag: GameTags.Ground }
-        && direction.wallblock is not { isBlocked: true }
-        && direction.GetBehaviour<BoxCollider>() is { Enabled: true };
+    private SceneObject? SpotOn((int Row, int Column) a, (int Row, int Column) b)
+    {
+        var middle = (BoardGeometry.CellTop(a.Row, a.Column) + BoardGeometry.CellTop(b.Row, b.Column)) / 2f;
+        var tag = a.Row == b.Row ? GameTags.Rot180 : GameTags.Rot90;
+        foreach (var spot in _engine.FindObjectsWithTag(tag))
+        {
+            var p = spot.Transform.Position;
+            if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(middle.X, middle.Z)) < 0.3f)
+            {
+                return spot;
+            }
+        }
 
-    private bool IsPlayerMoving() => _engine.FindObjectOfType<PlayerChoosing>() is { move: true };
+        return null;
+    }
 
     private void PressButton(Button? button)
     {

@@ -88,7 +88,15 @@ public sealed class EnemyBehaviour : Behaviour
     public Random Random { get; set; } = Random.Shared;
 
     /// <summary>Ends the movement.</summary>
-    public void StopMove() => move = false;
+    public void StopMove()
+    {
+        if (move)
+        {
+            mover?.Settle();
+        }
+
+        move = false;
+    }
 
     /// <summary>Plants the picked wall on a slot in front of the player and gives the turn back.</summary>
     public void PlantWall()
@@ -172,7 +180,7 @@ public sealed class EnemyBehaviour : Behaviour
             if (wallCount > 1)
             {
                 randomNum1 = Random.Next(2);
-                if (randomNum1 == 0)
+                if (randomNum1 == 0 && !IsBlocked(closerNum))
                 {
                     ChoosingRoad(closerNum);
                 }
@@ -181,10 +189,16 @@ public sealed class EnemyBehaviour : Behaviour
                     ChoosingWall();
                 }
             }
-            else
+            else if (!IsBlocked(closerNum))
             {
                 randomNum1 = 0;
                 ChoosingRoad(closerNum);
+            }
+            else
+            {
+                // No road to take and no wall to plant: the turn passes without a move.
+                randomNum1 = 0;
+                manager.queue = 0;
             }
         }
 
@@ -255,19 +269,8 @@ public sealed class EnemyBehaviour : Behaviour
     }
 
     /// <summary>
-    /// A road counts as blocked when a wall stands on it, and also when its marker is hidden over ground:
-    /// a marker hidden for any other reason (the road being travelled) is judged by the road block it found.
+    /// A road counts as blocked unless its marker sees an open road piece under it now: walled, over ground
+    /// or off the board, and not yet known all count as blocked, whether the marker is shown or hidden.
     /// </summary>
-    private bool IsBlocked(int road)
-    {
-        var marker = poses[road];
-        var direction = marker.GetBehaviour<Direction>();
-        if (!marker.ActiveInHierarchy && direction?.closePlane is { Tag: GameTags.Ground })
-        {
-            return true;
-        }
-
-        var block = marker.GetBehaviourInChildren<WallBlock>() ?? direction?.wallblock;
-        return block is { isBlocked: true };
-    }
+    private bool IsBlocked(int road) => poses[road].GetBehaviour<Direction>()?.Road != RoadState.Open;
 }

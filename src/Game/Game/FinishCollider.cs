@@ -13,6 +13,7 @@ public sealed class FinishCollider : Behaviour
     public SceneObject? obj;
 
     private BoxCollider? _box;
+    private SceneObject? _enemy;
 
     /// <inheritdoc />
     protected override void Awake()
@@ -22,11 +23,33 @@ public sealed class FinishCollider : Behaviour
     }
 
     /// <inheritdoc />
+    protected override void Start() => _enemy = Engine.FindWithTag(GameTags.Enemy);
+
+    /// <inheritdoc />
     protected override void Update()
     {
         if (_box is not null && GameManager.instance is { } manager)
         {
             _box.Enabled = manager.queue != 0;
+            FailIfOpponentArrived(manager, _box);
+        }
+    }
+
+    /// <summary>
+    /// The opponent moves in the player's turn, while the area is off: once it stands in the area at rest, the
+    /// level ends as the turn comes back, rather than at the player's next action (which may never come).
+    /// </summary>
+    private void FailIfOpponentArrived(GameManager manager, BoxCollider box)
+    {
+        if (manager.winfail || manager.queue != 0 || !manager.FiguresAtRest || _enemy is null)
+        {
+            return;
+        }
+
+        if (box.WorldBox.Contains(_enemy.Transform.Position))
+        {
+            obj = _enemy;
+            manager.Fail();
         }
     }
 

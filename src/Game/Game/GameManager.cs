@@ -1,6 +1,8 @@
 using System.Collections;
 using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
+using Roadblock.Game.Movement;
+using Roadblock.Game.Player;
 
 namespace Roadblock.Game;
 
@@ -50,6 +52,9 @@ public sealed class GameManager : Behaviour
     public int isFirstLevelFirstlyCompleted;
 
     private Action? _queueChange;
+    private PlayerChoosing? _playerFigure;
+    private EnemyBehaviour? _enemyFigure;
+    private bool _wayJudged;
 
     /// <summary>Seconds of the hand-over between turns.</summary>
     public const float HandOverSeconds = 2f;
@@ -79,6 +84,9 @@ public sealed class GameManager : Behaviour
             queue = 0;
         }
     }
+
+    /// <summary>True when neither figure is gliding: only then is a road chosen or a wall dragged.</summary>
+    public bool FiguresAtRest => _playerFigure is not { move: true } && _enemyFigure is not { move: true };
 
     /// <summary>The player won the level.</summary>
     public void Win()
@@ -116,6 +124,32 @@ public sealed class GameManager : Behaviour
         GameProgress.Stop(0);
     }
 
+    /// <summary>
+    /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
+    /// level then ends as a loss. Judged once each time the turn comes back to the player.
+    /// </summary>
+    private void EndIfNobodyCanArrive()
+    {
+        if (queue != 0)
+        {
+            _wayJudged = false;
+            return;
+        }
+
+        if (_wayJudged || winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        _wayJudged = true;
+        var board = BoardMap.Read(Engine);
+        if (board.DistanceToFinish(BoardMap.CellAt(_playerFigure.Transform.Position)) == BoardMap.Unreachable
+            && board.DistanceToFinish(BoardMap.CellAt(_enemyFigure.Transform.Position)) == BoardMap.Unreachable)
+        {
+            Fail();
+        }
+    }
+
     /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number (already stored by a win).</summary>
     public void NextLevel()
     {
@@ -127,6 +161,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Loads the active level scene again through the loader.</summary>
     public void Restart()
     {
+        // An attempt given up in mid-level is a failed one; without this stop the reloaded level would resume
+        // the same running step and the abandoned attempt would never be reported.
+        if (!winfail)
+        {
+            winfail = true;
+            GameProgress.Stop(0);
+        }
+
         StartRoutine(LoadThroughLoader(Engine.Scenes.ActiveScene?.BuildIndex ?? 1));
     }
 
@@ -139,6 +181,8 @@ public sealed class GameManager : Behaviour
         isFirstLevelFirstlyCompleted = Engine.Store.GetInt(GameKeys.FirstLevelCompleted, 0);
         enemy = Engine.FindWithTag(GameTags.Enemy);
         player = Engine.FindWithTag(GameTags.Player);
+        _playerFigure = player?.GetBehaviour<PlayerChoosing>();
+        _enemyFigure = enemy?.GetBehaviour<EnemyBehaviour>();
     }
 
     /// <inheritdoc />
@@ -153,6 +197,31 @@ public sealed class GameManager : Behaviour
         if (Engine.Pointer.PressedThisFrame)
         {
             taptostart?.SetActive(false);
+        }
+
+        EndIfShutIn();
+        EndIfNobodyCanArrive();
+    }
+
+    /// <summary>
+    /// A side whose three roads are all closed (walled, or ending on ground or off the board) can never move
+    /// again, so it loses: the player fails, or wins when it is the opponent that is shut in. When both are
+    /// shut in at once the player's side is judged first. Judged only with both figures at rest on their cells.
+    /// </summary>
+    private void EndIfShutIn()
+    {
+        if (winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        if (SideRoads.Of(_playerFigure.pos) == RoadState.Closed)
+        {
+            Fail();
+        }
+        else if (SideRoads.Of(_enemyFigure.poses) == RoadState.Closed)
+        {
+            Win();
         }
     }
 

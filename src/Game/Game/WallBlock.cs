@@ -21,15 +21,74 @@ public sealed class WallBlock : Behaviour
     /// <summary>Counted in <see cref="GameManager.EnemyWallBlockCount"/>.</summary>
     public bool countUpE;
 
+    private bool _wallSeen;
+
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        if (other.SceneObject.Tag == GameTags.Wall)
+        {
+            Block();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.SceneObject.Tag == GameTags.Wall)
+        {
+            Unblock();
+        }
+    }
+
+    /// <summary>
+    /// A road block hidden with its marker (over ground) hears no end of contact, so a wall it touched then
+    /// would stay counted after the figure has moved on: a block that saw no wall at the last check lets go.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (isBlocked && !_wallSeen)
+        {
+            Unblock();
+        }
+
+        _wallSeen = false;
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerStay(Collider other)
+    {
+        // A wall still standing here blocks again: one of two walls on this block leaving must not open the road.
+        if (other.SceneObject.Tag == GameTags.Wall)
+        {
+            Block();
+            return;
+        }
+
+        if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
+        {
+            return;
+        }
+
+        if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Fail();
+        }
+        else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
+        {
+            manager.Win();
+        }
+    }
+
+    private void Block()
+    {
+        if (GameManager.instance is not { } manager)
         {
             return;
         }
 
         isBlocked = true;
+        _wallSeen = true;
         if (Enemy)
         {
             if (!countUpE)
@@ -45,10 +104,9 @@ public sealed class WallBlock : Behaviour
         }
     }
 
-    /// <inheritdoc />
-    protected override void OnTriggerExit(Collider other)
+    private void Unblock()
     {
-        if (other.SceneObject.Tag != GameTags.Wall || GameManager.instance is not { } manager)
+        if (GameManager.instance is not { } manager)
         {
             return;
         }
@@ -63,24 +121,6 @@ public sealed class WallBlock : Behaviour
         {
             manager.PlayerWallBlockCount--;
             countUp = false;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (other.SceneObject.Tag != GameTags.Rot90 || GameManager.instance is not { } manager)
-        {
-            return;
-        }
-
-        if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
-        {
-            manager.Fail();
-        }
-        else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
-        {
-            manager.Win();
         }
     }
 }

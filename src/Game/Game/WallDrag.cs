@@ -72,7 +72,8 @@ public sealed class WallDrag : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        if (!mouseClick || isPlace || GameManager.instance is not { winfail: false, queue: 0 })
+        // A piece follows the pointer only with both figures on their cells, as a road is chosen only then.
+        if (!mouseClick || isPlace || GameManager.instance is not { winfail: false, queue: 0, FiguresAtRest: true })
         {
             return;
         }

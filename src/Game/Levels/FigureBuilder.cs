@@ -67,7 +67,7 @@ internal static class FigureBuilder
         var anim = body.AddBehaviour<Animator>();
         anim.Controller = FigureAnimations.Enemy();
         enemy.anim = anim;
-        enemy.Random = ctx.Configuration.Seed is { } seed ? new Random(HashCode.Combine(seed, ctx.BuildIndex)) : new Random();
+        enemy.Random = ctx.Configuration.Seed is { } seed ? new Random(GameSeeds.ForOpponent(seed, ctx.BuildIndex)) : new Random();
         for (var k = 0; k < 3; k++)
         {
             var road = EnemyRoads[k];

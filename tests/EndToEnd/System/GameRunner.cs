@@ -8,8 +8,12 @@ internal static class GameRunner
 {
     public const string Assembly = "Roadblock.Game.dll";
 
-    /// <summary>Bound of a three-level autoplay run (about a minute and a half as a rule; a hard board may need restarts).</summary>
-    public static readonly TimeSpan AutoplayLimit = TimeSpan.FromMinutes(4);
+    /// <summary>
+    /// Bound of a three-level autoplay run, played in real time: about a minute and a half as a rule. Every level
+    /// ends by the board's rules, the longest of 8,000 simulated levels in 86 seconds, so three take at most
+    /// four and a half minutes whatever the seed.
+    /// </summary>
+    public static readonly TimeSpan AutoplayLimit = TimeSpan.FromMinutes(6);
 
     /// <summary>Starts the game with its data directory and debug log lines (the tests read them).</summary>
     public static ChildProcess Start(string dataDirectory, params string[] arguments) =>

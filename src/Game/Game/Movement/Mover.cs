@@ -18,6 +18,8 @@ public sealed class Mover : Behaviour
     /// <summary>The last target position.</summary>
     public Vector3 pos;
 
+    private bool _hasTarget;
+
     /// <summary>One frame of movement toward the target of <paramref name="marker"/>.</summary>
     public void Direction(Direction marker)
     {
@@ -28,8 +30,18 @@ public sealed class Mover : Behaviour
 
         var target = marker.pos.Position + new Vector3(0f, RestHeight, 0f);
         pos = target;
+        _hasTarget = true;
         var factor = Math.Clamp(Engine.Time.DeltaTime * Speed, 0f, 1f);
         var current = Transform.Position;
         Transform.Position = current + ((target - current) * factor);
+    }
+
+    /// <summary>Puts the figure exactly on the last target, so a finished move always ends on a cell.</summary>
+    public void Settle()
+    {
+        if (_hasTarget)
+        {
+            Transform.Position = pos;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
 using Roadblock.Game.Movement;
 
 namespace Roadblock.Game.Player;
@@ -32,9 +33,18 @@ public sealed class PlayerChoosing : Behaviour
     public Animator? anim;
 
     private Action? _stopMove;
+    private Direction? _tapped;
 
-    /// <summary>Ends the movement.</summary>
-    public void StopMove() => move = false;
+    /// <summary>Ends the movement, with the figure exactly on its cell.</summary>
+    public void StopMove()
+    {
+        if (move)
+        {
+            mover?.Settle();
+        }
+
+        move = false;
+    }
 
     /// <inheritdoc />
     protected override void Awake()
@@ -56,8 +66,10 @@ public sealed class PlayerChoosing : Behaviour
         var pointer = Engine.Pointer;
         if (pointer.PressedThisFrame && !pointer.PressHitControl && queue == 0)
         {
-            TryChoose(manager);
+            _tapped = TappedMarker(manager) ?? _tapped;
         }
+
+        TakeTappedRoad(manager);
 
         if (move && clickPlant?.GetBehaviour<Direction>() is { } chosen)
         {
@@ -74,21 +86,81 @@ public sealed class PlayerChoosing : Behaviour
         }
     }
 
-    private void TryChoose(GameManager manager)
+    private Direction? TappedMarker(GameManager manager)
     {
         if (!Engine.Physics.RaycastFromScreen(Engine.Pointer.Position, out var hit, TapRayLength))
         {
-            return;
+            return null;
         }
 
         var tapped = hit.SceneObject;
-        if (tapped.Tag != GameTags.Player || manager.winfail || tapped.GetBehaviour<Direction>() is not { } direction)
+        if (manager.winfail)
+        {
+            return null;
+        }
+
+        // A figure or a wall standing in front of one of the player's markers may hide it from the camera: a tap
+        // on it then chooses the marker behind, or the player could be left with a road it can never tap. A piece
+        // still to be placed is being picked up, not tapped through.
+        if ((tapped.Tag is GameTags.Enemy or GameTags.Wall) && tapped.GetBehaviour<WallDrag>() is not { isPlace: false })
+        {
+            return MarkerBehind();
+        }
+
+        return tapped.Tag == GameTags.Player ? tapped.GetBehaviour<Direction>() : null;
+    }
+
+    private Direction? MarkerBehind()
+    {
+        if (Engine.Graphics.MainCamera is not { } camera)
+        {
+            return null;
+        }
+
+        var ray = camera.ScreenPointToRay(Engine.Pointer.Position);
+        Direction? nearest = null;
+        var best = TapRayLength;
+        foreach (var marker in pos)
+        {
+            if (marker is { ActiveInHierarchy: true }
+                && marker.GetBehaviour<BoxCollider>() is { Enabled: true } box
+                && box.WorldBox.IntersectRay(ray, out var distance, out _)
+                && distance <= best)
+            {
+                best = distance;
+                nearest = marker.GetBehaviour<Direction>();
+            }
+        }
+
+        return nearest;
+    }
+
+    /// <summary>
+    /// A tap while a figure still glides waits until both stand on their cells, so every move starts from a
+    /// cell; the road is judged then, so a marker over ground is never taken, whichever phase the tap fell in.
+    /// </summary>
+    private void TakeTappedRoad(GameManager manager)
+    {
+        if (_tapped is null)
         {
             return;
         }
 
+        if (queue != 0 || manager.winfail || !_tapped.IsAlive || _tapped.Road == RoadState.Closed)
+        {
+            _tapped = null;
+            return;
+        }
+
+        if (!manager.FiguresAtRest || _tapped.Road != RoadState.Open)
+        {
+            return;
+        }
+
+        var direction = _tapped;
+        _tapped = null;
         move = true;
-        clickPlant = tapped;
+        clickPlant = direction.SceneObject;
         queue = 2;
         manager.QueueSwap();
         switch (direction.posNum)

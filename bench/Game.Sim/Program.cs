@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Roadblock.Game.Sim;
+
+// Plays seeded levels on every board with each player style, in worker processes (the game keeps its level's
+// manager in static state, so one process plays one level at a time), and prints a table per board and style.
+var options = SimOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine(SimOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(SimOptions.Usage);
+    return 0;
+}
+
+if (options.Worker is { } share)
+{
+    var style = PlayerStyle.Named(share.Style);
+    for (var seed = share.From; seed < share.From + share.Count; seed++)
+    {
+        Console.WriteLine(new SimulatedLevel(share.Board, style, seed).Run().ToLine());
+    }
+
+    return 0;
+}
+
+var shares = new List<WorkerShare>();
+foreach (var style in PlayerStyle.All)
+{
+    for (var board = 1; board <= 4; board++)
+    {
+        for (var from = 0; from < options.Levels; from += options.LevelsPerWorker)
+        {
+            shares.Add(new WorkerShare(board, style.Name, from, Math.Min(options.LevelsPerWorker, options.Levels - from)));
+        }
+    }
+}
+
+Console.WriteLine($"Game.Sim: {options.Levels} levels per board and player, {shares.Count} shares on {options.Jobs} worker processes, simulated clock at 60 frames a second.");
+var total = Stopwatch.StartNew();
+var results = new List<LevelResult>();
+var gate = new SemaphoreSlim(options.Jobs);
+var done = 0;
+var tasks = shares.Select(async share =>
+{
+    await gate.WaitAsync();
+    try
+    {
+        var lines = await WorkerProcess.RunAsync(share);
+        lock (results)
+        {
+            results.AddRange(lines);
+            done += share.Count;
+            Console.Error.Write($"\r{done} of {shares.Sum(s => s.Count)} levels played");
+        }
+    }
+    finally
+    {
+        gate.Release();
+    }
+}).ToList();
+await Task.WhenAll(tasks);
+Console.Error.WriteLine();
+
+SimTable.Print(results, Console.Out);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Total wall time: {total.Elapsed.TotalSeconds:F1} s for {results.Count} levels."));
+return 0;
