@@ -48,23 +48,12 @@ public sealed class EngineLogFileTests : IDisposable
             File.ReadAllLines(path));
     }
 
-    public static TheoryData<string> RefusingPlaces => ["folder is a file", "file is a full disk"];
-
     [SkippableTheory]
-    [MemberData(nameof(RefusingPlaces))]
-    public void A_file_that_refuses_writes_never_throws_and_listeners_still_get_every_line(string place)
+    [MemberData(nameof(RefusingLogFolder.Kinds), MemberType = typeof(RefusingLogFolder))]
+    public void A_file_that_refuses_writes_never_throws_and_listeners_still_get_every_line(string kind)
     {
         var folder = Path.Combine(_dir, "logs");
-        if (place == "folder is a file")
-        {
-            File.WriteAllText(folder, "not a folder");
-        }
-        else
-        {
-            Skip.IfNot(File.Exists("/dev/full"), "no /dev/full here");
-            Directory.CreateDirectory(folder);
-            File.CreateSymbolicLink(Path.Combine(folder, "roadblock.log"), "/dev/full");
-        }
+        RefusingLogFolder.Make(folder, "roadblock.log", kind);
 
         var heard = new List<string>();
         using var log = new EngineLog { WriteToConsole = false };
