@@ -6,7 +6,7 @@ namespace Roadblock.TestKit;
 public static class RefusingLogFolder
 {
     /// <summary>The ways a log folder refuses writes, for a table of cases.</summary>
-    public static TheoryData<string> Kinds => [FolderIsAFile, FileIsAFullDisk];
+    public static IEnumerable<object[]> Kinds => [[FolderIsAFile], [FileIsAFullDisk]];
 
     /// <summary>A plain file where the folder should be.</summary>
     public const string FolderIsAFile = "the folder is a file";
