@@ -49,19 +49,7 @@ public static class GameLauncher
         var settings = GameSettingsFile.LoadOrCreate(dataDirectory);
         var secret = ReadSecret(options, settings, warnings);
         var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
-        var trackerUrl = options.TrackerUrl ?? Environment.GetEnvironmentVariable(TrackerUrlVariable);
-        if (!string.IsNullOrWhiteSpace(trackerUrl))
-        {
-            var source = options.TrackerUrl is null ? TrackerUrlVariable : "--tracker-url";
-            if (TrackerUrlCheck.Check(trackerUrl, source) is { } unusable)
-            {
-                warnings.Add(unusable);
-            }
-            else if (await TrackerUrlCheck.ReachabilityWarningAsync(trackerUrl, cancellationToken) is { } unreachable)
-            {
-                warnings.Add(unreachable);
-            }
-        }
+        var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
         TrackerHandle? tracker = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
@@ -202,6 +190,28 @@ public static class GameLauncher
     {
         engine.Application.Leave();
         engine.Step();
+    }
+
+    /// <summary>The tracker address given on the command line or in the environment, checked; null for the embedded tracker.</summary>
+    private static async Task<string?> CheckedTrackerUrlAsync(LaunchOptions options, ICollection<string> warnings, CancellationToken cancellationToken)
+    {
+        var trackerUrl = options.TrackerUrl ?? Environment.GetEnvironmentVariable(TrackerUrlVariable);
+        if (string.IsNullOrWhiteSpace(trackerUrl))
+        {
+            return null;
+        }
+
+        var source = options.TrackerUrl is null ? TrackerUrlVariable : "--tracker-url";
+        if (TrackerUrlCheck.Check(trackerUrl, source) is { } unusable)
+        {
+            warnings.Add(unusable);
+        }
+        else if (await TrackerUrlCheck.ReachabilityWarningAsync(trackerUrl, cancellationToken) is { } unreachable)
+        {
+            warnings.Add(unreachable);
+        }
+
+        return trackerUrl;
     }
 
     private static string ReadSecret(LaunchOptions options, GameSettingsFile settings, ICollection<string> warnings)
