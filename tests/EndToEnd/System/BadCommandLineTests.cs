@@ -83,6 +83,28 @@ public sealed class BadCommandLineTests
         Assert.False(File.Exists(folder.Sub("games.json")), "the tracker wrote its registry into the working folder");
     }
 
+    [Fact]
+    public void An_unreachable_tracker_and_a_secret_file_others_can_read_are_warnings_and_the_game_plays()
+    {
+        using var folder = new TempFolder("rb-cli-warnings");
+        var secret = folder.Sub("secret.txt");
+        File.WriteAllText(secret, "a-secret-of-enough-characters");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(secret, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        // A port nothing listens on: the listener is stopped before the game starts.
+        var closed = StandaloneTracker.FreePort().ToString(CultureInfo.InvariantCulture);
+        using var game = ChildProcess.Start(GameRunner.Assembly,
+            ["--data-dir", folder.Sub("data"), "--headless", "--frames", "30", "--game-id", "1", "--secret-key-file", secret, "--tracker-url", "http://127.0.0.1:" + closed + "/api"]);
+
+        Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)) && game.ExitCode == 0, "the game did not play on:\n" + game.Tail);
+        Assert.Contains(game.Lines, l => l.Contains("WARN  Tracker http://127.0.0.1:" + closed + "/api cannot be reached now", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.Contains("WARN  The secret key file " + secret + " can be read by other users", StringComparison.Ordinal));
+        Assert.DoesNotContain("a-secret-of-enough-characters", game.Output, StringComparison.Ordinal);
+    }
+
     private static IEnumerable<string> Expand(string arguments, TempFolder folder, int port) =>
         arguments.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a
             .Replace("{data}", folder.Sub("data"), StringComparison.Ordinal)
