@@ -6,7 +6,7 @@ public static class DisplayCheck
     private const string X11Sockets = "/tmp/.X11-unix";
 
     /// <summary>Why no window can be opened here, or null when one can (or when this system cannot tell).</summary>
-    public static string? WhyNoWindow(Func<string, string?> environment, Func<string, bool> fileExists)
+    public static string? WhyNoWindow(Func<string, string?> environment, Func<string, bool> exists)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
@@ -19,8 +19,9 @@ public static class DisplayCheck
             return "no display found (DISPLAY is not set); run with --headless to play without a window.";
         }
 
-        // A local display ":N" listens on a socket file; without it the window library would crash on start.
-        if (display.StartsWith(':') && DisplayNumber(display) is { } number && !fileExists(Path.Combine(X11Sockets, "X" + number)))
+        // A local display ":N" listens on a socket file; without it the window library would crash on start. Where
+        // the socket folder itself is not visible (some sandboxes), this cannot be told, and the window is tried.
+        if (display.StartsWith(':') && DisplayNumber(display) is { } number && exists(X11Sockets) && !exists(Path.Combine(X11Sockets, "X" + number)))
         {
             return $"no display server answers on DISPLAY={display}; start one or run with --headless to play without a window.";
         }
@@ -29,7 +30,7 @@ public static class DisplayCheck
     }
 
     /// <summary>The same, for this process's environment and file system.</summary>
-    public static string? WhyNoWindow() => WhyNoWindow(Environment.GetEnvironmentVariable, File.Exists);
+    public static string? WhyNoWindow() => WhyNoWindow(Environment.GetEnvironmentVariable, path => File.Exists(path) || Directory.Exists(path));
 
     private static string? DisplayNumber(string display)
     {

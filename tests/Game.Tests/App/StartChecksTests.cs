@@ -5,15 +5,18 @@ namespace Roadblock.Game.Tests.App;
 /// <summary>What the game checks before it opens a window or reports: the display and the tracker's address.</summary>
 public sealed class StartChecksTests
 {
-    public static TheoryData<string?, bool, string?> Displays => new()
+    public static TheoryData<string?, string, string?> Displays => new()
     {
-        // DISPLAY, whether its socket file exists, expected start of the refusal (null: a window can open)
-        { null, false, "no display found (DISPLAY is not set)" },
-        { "  ", false, "no display found (DISPLAY is not set)" },
-        { ":99", false, "no display server answers on DISPLAY=:99" },
-        { ":99.0", false, "no display server answers on DISPLAY=:99.0" },
-        { ":99", true, null },
-        { "remote-host:0", false, null },
+        // DISPLAY, the X socket folder's contents ("-" when the folder is not there), expected start of the refusal
+        // (null: a window can open)
+        { null, "X99", "no display found (DISPLAY is not set)" },
+        { "  ", "X99", "no display found (DISPLAY is not set)" },
+        { ":98", "X99", "no display server answers on DISPLAY=:98" },
+        { ":98.0", "X99", "no display server answers on DISPLAY=:98.0" },
+        { ":99", "X99", null },
+        { ":99.0", "X99", null },
+        { ":98", "-", null },
+        { "remote-host:0", "", null },
     };
 
     public static TheoryData<string, string?> UsableAddresses => new()
@@ -26,10 +29,11 @@ public sealed class StartChecksTests
 
     [SkippableTheory]
     [MemberData(nameof(Displays))]
-    public void A_missing_display_is_found_before_the_window_opens(string? display, bool socketExists, string? expected)
+    public void A_missing_display_is_found_before_the_window_opens(string? display, string sockets, string? expected)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "displays are checked on Linux");
-        var why = DisplayCheck.WhyNoWindow(name => name == "DISPLAY" ? display : null, path => socketExists && path == "/tmp/.X11-unix/X99");
+        bool Exists(string path) => sockets != "-" && (path == "/tmp/.X11-unix" || (sockets.Length > 0 && path == "/tmp/.X11-unix/" + sockets));
+        var why = DisplayCheck.WhyNoWindow(name => name == "DISPLAY" ? display : null, Exists);
 
         if (expected is null)
         {
