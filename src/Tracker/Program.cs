@@ -1,3 +1,3 @@
 using Roadblock.Tracker.Cli;
 
-return await TrackerCommandLine.Create().Parse(args).InvokeAsync();
+return await CommandLineUsage.InvokeAsync(TrackerCommandLine.Create(), args, TrackerCommandLine.ProgramName);

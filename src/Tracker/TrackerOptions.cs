@@ -30,6 +30,9 @@ public sealed class TrackerOptions
     /// <summary>Maps a bare endpoint at "{BasePath}/bench/bare" for load comparisons.</summary>
     public bool BenchEndpoint { get; set; }
 
+    /// <summary>Writes one log line per request: method, route, status and duration, never a field's value.</summary>
+    public bool RequestLog { get; set; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 

@@ -11,6 +11,7 @@ using Roadblock.Tracker.Features.Progress;
 using Roadblock.Tracker.Features.ReadApi;
 using Roadblock.Tracker.Features.Sessions;
 using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Operations;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker;
@@ -29,7 +30,8 @@ public static class TrackerServer
         var app = Build(options, time);
         try
         {
-            app.Services.GetRequiredService<SqlDialect>().Migrate();
+            await StartupChecks.RequireWritableStorageAsync(app.Services.GetRequiredService<SqlDialect>(), options, cancellationToken);
+            StartupChecks.WarnWithoutAdminToken(options, app.Logger);
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -60,6 +62,13 @@ public static class TrackerServer
         builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start reaches the caller as its exception; the host's own line would repeat it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
+        if (options.RequestLog)
+        {
+            // The request log is asked for by name: it shows even when the rest of the log is quieter.
+            builder.Logging.AddFilter(typeof(RequestLogMiddleware).FullName, LogLevel.Information);
+        }
 
         var services = builder.Services;
         services.AddSingleton(options);
@@ -73,7 +82,13 @@ public static class TrackerServer
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
+        if (options.RequestLog)
+        {
+            app.UseMiddleware<RequestLogMiddleware>();
+        }
+
         app.UseMiddleware<StorageErrorMiddleware>();
+        app.MapHealth();
         var api = app.MapGroup(options.NormalizedBasePath);
         api.MapInitialize();
         api.MapSessions();

@@ -46,6 +46,10 @@ public sealed class ChildProcess : IDisposable
     public static ChildProcess Start(string assembly, IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
         StartProgram(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, assembly), .. arguments], options, Path.GetFileNameWithoutExtension(assembly));
 
+    /// <summary>Starts a program file (a path, or a name found on PATH) as it is, without the dotnet host.</summary>
+    public static ChildProcess StartExecutable(string file, IEnumerable<string> arguments, ChildProcessOptions? options = null) =>
+        StartProgram(file, arguments, options, Path.GetFileName(file));
+
     /// <summary>Runs a program to its end and fails with its output unless it exits with 0.</summary>
     public static async Task RunAsync(string file, params string[] arguments)
     {

@@ -1,13 +1,25 @@
 using System.Globalization;
+using Serilog;
+using Serilog.Core;
+using Serilog.Events;
 
 namespace Roadblock.Engine.Logging;
 
-/// <summary>The engine's log: information, warning, error and exception channels to the console and an optional file.</summary>
+/// <summary>
+/// The engine's log: information, warning, error and exception channels to the console and an optional size-limited
+/// rotating file. Writing never throws: a console or file that refuses a line loses that line, and the game goes on.
+/// </summary>
 public sealed class EngineLog : IDisposable
 {
+    /// <summary>Size at which the log file is rotated, unless the caller gives another.</summary>
+    public const long DefaultFileBytes = 10 * 1024 * 1024;
+
+    /// <summary>Log files kept, the current one included, unless the caller gives another count.</summary>
+    public const int DefaultKeptFiles = 5;
+
     private readonly object _gate = new();
     private readonly TimeProvider _clock;
-    private StreamWriter? _file;
+    private Logger? _file;
 
     /// <summary>Creates a log that stamps lines with the given clock.</summary>
     public EngineLog(TimeProvider? clock = null)
@@ -27,16 +39,31 @@ public sealed class EngineLog : IDisposable
     /// <summary>Path of the log file, or null when lines go to the console only.</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>Appends every later line to the file at <paramref name="path"/>.</summary>
-    public void OpenFile(string path)
+    /// <summary>
+    /// Appends every later line to the file at <paramref name="path"/>. When it reaches <paramref name="maxBytes"/>
+    /// the next lines go to a new file beside it (name_001.log, ...), and only the newest <paramref name="keptFiles"/>
+    /// files are kept. A folder that cannot be written leaves the log on the console, with one warning there.
+    /// </summary>
+    public void OpenFile(string path, long maxBytes = DefaultFileBytes, int keptFiles = DefaultKeptFiles)
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream) { AutoFlush = true };
-            FilePath = path;
+            CloseFile();
+            FilePath = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new LoggerConfiguration()
+                    .MinimumLevel.Verbose()
+                    .WriteTo.File(path, outputTemplate: "{Message:l}{NewLine}", fileSizeLimitBytes: maxBytes,
+                        rollOnFileSizeLimit: true, retainedFileCountLimit: keptFiles, buffered: false)
+                    .CreateLogger();
+                FilePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WriteConsole(LogLevel.Warning, $"Log file {path} cannot be written ({e.Message}); the log goes to the console only.");
+            }
         }
     }
 
@@ -72,11 +99,10 @@ public sealed class EngineLog : IDisposable
         {
             if (WriteToConsole)
             {
-                var console = level >= LogLevel.Error ? Console.Error : Console.Out;
-                console.WriteLine(line);
+                WriteConsole(level, line);
             }
 
-            _file?.WriteLine(line);
+            WriteFile(line);
         }
     }
 
@@ -85,8 +111,47 @@ public sealed class EngineLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
+        }
+    }
+
+    private static void WriteConsole(LogLevel level, string line)
+    {
+        try
+        {
+            var console = level >= LogLevel.Error ? Console.Error : Console.Out;
+            console.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed or full console loses the line; the file still has it.
+        }
+    }
+
+    private void WriteFile(string line)
+    {
+        try
+        {
+            // The line is a property, never the template, so braces in a message are written as they are.
+            _file?.Write(LogEventLevel.Information, "{Line:l}", line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The sink keeps its own failures; this covers a file closed under it.
+        }
+    }
+
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The last buffered bytes could not be written; closing goes on.
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Roadblock.Engine;
 using Roadblock.Engine.Desktop;
@@ -11,6 +12,7 @@ using Roadblock.Studio;
 using Roadblock.Studio.Gm;
 using Roadblock.Studio.Log;
 using Roadblock.Tracker;
+using Roadblock.Tracker.Cli;
 
 namespace Roadblock.Game.App;
 
@@ -19,6 +21,10 @@ public static class GameLauncher
 {
     /// <summary>Seconds that posts still in flight get to finish at shutdown.</summary>
     public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+
+    private const string TrackerUrlVariable = "ROADBLOCK_TRACKER_URL";
+    private const string GameIdVariable = "ROADBLOCK_GAME_ID";
+    private const string SecretKeyFileVariable = "ROADBLOCK_SECRET_KEY_FILE";
 
     // Headless frames, and the frames of the closing grace, follow real time at the window's usual rate.
     private static readonly FramePacing HeadlessPacing = FramePacing.RealTime(60);
@@ -31,16 +37,22 @@ public static class GameLauncher
     {
         if (options.Headless && options.Screenshot is not null)
         {
-            await Console.Error.WriteLineAsync("--screenshot needs a window: it cannot be combined with --headless or --fast.");
-            return 2;
+            throw new UsageException("--screenshot needs a window: it cannot be combined with --headless or --fast.");
         }
 
+        if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
+        {
+            throw new UsageException(noWindow);
+        }
+
+        var warnings = new List<string>();
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
+        using var instance = InstanceLock.Acquire(dataDirectory);
         var settings = GameSettingsFile.LoadOrCreate(dataDirectory);
-        var secret = ReadSecret(options, settings);
-        var gameId = options.GameId ?? EnvironmentInt("ROADBLOCK_GAME_ID") ?? settings.GameId;
-        var trackerUrl = options.TrackerUrl ?? Environment.GetEnvironmentVariable("ROADBLOCK_TRACKER_URL");
+        var secret = ReadSecret(options, settings, warnings);
+        var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
+        var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
         TrackerHandle? tracker = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
@@ -55,6 +67,11 @@ public static class GameLauncher
         {
             using var engine = CreateEngine(dataDirectory, options);
             engine.Log.Info($"Roadblock starting; data in {dataDirectory}; tracker {trackerUrl}");
+            foreach (var warning in warnings)
+            {
+                engine.Log.Warning(warning);
+            }
+
             RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed });
             return 0;
         }
@@ -189,25 +206,51 @@ public static class GameLauncher
         engine.Step();
     }
 
-    private static string ReadSecret(LaunchOptions options, GameSettingsFile settings)
+    /// <summary>The tracker address given on the command line or in the environment, checked; null for the embedded tracker.</summary>
+    private static async Task<string?> CheckedTrackerUrlAsync(LaunchOptions options, ICollection<string> warnings, CancellationToken cancellationToken)
     {
-        var file = options.SecretKeyFile ?? Environment.GetEnvironmentVariable("ROADBLOCK_SECRET_KEY_FILE");
+        var trackerUrl = options.TrackerUrl ?? Environment.GetEnvironmentVariable(TrackerUrlVariable);
+        if (string.IsNullOrWhiteSpace(trackerUrl))
+        {
+            return null;
+        }
+
+        var source = options.TrackerUrl is null ? TrackerUrlVariable : "--tracker-url";
+        if (TrackerUrlCheck.Check(trackerUrl, source) is { } unusable)
+        {
+            warnings.Add(unusable);
+        }
+        else if (await TrackerUrlCheck.ReachabilityWarningAsync(trackerUrl, cancellationToken) is { } unreachable)
+        {
+            warnings.Add(unreachable);
+        }
+
+        return trackerUrl;
+    }
+
+    private static string ReadSecret(LaunchOptions options, GameSettingsFile settings, ICollection<string> warnings)
+    {
+        var file = options.SecretKeyFile ?? Environment.GetEnvironmentVariable(SecretKeyFileVariable);
         if (string.IsNullOrWhiteSpace(file))
         {
             return settings.SecretKey;
         }
 
-        var secret = File.ReadAllText(file).Trim();
-        if (secret.Length == 0)
-        {
-            throw new InvalidOperationException($"The secret key file {file} is empty.");
-        }
-
-        return secret;
+        return SecretKeyFile.Read(file, options.SecretKeyFile is null ? SecretKeyFileVariable : "--secret-key-file", warnings);
     }
 
-    private static int? EnvironmentInt(string name) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out var value) ? value : null;
+    private static int? EnvironmentGameId()
+    {
+        var text = Environment.GetEnvironmentVariable(GameIdVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 1
+            ? value
+            : throw new UsageException(CommandLineUsage.WholeNumberError<int>(GameIdVariable, 1, text));
+    }
 
     /// <summary>Ctrl+C (or SIGTERM) closes the game like the window's close button.</summary>
     private sealed class ConsoleStop : IDisposable

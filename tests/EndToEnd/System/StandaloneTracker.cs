@@ -84,7 +84,7 @@ internal sealed class StandaloneTracker : IDisposable
 
     public void Dispose() => _process?.Dispose();
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

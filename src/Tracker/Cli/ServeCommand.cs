@@ -1,0 +1,138 @@
+using System.CommandLine;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Cli;
+
+/// <summary>"serve": runs the tracker until stopped, from settings, the environment and its options.</summary>
+internal static class ServeCommand
+{
+    /// <summary>Builds the "serve" command.</summary>
+    public static Command Create()
+    {
+        var dataDir = TrackerCommandLine.DataDirOption();
+        var settings = new Option<FileInfo?>("--settings")
+        { Description = "JSON settings file with a \"Tracker\" section (read before ROADBLOCK_ variables and options; default tracker.settings.json in the data directory, when present)." };
+        var urls = new Option<string?>("--urls") { Description = "Address to listen on, e.g. http://0.0.0.0:5080 (several separated by ';')." };
+        urls.Validators.Add(result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+            if (text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is not { Length: > 0 } addresses
+                || !addresses.All(IsListenAddress))
+            {
+                result.AddError("--urls expects http:// or https:// addresses with a host and a port, such as http://0.0.0.0:5080, not '" + text + "'.");
+            }
+        });
+        var basePath = new Option<string?>("--base-path") { Description = "Path prefix of the client endpoints (default /api)." };
+        var registry = new Option<string?>("--registry") { Description = "Game registry file (default games.json in the data directory)." };
+        var storage = new Option<StorageProvider?>("--storage")
+        {
+            Description = "Sqlite (default) or Postgres.",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+                if (Enum.TryParse<StorageProvider>(text, ignoreCase: true, out var provider) && Enum.IsDefined(provider))
+                {
+                    return provider;
+                }
+
+                result.AddError("--storage expects Sqlite or Postgres, not '" + text + "'.");
+                return null;
+            },
+        };
+        var sqlitePath = new Option<string?>("--sqlite-path") { Description = "SQLite database file (default tracker.db in the data directory)." };
+        var postgres = new Option<string?>("--postgres")
+        { Description = "PostgreSQL connection string; put passwords in ROADBLOCK_Tracker__Storage__PostgresConnectionString instead." };
+        var bench = new Option<bool>("--bench-endpoint") { Description = "Also map the bare endpoint {base}/bench/bare." };
+        var requestLog = new Option<bool>("--request-log") { Description = "Log one line per request: method, route, status, duration (never a field's value)." };
+        var command = new Command("serve", "Run the tracker until stopped (Ctrl+C). The admin token is read from settings or ROADBLOCK_Tracker__AdminToken.")
+        {
+            dataDir, settings, urls, basePath, registry, storage, sqlitePath, postgres, bench, requestLog,
+        };
+        command.SetAction(async (parse, cancellationToken) =>
+        {
+            var overrides = new Dictionary<string, string?>();
+            void Put(string key, string? value)
+            {
+                if (value is not null)
+                {
+                    overrides["Tracker:" + key] = value;
+                }
+            }
+            Put("Urls", parse.GetValue(urls));
+            Put("BasePath", parse.GetValue(basePath));
+            Put("RegistryPath", parse.GetValue(registry));
+            Put("Storage:Provider", parse.GetValue(storage)?.ToString());
+            Put("Storage:SqlitePath", parse.GetValue(sqlitePath));
+            Put("Storage:PostgresConnectionString", parse.GetValue(postgres));
+            if (parse.GetValue(bench))
+            {
+                Put("BenchEndpoint", "true");
+            }
+
+            if (parse.GetValue(requestLog))
+            {
+                Put("RequestLog", "true");
+            }
+
+            var folder = TrackerDataDirectory.Resolve(parse.GetValue(dataDir));
+            var defaults = new Dictionary<string, string?>
+            {
+                ["Tracker:RegistryPath"] = Path.Combine(folder, TrackerCommandLine.RegistryFileName),
+                ["Tracker:Storage:SqlitePath"] = Path.Combine(folder, "tracker.db"),
+            };
+            var file = parse.GetValue(settings);
+            if (file is { Exists: false })
+            {
+                return await TrackerCommandLine.Refuse("--settings expects an existing JSON file; " + file.FullName + " does not exist.", CommandLineUsage.UsageExitCode);
+            }
+
+            TrackerOptions options;
+            try
+            {
+                var configuration = new ConfigurationBuilder()
+                    .AddInMemoryCollection(defaults)
+                    .AddJsonFile(file?.FullName ?? Path.Combine(folder, "tracker.settings.json"), optional: file is null)
+                    .AddEnvironmentVariables("ROADBLOCK_")
+                    .AddInMemoryCollection(overrides)
+                    .Build();
+                options = configuration.GetSection(TrackerOptions.SectionName).Get<TrackerOptions>() ?? new TrackerOptions();
+            }
+            catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
+            {
+                return await TrackerCommandLine.Refuse("the settings cannot be read: " + (e.InnerException ?? e).Message, CommandLineUsage.UsageExitCode);
+            }
+
+            if (!File.Exists(options.RegistryPath))
+            {
+                await Console.Error.WriteLineAsync("tracker: warning: the game registry " + Path.GetFullPath(options.RegistryPath) + " does not exist yet; no game can report until one is added with \"game add\".");
+            }
+
+            TrackerHandle handle;
+            try
+            {
+                handle = await TrackerServer.StartAsync(options, cancellationToken);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return await TrackerCommandLine.Refuse("cannot start: " + e.Message, 1);
+            }
+
+            await using var running = handle;
+            Console.WriteLine("Tracker listening on " + handle.ServerAddress + "; client base URL " + handle.TrackerUrl);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            await handle.StopAsync(CancellationToken.None);
+            return 0;
+        });
+        return command;
+    }
+
+    private static bool IsListenAddress(string address) =>
+        Uri.TryCreate(address.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
+}
