@@ -83,7 +83,11 @@ public abstract class BadInputTests(TrackerHarness harness)
         HttpContent content = request.ContentType is null
             ? new StringContent(Encode(request.Form(context)), Encoding.ASCII, "application/x-www-form-urlencoded")
             : new StringContent("{\"gameId\":" + game.Id + "}", Encoding.UTF8, request.ContentType);
-        using var response = await game.Server.Http.PostAsync(request.Endpoint, content);
+        using var message = new HttpRequestMessage(HttpMethod.Post, request.Endpoint) { Content = content };
+        // The tracker refuses an oversized body from its length alone; waiting for its go-ahead keeps the body from
+        // still being sent when that refusal closes the connection.
+        message.Headers.ExpectContinue = true;
+        using var response = await game.Server.Http.SendAsync(message);
         var answer = await Answer.ReadAsync(response);
 
         Assert.Equal(request.Status, answer.Status);
