@@ -9,6 +9,7 @@ using Roadblock.Tracker.Features.Performance;
 using Roadblock.Tracker.Features.Players;
 using Roadblock.Tracker.Features.Progress;
 using Roadblock.Tracker.Features.ReadApi;
+using Roadblock.Tracker.Features.ReadApi.Figures;
 using Roadblock.Tracker.Features.Sessions;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Storage;
@@ -70,6 +71,7 @@ public static class TrackerServer
         services.AddSingleton<RequestGate>();
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
+        services.AddFigureQueries();
         services.Configure<FormOptions>(form =>
         {
             form.ValueCountLimit = options.Limits.MaxFields;

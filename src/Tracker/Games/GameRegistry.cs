@@ -43,6 +43,13 @@ internal sealed class GameRegistry
         return _games.GetValueOrDefault(gameId);
     }
 
+    /// <summary>Every registered game, in id order.</summary>
+    public IReadOnlyList<GameDefinition> All()
+    {
+        Find(0);
+        return _games.Values.OrderBy(g => g.GameId).ToList();
+    }
+
     /// <summary>True when the secret is the game's; the slow hash runs only until a secret has passed once.</summary>
     public async ValueTask<bool> AuthenticateAsync(GameDefinition game, string secret, CancellationToken cancellationToken)
     {

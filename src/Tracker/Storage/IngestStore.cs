@@ -89,14 +89,19 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
-        var player = await dialect.WriteAsync(scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
+        var player = await dialect.WriteAsync(async scope =>
+        {
+            var found = await scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
             {
                 Id = row.GetInt64(0),
                 AbTestId = row.IsDBNull(1) ? null : row.GetInt64(1),
                 AbTestGroup = row.IsDBNull(2) ? null : row.GetInt64(2),
             }, cancellationToken, visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge,
             visit.Lang, visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
-            visit.AdvertiserId, now), cancellationToken);
+            visit.AdvertiserId, now);
+            await PlayerDays.MarkAsync(scope, visit.GameId, found!.Id, now, 0, 0, cancellationToken);
+            return found;
+        }, cancellationToken);
         Remember(player!.Id, visit.GameId);
         return player;
     }
@@ -147,12 +152,18 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         return dialect.WriteAsync(async scope =>
         {
             var inserted = 0;
+            long seconds = 0;
             for (var i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                inserted += await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
-                    hashes[i], e.Duration, e.ImpressionData, now);
+                if (await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
+                    hashes[i], e.Duration, e.ImpressionData, now) > 0)
+                {
+                    inserted++;
+                    seconds += e.Duration;
+                }
             }
+            await PlayerDays.MarkAsync(scope, gameId, playerId, now, inserted, seconds, cancellationToken);
             return inserted;
         }, cancellationToken);
     }
@@ -201,6 +212,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                     r.StepCount, r.StepDuration, now);
             }
 
+            await PlayerDays.MarkAsync(scope, gameId, playerId, now, 0, 0, cancellationToken);
             return true;
         }, cancellationToken);
     }

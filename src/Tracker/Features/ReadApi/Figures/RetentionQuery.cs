@@ -1,0 +1,48 @@
+using Dapper;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Retention by install day: each cohort's size and its share active 1, 3, 7, 14 and 30 days later.</summary>
+internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
+{
+    /// <summary>The days after install that retention is given for.</summary>
+    public static readonly int[] Offsets = [1, 3, 7, 14, 30];
+
+    private static readonly string Sql = $"""
+        SELECT p.created_at / @DayMs AS CohortDay, COUNT(*) AS Players,
+            {string.Join(", ", Offsets.Select(n => $"SUM(CASE WHEN d{n}.player_id IS NULL THEN 0 ELSE 1 END) AS Day{n}"))}
+        FROM players p
+        {string.Join("\n", Offsets.Select(n => $"LEFT JOIN player_days d{n} ON d{n}.game_id = p.game_id AND d{n}.player_id = p.id AND d{n}.day = p.created_at / @DayMs + {n}"))}
+        WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+        GROUP BY CohortDay
+        ORDER BY CohortDay
+        """;
+
+    /// <summary>The cohorts that installed in the range, oldest first (days without installs are left out).</summary>
+    public Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    {
+        var today = DayRange.DayOf(time.GetUtcNow());
+        return dialect.ReadAsync(async scope =>
+        {
+            var rows = await scope.Connection.QueryAsync<(long CohortDay, long Players, long Day1, long Day3, long Day7,
+                long Day14, long Day30)>(new CommandDefinition(Sql, FigureArgs.Of(gameId, range),
+                cancellationToken: cancellationToken));
+            return rows.Select(r =>
+            {
+                double? Share(int offset, long active) =>
+                    r.CohortDay + offset > today ? null : (double)active / r.Players;
+                return new RetentionCohort
+                {
+                    InstallDay = DayRange.Iso(r.CohortDay),
+                    Players = r.Players,
+                    Day1 = Share(1, r.Day1),
+                    Day3 = Share(3, r.Day3),
+                    Day7 = Share(7, r.Day7),
+                    Day14 = Share(14, r.Day14),
+                    Day30 = Share(30, r.Day30),
+                };
+            }).ToList();
+        }, cancellationToken);
+    }
+}
