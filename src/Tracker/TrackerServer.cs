@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Features.Bench;
+using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Features.Initialize;
 using Roadblock.Tracker.Features.Payments;
 using Roadblock.Tracker.Features.Performance;
@@ -72,6 +73,7 @@ public static class TrackerServer
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();
+        services.AddDashboard();
         services.Configure<FormOptions>(form =>
         {
             form.ValueCountLimit = options.Limits.MaxFields;
@@ -97,6 +99,7 @@ public static class TrackerServer
         }
 
         app.MapReadApi();
+        app.MapDashboard();
         return app;
     }
 }

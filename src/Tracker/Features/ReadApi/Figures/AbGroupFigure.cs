@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>One A/B group of the players who installed in the range.</summary>
-internal sealed class AbGroupFigure
+public sealed class AbGroupFigure
 {
     /// <summary>The test.</summary>
     public long AbTestId { get; set; }

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>One UTC day of a game: players and sessions.</summary>
-internal sealed class DailyFigure
+public sealed class DailyFigure
 {
     /// <summary>The day (yyyy-MM-dd).</summary>
     public string Day { get; set; } = "";

@@ -4,7 +4,7 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>A range of whole UTC days, from inclusive to exclusive, as day numbers since 1970-01-01.</summary>
-internal readonly record struct DayRange(long FromDay, long ToDay)
+public readonly record struct DayRange(long FromDay, long ToDay)
 {
     /// <summary>The longest range a figure answers.</summary>
     public const int MaxDays = 400;
@@ -47,13 +47,13 @@ internal readonly record struct DayRange(long FromDay, long ToDay)
         error = null;
         long? fromDay = null;
         long? toDay = null;
-        if (!string.IsNullOrEmpty(from) && (fromDay = ParseDay(from)) is null)
+        if (!string.IsNullOrEmpty(from) && (fromDay = ParseDate(from)) is null)
         {
             error = "from must be a date (yyyy-MM-dd)";
             return null;
         }
 
-        if (!string.IsNullOrEmpty(to) && (toDay = ParseDay(to)) is null)
+        if (!string.IsNullOrEmpty(to) && (toDay = ParseDate(to)) is null)
         {
             error = "to must be a date (yyyy-MM-dd)";
             return null;
@@ -76,7 +76,8 @@ internal readonly record struct DayRange(long FromDay, long ToDay)
         return new DayRange(start, end);
     }
 
-    private static long? ParseDay(string text) =>
+    /// <summary>The day number of an ISO date (yyyy-MM-dd), or null when the text is not one.</summary>
+    public static long? ParseDate(string text) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
             ? date.DayNumber - EpochDayNumber
             : null;

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Players active in the range with one value of a device attribute.</summary>
-internal sealed class DeviceShare
+public sealed class DeviceShare
 {
     /// <summary>The attribute: clientVersion, platform, deviceModel or deviceOs.</summary>
     public string Dimension { get; set; } = "";

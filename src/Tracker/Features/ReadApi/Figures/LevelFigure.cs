@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>One step of the level funnel.</summary>
-internal sealed class LevelFigure
+public sealed class LevelFigure
 {
     /// <summary>The step name (GameStart, L001, ...).</summary>
     public string Step { get; set; } = "";

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Performance reports of one device model in the range.</summary>
-internal sealed class ModelPerformance
+public sealed class ModelPerformance
 {
     /// <summary>The device model.</summary>
     public string DeviceModel { get; set; } = "";

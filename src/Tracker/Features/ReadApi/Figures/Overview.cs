@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>A game's figures over a range: totals and one row per day.</summary>
-internal sealed class Overview
+public sealed class Overview
 {
     /// <summary>Distinct players active on any day of the range.</summary>
     public long ActivePlayers { get; set; }

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>A recent payment with its receipt masked to its last characters.</summary>
-internal sealed class RecentReceipt
+public sealed class RecentReceipt
 {
     /// <summary>When it was received (ISO, UTC).</summary>
     public string ReceivedAt { get; set; } = "";

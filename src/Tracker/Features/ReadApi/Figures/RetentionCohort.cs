@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Players who installed on one day and the share of them active N days later.</summary>
-internal sealed class RetentionCohort
+public sealed class RetentionCohort
 {
     /// <summary>The install day (yyyy-MM-dd).</summary>
     public string InstallDay { get; set; } = "";

@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Payments in one currency on one UTC day.</summary>
-internal sealed class RevenueDay
+public sealed class RevenueDay
 {
     /// <summary>The day (yyyy-MM-dd).</summary>
     public string Day { get; set; } = "";

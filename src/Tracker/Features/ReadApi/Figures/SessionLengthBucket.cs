@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Session entries whose length falls in one bucket.</summary>
-internal sealed class SessionLengthBucket
+public sealed class SessionLengthBucket
 {
     /// <summary>The bucket's label, e.g. "1-2 min".</summary>
     public string Length { get; set; } = "";
