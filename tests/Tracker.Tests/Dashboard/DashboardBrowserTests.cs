@@ -13,6 +13,9 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
     // The bar colour of a chart's first series; each bar is one rectangle of it.
     private const string FirstSeries = "rect[fill=\"#2563EB\"]";
 
+    // The revenue chart has a series per currency, and a row per day and currency.
+    private const string AnySeries = "rect[fill=\"#2563EB\"], rect[fill=\"#F59E0B\"], rect[fill=\"#10B981\"]";
+
     /// <summary>Each page, the figure its first chart draws, and the field of the figure's rows that the bars show.</summary>
     public static TheoryData<string, string, string> Pages => new()
     {
@@ -21,7 +24,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         { "levels", "levels", "players" },
         { "sessions", "session-lengths", "entries" },
         { "ab-groups", "ab-groups", "day1Retention" },
-        { "revenue", "revenue", "payments" },
+        { "revenue", "revenue", "amount" },
         { "devices", "devices", "players" },
     };
 
@@ -62,7 +65,8 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         await page.GotoAsync($"/dashboard/{path}?game={harness.Game.Id}");
         var json = await harness.Server.AdminGetAsync($"admin/games/{harness.Game.Id}/{figure}");
         var rows = Rows(figure, json.Json.GetProperty("data")).ToList();
-        var bars = await page.Locator("figure.chart").First.Locator(FirstSeries).CountAsync();
+        var bars = await page.Locator("figure.chart").First.Locator(figure == "revenue" ? AnySeries : FirstSeries)
+            .CountAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions
         {
             Path = Path.Combine(BrowserHarness.ScreenshotFolder, path + ".png"),

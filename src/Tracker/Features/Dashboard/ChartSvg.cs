@@ -13,6 +13,9 @@ internal static partial class ChartSvg
     private const int Width = 960;
     private const int Height = 360;
     private const int MostTickLabels = 16;
+    private const float RotationDegrees = 30;
+    private const double RotationRadians = RotationDegrees * Math.PI / 180;
+    private const double CharacterWidth = 6.5;
     private static int _charts;
 
     /// <summary>A bar chart of one or more series over the labels (series side by side); text is escaped by the SVG
@@ -44,10 +47,15 @@ internal static partial class ChartSvg
         var ticks = Enumerable.Range(0, labels.Count).Where(i => i % step == 0).ToList();
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             ticks.Select(i => (double)i).ToArray(), ticks.Select(i => labels[i]).ToArray());
-        if (labels.Any(l => l.Length > 6))
+        var longest = labels.Count == 0 ? 0 : labels.Max(l => l.Length);
+        if (longest > 6)
         {
-            plot.Axes.Bottom.TickLabelStyle.Rotation = 30;
+            // Slanted labels need room below the axis and, for the last one, to its right.
+            plot.Axes.Bottom.TickLabelStyle.Rotation = RotationDegrees;
             plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleLeft;
+            plot.Axes.Bottom.MinimumSize = (float)(30 + longest * CharacterWidth * Math.Sin(RotationRadians));
+            plot.Axes.Right.MinimumSize = (float)Math.Max(0, labels[^1].Length * CharacterWidth
+                * Math.Cos(RotationRadians) - 40);
         }
 
         plot.Axes.Margins(bottom: 0);
