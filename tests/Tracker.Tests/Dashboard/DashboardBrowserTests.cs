@@ -140,6 +140,27 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 
+    [SkippableTheory]
+    [InlineData("overview")]
+    [InlineData("levels")]
+    [InlineData("devices")]
+    public async Task At_phone_width_a_page_fits_the_screen_and_only_its_tables_scroll(string path)
+    {
+        await using var context = await harness.NewContextAsync();
+        var page = await SignInAsync(context);
+        await page.SetViewportSizeAsync(390, 844);
+
+        await page.GotoAsync($"/dashboard/{path}?game={harness.Game.Id}");
+        var overflow = await page.EvaluateAsync<int>("document.documentElement.scrollWidth - window.innerWidth");
+        await page.ScreenshotAsync(new PageScreenshotOptions
+        {
+            Path = Path.Combine(BrowserHarness.ScreenshotFolder, path + "-phone.png"),
+            FullPage = true,
+        });
+
+        Assert.True(overflow <= 0, $"{path} is {overflow}px wider than the screen");
+    }
+
     [SkippableFact]
     public async Task A_device_model_with_a_script_tag_shows_as_text_and_opens_no_dialog()
     {
