@@ -74,6 +74,7 @@ public static class TrackerServer
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();
         services.AddDashboard();
+        services.AddOpenApi();
         services.Configure<FormOptions>(form =>
         {
             form.ValueCountLimit = options.Limits.MaxFields;
@@ -100,6 +101,7 @@ public static class TrackerServer
 
         app.MapReadApi();
         app.MapDashboard();
+        app.MapOpenApi();
         return app;
     }
 }

@@ -24,7 +24,7 @@ internal static class DashboardEndpoints
             headers["Referrer-Policy"] = "no-referrer";
             headers.CacheControl = "no-store";
             return await next(context);
-        });
+        }).ExcludeFromDescription();
         dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
         dashboard.MapGet("/dashboard.css", Stylesheet);
         dashboard.MapGet("/signin", SignInForm);

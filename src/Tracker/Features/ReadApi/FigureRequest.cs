@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Primitives;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Features.ReadApi.Figures;
 
@@ -8,46 +7,29 @@ namespace Roadblock.Tracker.Features.ReadApi;
 /// the figure's table as CSV.</summary>
 internal static class FigureRequest
 {
-    /// <summary>The range of the request's "from" and "to", or the refusal to answer.</summary>
-    public static DayRange? ReadRange(HttpRequest request, TimeProvider time, out IResult? refusal)
-    {
-        var range = DayRange.Parse(request.Query["from"], request.Query["to"], DayRange.DayOf(time.GetUtcNow()),
-            out var error);
-        refusal = range is null ? Refusals.Malformed(error!) : null;
-        return range;
-    }
-
     /// <summary>Whether the caller asked for CSV (?format=csv or Accept: text/csv); null for an unknown format.</summary>
-    public static bool? WantsCsv(HttpRequest request)
+    public static bool? WantsCsv(HttpRequest request, string? format) => format switch
     {
-        StringValues format = request.Query["format"];
-        if (format.Count > 0)
-        {
-            return format.ToString() switch
-            {
-                "csv" => true,
-                "json" => false,
-                _ => null,
-            };
-        }
-
-        return request.Headers.Accept.ToString().Contains("text/csv", StringComparison.OrdinalIgnoreCase);
-    }
+        null => request.Headers.Accept.ToString().Contains("text/csv", StringComparison.OrdinalIgnoreCase),
+        "csv" => true,
+        "json" => false,
+        _ => null,
+    };
 
     /// <summary>Runs the figure over the request's range; CSV holds the rows the table function picks.</summary>
-    public static async Task<IResult> AnswerAsync<T, TRow>(HttpContext http, int gameId,
+    public static async Task<IResult> AnswerAsync<T, TRow>(HttpContext http, int gameId, FigureQuery query,
         Func<DayRange, CancellationToken, Task<T>> run, Func<T, IEnumerable<TRow>> table)
     {
-        var csv = WantsCsv(http.Request);
+        var csv = WantsCsv(http.Request, query.Format);
         if (csv is null)
         {
             return Refusals.Malformed("format must be csv or json");
         }
 
-        var time = http.RequestServices.GetRequiredService<TimeProvider>();
-        if (ReadRange(http.Request, time, out var refusal) is not { } range)
+        var today = DayRange.DayOf(http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow());
+        if (DayRange.Parse(query.From, query.To, today, out var error) is not { } range)
         {
-            return refusal!;
+            return Refusals.Malformed(error!);
         }
 
         var data = await run(range, http.RequestAborted);

@@ -24,38 +24,56 @@ internal static class FiguresApi
     }
 
     /// <summary>Totals and daily active players, new players and sessions; CSV: the days.</summary>
-    public static Task<IResult> Overview(int gameId, HttpContext http, OverviewQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RunAsync(gameId, r, c), o => o.Days);
+    public static Task<IResult> Overview(int gameId, string? from, string? to, string? format,
+        HttpContext http, OverviewQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), o => o.Days);
 
     /// <summary>Retention by install day.</summary>
-    public static Task<IResult> Retention(int gameId, HttpContext http, RetentionQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RunAsync(gameId, r, c), t => t);
+    public static Task<IResult> Retention(int gameId, string? from, string? to, string? format,
+        HttpContext http, RetentionQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
 
     /// <summary>The level funnel of the range's installs.</summary>
-    public static Task<IResult> Levels(int gameId, HttpContext http, LevelsQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RunAsync(gameId, r, c), t => t);
+    public static Task<IResult> Levels(int gameId, string? from, string? to, string? format,
+        HttpContext http, LevelsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
 
     /// <summary>Session entries per length bucket.</summary>
-    public static Task<IResult> SessionLengths(int gameId, HttpContext http, SessionLengthsQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RunAsync(gameId, r, c), t => t);
+    public static Task<IResult> SessionLengths(int gameId, string? from, string? to, string? format,
+        HttpContext http, SessionLengthsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
 
     /// <summary>A/B groups of the range's installs.</summary>
-    public static Task<IResult> AbGroups(int gameId, HttpContext http, AbGroupsQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RunAsync(gameId, r, c), t => t);
+    public static Task<IResult> AbGroups(int gameId, string? from, string? to, string? format,
+        HttpContext http, AbGroupsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
 
     /// <summary>Payments, payers and amount per day and currency.</summary>
-    public static Task<IResult> Revenue(int gameId, HttpContext http, RevenueQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.DailyAsync(gameId, r, c), t => t);
+    public static Task<IResult> Revenue(int gameId, string? from, string? to, string? format,
+        HttpContext http, RevenueQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.DailyAsync(gameId, r, c), t => t);
 
     /// <summary>The newest payments of the range, receipts masked.</summary>
-    public static Task<IResult> RecentPayments(int gameId, HttpContext http, RevenueQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.RecentAsync(gameId, r, RecentReceipts, c), t => t);
+    public static Task<IResult> RecentPayments(int gameId, string? from, string? to, string? format,
+        HttpContext http, RevenueQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RecentAsync(gameId, r, RecentReceipts, c), t => t);
 
     /// <summary>Players active in the range per device attribute.</summary>
-    public static Task<IResult> Devices(int gameId, HttpContext http, DevicesQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.SharesAsync(gameId, r, c), t => t);
+    public static Task<IResult> Devices(int gameId, string? from, string? to, string? format,
+        HttpContext http, DevicesQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.SharesAsync(gameId, r, c), t => t);
 
     /// <summary>Performance reports per device model.</summary>
-    public static Task<IResult> DevicePerformance(int gameId, HttpContext http, DevicesQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, (r, c) => query.PerformanceAsync(gameId, r, c), t => t);
+    public static Task<IResult> DevicePerformance(int gameId, string? from, string? to, string? format,
+        HttpContext http, DevicesQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.PerformanceAsync(gameId, r, c), t => t);
 }
