@@ -31,18 +31,23 @@ if (postgres is null && PostgresCluster.FindBinaries() is { } bin)
     postgres = await cluster.CreateDatabaseAsync();
 }
 
-if (postgres is not null)
+try
 {
-    await RunAsync(StorageProvider.Postgres, postgres);
+    if (postgres is not null)
+    {
+        await RunAsync(StorageProvider.Postgres, postgres);
+    }
+    else
+    {
+        Console.WriteLine("PostgreSQL: not installed and no --postgres given; skipped");
+    }
 }
-else
+finally
 {
-    Console.WriteLine("PostgreSQL: not installed and no --postgres given; skipped");
-}
-
-if (cluster is not null)
-{
-    await cluster.DisposeAsync();
+    if (cluster is not null)
+    {
+        await cluster.DisposeAsync();
+    }
 }
 
 async Task RunAsync(StorageProvider provider, string? connectionString)

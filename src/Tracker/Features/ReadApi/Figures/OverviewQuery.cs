@@ -19,8 +19,13 @@ internal sealed class OverviewQuery(SqlDialect dialect)
         GROUP BY Day
         """;
 
+    // One probe of the daily table's key per player who existed before the range's end: far cheaper than making the
+    // days' rows distinct.
     private const string Distinct = """
-        SELECT COUNT(DISTINCT player_id) FROM player_days WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        SELECT COUNT(*) FROM players p
+        WHERE p.game_id = @GameId AND p.created_at < @ToMs AND EXISTS (
+            SELECT 1 FROM player_days d
+            WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
         """;
 
     private static readonly string Median = SqlMedian.Of("""
@@ -29,43 +34,42 @@ internal sealed class OverviewQuery(SqlDialect dialect)
         """);
 
     /// <summary>The overview of the game over the range.</summary>
-    public Task<Overview> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<Overview> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range);
-        return dialect.ReadAsync(async scope =>
+        // The four reads are independent, so each takes a read connection of its own.
+        var dailyTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day,
+            long ActivePlayers, long SessionEntries, long SessionSeconds)>(new CommandDefinition(Daily, args,
+            cancellationToken: cancellationToken))).ToDictionary(d => d.Day), cancellationToken);
+        var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+            new CommandDefinition(NewPlayers, args, cancellationToken: cancellationToken)))
+            .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        var mediansTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long GroupKey,
+            double Median)>(new CommandDefinition(Median, args, cancellationToken: cancellationToken)))
+            .ToDictionary(d => d.GroupKey, d => d.Median), cancellationToken);
+        var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
+        await Task.WhenAll(dailyTask, installsTask, mediansTask, distinctTask);
+        var (daily, installs, medians) = (dailyTask.Result, installsTask.Result, mediansTask.Result);
+        var overview = new Overview { ActivePlayers = distinctTask.Result };
+        for (var day = range.FromDay; day < range.ToDay; day++)
         {
-            var connection = scope.Connection;
-            var daily = (await connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
-                long SessionSeconds)>(new CommandDefinition(Daily, args, cancellationToken: cancellationToken)))
-                .ToDictionary(d => d.Day);
-            var installs = (await connection.QueryAsync<(long Day, long Players)>(new CommandDefinition(NewPlayers, args,
-                cancellationToken: cancellationToken))).ToDictionary(d => d.Day, d => d.Players);
-            var medians = (await connection.QueryAsync<(long GroupKey, double Median)>(new CommandDefinition(Median,
-                args, cancellationToken: cancellationToken))).ToDictionary(d => d.GroupKey, d => d.Median);
-            var overview = new Overview
+            daily.TryGetValue(day, out var d);
+            var row = new DailyFigure
             {
-                ActivePlayers = await connection.ExecuteScalarAsync<long>(new CommandDefinition(Distinct, args,
-                    cancellationToken: cancellationToken)),
+                Day = DayRange.Iso(day),
+                ActivePlayers = d.ActivePlayers,
+                NewPlayers = installs.GetValueOrDefault(day),
+                SessionEntries = d.SessionEntries,
+                SessionSeconds = d.SessionSeconds,
+                MedianSessionSeconds = medians.TryGetValue(day, out var m) ? m : null,
             };
-            for (var day = range.FromDay; day < range.ToDay; day++)
-            {
-                daily.TryGetValue(day, out var d);
-                var row = new DailyFigure
-                {
-                    Day = DayRange.Iso(day),
-                    ActivePlayers = d.ActivePlayers,
-                    NewPlayers = installs.GetValueOrDefault(day),
-                    SessionEntries = d.SessionEntries,
-                    SessionSeconds = d.SessionSeconds,
-                    MedianSessionSeconds = medians.TryGetValue(day, out var m) ? m : null,
-                };
-                overview.NewPlayers += row.NewPlayers;
-                overview.SessionEntries += row.SessionEntries;
-                overview.SessionSeconds += row.SessionSeconds;
-                overview.Days.Add(row);
-            }
+            overview.NewPlayers += row.NewPlayers;
+            overview.SessionEntries += row.SessionEntries;
+            overview.SessionSeconds += row.SessionSeconds;
+            overview.Days.Add(row);
+        }
 
-            return overview;
-        }, cancellationToken);
+        return overview;
     }
 }

@@ -7,8 +7,9 @@ CREATE TABLE player_days (
     session_entries INTEGER NOT NULL,
     session_seconds INTEGER NOT NULL,
     PRIMARY KEY (game_id, player_id, day)
-);
-CREATE INDEX ix_player_days_day ON player_days (game_id, day);
+) WITHOUT ROWID;
+-- Covers the daily figures: a range of days is read from this index alone, already in (day, seconds) order.
+CREATE INDEX ix_player_days_day ON player_days (game_id, day, session_seconds, session_entries, player_id);
 CREATE INDEX ix_players_created ON players (game_id, created_at);
 CREATE INDEX ix_payments_received ON payments (game_id, received_at);
 CREATE INDEX ix_performance_reports_received ON performance_reports (game_id, received_at);
