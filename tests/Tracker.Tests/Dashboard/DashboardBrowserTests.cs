@@ -55,12 +55,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
     {
         await using var context = await harness.NewContextAsync();
         var page = await SignInAsync(context);
-        var dialogs = 0;
-        page.Dialog += (_, dialog) =>
-        {
-            dialogs++;
-            _ = dialog.DismissAsync();
-        };
+        var dialogs = DialogsOpened(page);
 
         await page.GotoAsync($"/dashboard/{path}?game={harness.Game.Id}");
         var json = await harness.Server.AdminGetAsync($"admin/games/{harness.Game.Id}/{figure}");
@@ -80,13 +75,15 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         Assert.NotNull(await page.QuerySelectorAsync("figure.chart svg text"));
         var csvLink = await page.Locator("figure.chart figcaption a").First.GetAttributeAsync("href");
         Assert.StartsWith($"/dashboard/games/{harness.Game.Id}/{figure}?", csvLink);
-        Assert.Equal(0, dialogs);
+        Assert.Empty(dialogs);
     }
 
     [SkippableFact]
     public async Task Changing_the_range_changes_the_figures_and_the_csv_link_gives_the_json_rows()
     {
         await using var context = await harness.NewContextAsync();
+        var urls = new List<string>();
+        context.Request += (_, request) => urls.Add(request.Url);
         var page = await SignInAsync(context);
         await page.GotoAsync($"/dashboard/overview?game={harness.Game.Id}");
         var before = await page.InnerTextAsync(".cards");
@@ -101,6 +98,8 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         var json = await harness.Server.AdminGetAsync($"admin/games/{harness.Game.Id}/overview?from=2025-03-10&to=2025-03-12");
 
         Assert.NotEqual(before, after);
+        Assert.NotEmpty(urls);
+        Assert.DoesNotContain(urls, u => u.Contains(TrackerHarness.AdminToken, StringComparison.Ordinal));
         Assert.Equal(2, bars);
         Assert.Contains("from=2025-03-10&to=2025-03-12", href);
         var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
@@ -166,12 +165,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
     {
         await using var context = await harness.NewContextAsync();
         var page = await SignInAsync(context);
-        var dialogs = 0;
-        page.Dialog += (_, dialog) =>
-        {
-            dialogs++;
-            _ = dialog.DismissAsync();
-        };
+        var dialogs = DialogsOpened(page);
 
         await page.GotoAsync($"/dashboard/devices?game={harness.Game.Id}");
         var cells = await page.Locator("td", new PageLocatorOptions { HasTextString = BrowserHarness.ScriptModel }).CountAsync();
@@ -180,7 +174,19 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         Assert.True(cells >= 1);
         Assert.True(chartLabels >= 1);
         Assert.Equal(0, await page.Locator("main script").CountAsync());
-        Assert.Equal(0, dialogs);
+        Assert.Empty(dialogs);
+    }
+
+    // Any alert, confirm or prompt the page opens is dismissed and kept here.
+    private static List<string> DialogsOpened(IPage page)
+    {
+        var dialogs = new List<string>();
+        page.Dialog += (_, dialog) =>
+        {
+            dialogs.Add(dialog.Message);
+            _ = dialog.DismissAsync();
+        };
+        return dialogs;
     }
 
     private async Task<IPage> SignInAsync(IBrowserContext context)

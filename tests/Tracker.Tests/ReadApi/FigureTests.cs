@@ -10,7 +10,7 @@ public abstract class FigureTests(TrackerHarness harness)
     private static readonly TimeSpan Noon = TimeSpan.FromHours(12);
 
     /// <summary>A installs at the last millisecond of day 0 and returns on days 1 and 7; B installs on day 0 and
-    /// plays on day 1; C installs at the first millisecond of day 1 and plays on day 8.</summary>
+    /// plays on day 1; C installs at the first millisecond of day 1, plays 10 seconds that day and returns on day 8.</summary>
     private static async Task<(FigureFixture F, long A, long B, long C)> ThreePlayersAsync(TrackerHarness harness)
     {
         var f = await StartAsync(harness);
@@ -24,6 +24,7 @@ public abstract class FigureTests(TrackerHarness harness)
         await f.InitializeAsync("device-a");
         await f.SessionsAsync(a, 60);
         await f.SessionsAsync(b, 30, 90);
+        await f.SessionsAsync(c, 10);
         f.At(7, Noon);
         await f.InitializeAsync("device-a");
         f.At(8, Noon);
@@ -55,17 +56,18 @@ public abstract class FigureTests(TrackerHarness harness)
         var all = (await f.FigureAsync("overview", $"?from={Date(0)}&to={Date(9)}")).Json.GetProperty("data");
         var middle = (await f.FigureAsync("overview", $"?from={Date(1)}&to={Date(8)}")).Json.GetProperty("data");
 
-        Assert.Equal((3L, 3L, 3L, 180L), Totals(all));
+        Assert.Equal((3L, 3L, 4L, 190L), Totals(all));
         var days = all.GetProperty("days").EnumerateArray().ToList();
         Assert.Equal(9, days.Count);
         Assert.Equal((Date(0), 2L, 2L, 0L, 0L, (double?)null), Day(days[0]));
-        // Day 1: A's visit and session, B's sessions, C's install; the median of A's 60 and B's 120 seconds.
-        Assert.Equal((Date(1), 3L, 1L, 3L, 180L, (double?)90), Day(days[1]));
+        // Day 1: A's visit and session, B's sessions, C's install and session; the median of C's 10, A's 60 and B's
+        // 120 seconds.
+        Assert.Equal((Date(1), 3L, 1L, 4L, 190L, (double?)60), Day(days[1]));
         Assert.Equal((Date(7), 1L, 0L, 0L, 0L, (double?)null), Day(days[7]));
         Assert.Equal((Date(8), 1L, 0L, 0L, 0L, (double?)null), Day(days[8]));
         Assert.All(days.Skip(2).Take(5), d => Assert.Equal(0, d.GetProperty("activePlayers").GetInt64()));
         // Without day 0 and day 8: C is new, A, B and C are active.
-        Assert.Equal((3L, 1L, 3L, 180L), Totals(middle));
+        Assert.Equal((3L, 1L, 4L, 190L), Totals(middle));
         Assert.Equal(7, middle.GetProperty("days").GetArrayLength());
     }
 
@@ -197,20 +199,27 @@ public abstract class FigureTests(TrackerHarness harness)
     }
 
     [SkippableFact]
-    public async Task Session_lengths_fall_into_their_buckets_and_an_empty_game_answers_zeros_for_every_day()
+    public async Task Session_lengths_fall_into_their_buckets_an_even_median_is_the_mean_of_the_middle_and_an_empty_game_answers_zeros()
     {
         var f = await StartAsync(harness);
         var empty = await f.Game.Server.NewGameAsync();
         f.At(0, Noon);
         var a = await f.InitializeAsync("device-a");
         await f.SessionsAsync(a, 0, 29, 30, 59, 60, 299, 300, 1799, 1800, 9000);
+        var b = await f.InitializeAsync("device-b");
+        await f.SessionsAsync(b, 100);
 
         var buckets = (await f.FigureAsync("session-lengths", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
             .EnumerateArray().Select(b => (b.GetProperty("fromSeconds").GetInt64(), b.GetProperty("entries").GetInt64()));
         var emptyOverview = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/overview?from={Date(0)}&to={Date(3)}");
         var emptyRetention = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/retention?from={Date(0)}&to={Date(3)}");
 
-        Assert.Equal([(0L, 2L), (30L, 2L), (60L, 1L), (120L, 1L), (300L, 1L), (600L, 0L), (1200L, 1L), (1800L, 2L)], buckets);
+        var median = (await f.FigureAsync("overview", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
+            .GetProperty("days")[0].GetProperty("medianSessionSeconds").GetDouble();
+
+        Assert.Equal([(0L, 2L), (30L, 2L), (60L, 2L), (120L, 1L), (300L, 1L), (600L, 0L), (1200L, 1L), (1800L, 2L)], buckets);
+        // Two players, 13,376 and 100 seconds: the mean of the two middle values.
+        Assert.Equal((13_376 + 100) / 2.0, median);
         var data = emptyOverview.Json.GetProperty("data");
         Assert.Equal((0L, 0L, 0L, 0L), Totals(data));
         Assert.Equal(3, data.GetProperty("days").GetArrayLength());

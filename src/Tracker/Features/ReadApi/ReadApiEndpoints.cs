@@ -26,7 +26,7 @@ internal static class ReadApiEndpoints
     }
 
     /// <summary>The registered games and their stored players.</summary>
-    public static async Task<Ok<ReadAnswer<IReadOnlyList<GameListing>>>> Games(GameRegistry registry,
+    public static async Task<Ok<GamesAnswer>> Games(GameRegistry registry,
         ReadApiQueries queries, CancellationToken cancellationToken)
     {
         var players = await queries.PlayersPerGameAsync(cancellationToken);
@@ -36,7 +36,7 @@ internal static class ReadApiEndpoints
             AbTestId = g.AbTestId,
             Players = players.GetValueOrDefault(g.GameId),
         }).ToList();
-        return TypedResults.Ok(new ReadAnswer<IReadOnlyList<GameListing>>(ServerReturnCodes.Accepted, 0, games));
+        return TypedResults.Ok(new GamesAnswer(ServerReturnCodes.Accepted, games));
     }
 
     /// <summary>A page of the game's players, newest first.</summary>

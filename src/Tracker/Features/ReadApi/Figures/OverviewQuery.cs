@@ -8,9 +8,20 @@ internal sealed class OverviewQuery(SqlDialect dialect)
 {
     private const string Daily = """
         SELECT day AS Day, COUNT(*) AS ActivePlayers, CAST(SUM(session_entries) AS BIGINT) AS SessionEntries,
-            CAST(SUM(session_seconds) AS BIGINT) AS SessionSeconds
+            CAST(SUM(session_seconds) AS BIGINT) AS SessionSeconds,
+            SUM(CASE WHEN session_entries > 0 THEN 1 ELSE 0 END) AS Reporting
         FROM player_days WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
         GROUP BY day
+        """;
+
+    // The middle one or two of the day's seconds, read in index order: the count is known from the daily sums, so
+    // this skips to the middle instead of numbering every row of the range.
+    private const string DayMiddle = """
+        SELECT AVG(CAST(session_seconds AS DOUBLE PRECISION)) FROM (
+            SELECT session_seconds FROM player_days
+            WHERE game_id = @GameId AND day = @Day AND session_entries > 0
+            ORDER BY session_seconds
+            LIMIT @Take OFFSET @Skip) AS m
         """;
 
     private const string NewPlayers = """
@@ -28,29 +39,33 @@ internal sealed class OverviewQuery(SqlDialect dialect)
             WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
         """;
 
-    private static readonly string Median = SqlMedian.Of("""
-        SELECT day AS g, session_seconds AS v FROM player_days
-        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay AND session_entries > 0
-        """);
-
     /// <summary>The overview of the game over the range.</summary>
     public async Task<Overview> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range);
-        // The four reads are independent, so each takes a read connection of its own.
-        var dailyTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day,
-            long ActivePlayers, long SessionEntries, long SessionSeconds)>(new CommandDefinition(Daily, args,
-            cancellationToken: cancellationToken))).ToDictionary(d => d.Day), cancellationToken);
+        // The three reads are independent, so each takes a read connection of its own.
+        var dailyTask = dialect.ReadAsync(async scope =>
+        {
+            var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
+                long SessionSeconds, long Reporting)>(new CommandDefinition(Daily, args,
+                cancellationToken: cancellationToken))).ToDictionary(d => d.Day);
+            var medians = new Dictionary<long, double>();
+            foreach (var (day, d) in days.Where(d => d.Value.Reporting > 0))
+            {
+                medians[day] = await scope.Connection.ExecuteScalarAsync<double>(new CommandDefinition(DayMiddle,
+                    new { GameId = gameId, Day = day, Take = 2 - d.Reporting % 2, Skip = (d.Reporting - 1) / 2 },
+                    cancellationToken: cancellationToken));
+            }
+
+            return (days, medians);
+        }, cancellationToken);
         var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(NewPlayers, args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var mediansTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long GroupKey,
-            double Median)>(new CommandDefinition(Median, args, cancellationToken: cancellationToken)))
-            .ToDictionary(d => d.GroupKey, d => d.Median), cancellationToken);
         var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
             Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
-        await Task.WhenAll(dailyTask, installsTask, mediansTask, distinctTask);
-        var (daily, installs, medians) = (dailyTask.Result, installsTask.Result, mediansTask.Result);
+        await Task.WhenAll(dailyTask, installsTask, distinctTask);
+        var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
         var overview = new Overview { ActivePlayers = distinctTask.Result };
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
