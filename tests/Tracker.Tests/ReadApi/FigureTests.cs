@@ -39,12 +39,15 @@ public abstract class FigureTests(TrackerHarness harness)
 
         var all = await f.FigureAsync("retention", $"?from={Date(0)}&to={Date(9)}");
         var fromDay1 = await f.FigureAsync("retention", $"?from={Date(1)}&to={Date(9)}");
+        // Two days: each cohort is read apart, and they come back in day order.
+        var twoDays = await f.FigureAsync("retention", $"?from={Date(0)}&to={Date(2)}");
 
         // Day 0: A and B, both back on day 1, A on day 7. Day 1: C, back on day 8 only. Today is day 8.
         Assert.Equal(
             [(Date(0), 2L, 1.0, 0.0, 0.5, (double?)null, (double?)null), (Date(1), 1L, 0.0, 0.0, 1.0, null, null)],
             Cohorts(all));
         Assert.Equal([(Date(1), 1L, 0.0, 0.0, 1.0, (double?)null, (double?)null)], Cohorts(fromDay1));
+        Assert.Equal(Cohorts(all), Cohorts(twoDays));
         Assert.Equal((Date(0), Date(9)), (all.Json.GetProperty("from").GetString(), all.Json.GetProperty("to").GetString()));
     }
 

@@ -19,30 +19,38 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
         ORDER BY CohortDay
         """;
 
+    // Cohorts are independent, so a long range is read as a few shorter ones side by side, each on a read connection
+    // of its own.
+    private const int MostParts = 4;
+
     /// <summary>The cohorts that installed in the range, oldest first (days without installs are left out).</summary>
-    public Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
-        return dialect.ReadAsync(async scope =>
+        var parts = (int)Math.Min(MostParts, range.Length);
+        var size = (range.Length + parts - 1) / parts;
+        var reads = Enumerable.Range(0, parts)
+            .Select(i => new DayRange(range.FromDay + i * size, Math.Min(range.ToDay, range.FromDay + (i + 1) * size)))
+            .Where(part => part.FromDay < part.ToDay)
+            .Select(part => dialect.ReadAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
+                long Players, long Day1, long Day3, long Day7, long Day14, long Day30)>(new CommandDefinition(Sql,
+                FigureArgs.Of(gameId, part), cancellationToken: cancellationToken)), cancellationToken))
+            .ToList();
+        var rows = (await Task.WhenAll(reads)).SelectMany(r => r);
+        return rows.Select(r =>
         {
-            var rows = await scope.Connection.QueryAsync<(long CohortDay, long Players, long Day1, long Day3, long Day7,
-                long Day14, long Day30)>(new CommandDefinition(Sql, FigureArgs.Of(gameId, range),
-                cancellationToken: cancellationToken));
-            return rows.Select(r =>
+            double? Share(int offset, long active) =>
+                r.CohortDay + offset > today ? null : (double)active / r.Players;
+            return new RetentionCohort
             {
-                double? Share(int offset, long active) =>
-                    r.CohortDay + offset > today ? null : (double)active / r.Players;
-                return new RetentionCohort
-                {
-                    InstallDay = DayRange.Iso(r.CohortDay),
-                    Players = r.Players,
-                    Day1 = Share(1, r.Day1),
-                    Day3 = Share(3, r.Day3),
-                    Day7 = Share(7, r.Day7),
-                    Day14 = Share(14, r.Day14),
-                    Day30 = Share(30, r.Day30),
-                };
-            }).ToList();
-        }, cancellationToken);
+                InstallDay = DayRange.Iso(r.CohortDay),
+                Players = r.Players,
+                Day1 = Share(1, r.Day1),
+                Day3 = Share(3, r.Day3),
+                Day7 = Share(7, r.Day7),
+                Day14 = Share(14, r.Day14),
+                Day30 = Share(30, r.Day30),
+            };
+        }).ToList();
     }
 }
