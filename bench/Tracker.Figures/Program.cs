@@ -18,13 +18,24 @@ var players = ArgInt(args, "--players", 110_000);
 var days = ArgInt(args, "--days", 60);
 var runs = ArgInt(args, "--runs", 20);
 var postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("ROADBLOCK_BENCH_POSTGRES");
+// "sqlite" or "postgres" runs one storage only.
+var only = ArgText(args, "--storage")?.ToLowerInvariant();
 const string token = "figures-benchmark-admin-token";
 const int gameId = 1;
 
 Console.WriteLine($"Figures of one game: {players} players over {days} days, median and slowest of {runs} runs, last 30 days");
 Console.WriteLine($"{"storage",-10} {"figure",-10} {"ours ms",10} {"max ms",9} {"raw ms",10} {"ratio",7}");
-await RunAsync(StorageProvider.Sqlite, null);
+if (only != "postgres")
+{
+    await RunAsync(StorageProvider.Sqlite, null);
+}
+
 PostgresCluster? cluster = null;
+if (only == "sqlite")
+{
+    return;
+}
+
 if (postgres is null && PostgresCluster.FindBinaries() is { } bin)
 {
     cluster = await PostgresCluster.StartAsync(bin);
