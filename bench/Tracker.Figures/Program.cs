@@ -90,11 +90,13 @@ async Task RunAsync(StorageProvider provider, string? connectionString)
         await new DemoDataGenerator(tracker.Services.GetRequiredService<IIngestStore>()).FillAsync(game, players, days, 1,
             end, null, CancellationToken.None);
         await using var connection = await OpenAsync(storage);
-        // A real server's autovacuum would have gathered statistics long before a game had this many players.
+        // A real server's autovacuum would have vacuumed and gathered statistics long before a game had this many
+        // players; the vacuum also lets PostgreSQL answer from the covering index alone.
         if (provider == StorageProvider.Postgres)
         {
             await using var analyze = connection.CreateCommand();
-            analyze.CommandText = "ANALYZE";
+            analyze.CommandText = "VACUUM ANALYZE";
+            analyze.CommandTimeout = 600;
             await analyze.ExecuteNonQueryAsync();
         }
         var entries = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM session_entries");
