@@ -3,12 +3,14 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Features.Bench;
+using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Features.Initialize;
 using Roadblock.Tracker.Features.Payments;
 using Roadblock.Tracker.Features.Performance;
 using Roadblock.Tracker.Features.Players;
 using Roadblock.Tracker.Features.Progress;
 using Roadblock.Tracker.Features.ReadApi;
+using Roadblock.Tracker.Features.ReadApi.Figures;
 using Roadblock.Tracker.Features.Sessions;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Operations;
@@ -79,6 +81,9 @@ public static class TrackerServer
         services.AddSingleton<RequestGate>();
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
+        services.AddFigureQueries();
+        services.AddDashboard();
+        services.AddOpenApi();
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
@@ -102,6 +107,8 @@ public static class TrackerServer
         }
 
         app.MapReadApi();
+        app.MapDashboard();
+        app.MapOpenApi();
         return app;
     }
 }

@@ -7,13 +7,14 @@ namespace Roadblock.Game.App;
 public static class EmbeddedTracker
 {
     /// <summary>Starts the tracker and registers the game with its id and secret.</summary>
-    public static async Task<TrackerHandle> StartAsync(string dataDirectory, GameSettingsFile settings, CancellationToken cancellationToken)
+    public static async Task<TrackerHandle> StartAsync(string dataDirectory, GameSettingsFile settings, CancellationToken cancellationToken,
+        string urls = "http://127.0.0.1:0")
     {
         var folder = Path.Combine(dataDirectory, "tracker");
         Directory.CreateDirectory(folder);
         var options = new TrackerOptions
         {
-            Urls = "http://127.0.0.1:0",
+            Urls = urls,
             RegistryPath = Path.Combine(folder, "games.json"),
             AdminToken = settings.AdminToken,
             Storage = { SqlitePath = Path.Combine(folder, "tracker.db") },

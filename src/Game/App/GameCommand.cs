@@ -34,6 +34,7 @@ public static class GameCommand
         {
             dataDir, trackerUrl, gameId, secretFile, headless, fast, autoplay, seed, frames, screenshot, logLevel,
         };
+        root.Subcommands.Add(DashboardCommand.Create());
         root.SetAction(async (parse, cancellationToken) =>
         {
             var level = parse.GetValue(logLevel)!;

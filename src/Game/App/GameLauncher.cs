@@ -61,6 +61,7 @@ public static class GameLauncher
             trackerUrl = tracker.TrackerUrl;
             await output.WriteLineAsync($"Tracker running in this process: client URL {trackerUrl}");
             await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + gameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
+            await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
         }
 
         try

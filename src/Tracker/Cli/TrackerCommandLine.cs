@@ -13,6 +13,7 @@ internal static class TrackerCommandLine
         var game = new Command("game", "Manage the game registry.");
         game.Subcommands.Add(GameAddCommand.Create());
         root.Subcommands.Add(game);
+        root.Subcommands.Add(DemoDataCommand.Create());
         return root;
     }
 

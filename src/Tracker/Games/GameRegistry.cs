@@ -59,6 +59,13 @@ internal sealed class GameRegistry
         return _games.GetValueOrDefault(gameId);
     }
 
+    /// <summary>Every registered game, in id order.</summary>
+    public IReadOnlyList<GameDefinition> All()
+    {
+        Find(0);
+        return _games.Values.OrderBy(g => g.GameId).ToList();
+    }
+
     /// <summary>The game when the secret is its own. Known and unknown games, right and wrong secrets all cost one keyed
     /// hash; only a game without a stored tag whose secret has not passed yet in this process takes the slow check.</summary>
     public async ValueTask<Authentication> AuthenticateAsync(int gameId, string secret, CancellationToken cancellationToken)

@@ -89,14 +89,19 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
-        var player = await dialect.WriteAsync(Affinity(visit.GameId, visit.DeviceId), scope => scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
+        var player = await dialect.WriteAsync(Affinity(visit.GameId, visit.DeviceId), async scope =>
+        {
+            var found = await scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
             {
                 Id = row.GetInt64(0),
                 AbTestId = row.IsDBNull(1) ? null : row.GetInt64(1),
                 AbTestGroup = row.IsDBNull(2) ? null : row.GetInt64(2),
             }, cancellationToken, visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge,
             visit.Lang, visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
-            visit.AdvertiserId, now), cancellationToken);
+            visit.AdvertiserId, now);
+            await PlayerDays.MarkAsync(scope, visit.GameId, found!.Id, now, 0, 0, cancellationToken);
+            return found;
+        }, cancellationToken);
         Remember(player!.Id, visit.GameId);
         return player;
     }
@@ -153,11 +158,17 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         return dialect.WriteAsync(playerId, async scope =>
         {
             var inserted = 0;
+            long seconds = 0;
             foreach (var (e, hash) in rows)
             {
-                inserted += await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
-                    hash, e.Duration, e.ImpressionData, now);
+                if (await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
+                    hash, e.Duration, e.ImpressionData, now) > 0)
+                {
+                    inserted++;
+                    seconds += e.Duration;
+                }
             }
+            await PlayerDays.MarkAsync(scope, gameId, playerId, now, inserted, seconds, cancellationToken);
             return inserted;
         }, cancellationToken);
     }
@@ -209,6 +220,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                     r.StepCount, r.StepDuration, now);
             }
 
+            await PlayerDays.MarkAsync(scope, gameId, playerId, now, 0, 0, cancellationToken);
             return true;
         }, cancellationToken);
     }

@@ -10,5 +10,6 @@ internal sealed class PaymentRow
     [JsonPropertyName("price")] public string? Price { get; set; }
     [JsonPropertyName("currency")] public string? Currency { get; set; }
     [JsonPropertyName("userInitiated")] public bool UserInitiated { get; set; }
-    [JsonPropertyName("receivedAt")] public long ReceivedAt { get; set; }
+    [JsonIgnore] public long ReceivedAt { get; set; }
+    [JsonPropertyName("receivedAt")] public string ReceivedAtIso => Figures.DayRange.IsoTime(ReceivedAt);
 }

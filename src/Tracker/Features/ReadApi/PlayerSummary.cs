@@ -18,6 +18,8 @@ internal sealed class PlayerSummary
     [JsonPropertyName("abTestGroup")] public long? AbTestGroup { get; set; }
     [JsonPropertyName("reportedAbTestId")] public long? ReportedAbTestId { get; set; }
     [JsonPropertyName("reportedAbTestGroup")] public long? ReportedAbTestGroup { get; set; }
-    [JsonPropertyName("createdAt")] public long CreatedAt { get; set; }
-    [JsonPropertyName("lastSeenAt")] public long LastSeenAt { get; set; }
+    [JsonIgnore] public long CreatedAt { get; set; }
+    [JsonPropertyName("createdAt")] public string CreatedAtIso => Figures.DayRange.IsoTime(CreatedAt);
+    [JsonIgnore] public long LastSeenAt { get; set; }
+    [JsonPropertyName("lastSeenAt")] public string LastSeenAtIso => Figures.DayRange.IsoTime(LastSeenAt);
 }

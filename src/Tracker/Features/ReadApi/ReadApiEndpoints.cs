@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Games;
 
 namespace Roadblock.Tracker.Features.ReadApi;
 
@@ -8,16 +9,34 @@ internal static class ReadApiEndpoints
 {
     private const int MaxPage = 1000;
 
-    /// <summary>Maps GET "/admin/games/{gameId}/players|sessions|funnel|payments|performance".</summary>
+    /// <summary>Maps GET "/admin/games", and per game the players, sessions, funnel, payments, performance and the
+    /// figures over a range.</summary>
     public static IEndpointRouteBuilder MapReadApi(this IEndpointRouteBuilder app)
     {
-        var games = app.MapGroup("/admin/games/{gameId:int}").AddEndpointFilter<AdminTokenFilter>();
+        app.MapGet("/admin/games", Games).AddEndpointFilter<AdminTokenFilter>();
+        var games = app.MapGroup("/admin/games/{gameId:int}").AddEndpointFilter<AdminTokenFilter>()
+            .AddEndpointFilter<KnownGameFilter>();
+        games.MapFigures();
         games.MapGet("/players", Players);
         games.MapGet("/sessions", Sessions);
         games.MapGet("/funnel", Funnel);
         games.MapGet("/payments", Payments);
         games.MapGet("/performance", Performance);
         return app;
+    }
+
+    /// <summary>The registered games and their stored players.</summary>
+    public static async Task<Ok<GamesAnswer>> Games(GameRegistry registry,
+        ReadApiQueries queries, CancellationToken cancellationToken)
+    {
+        var players = await queries.PlayersPerGameAsync(cancellationToken);
+        IReadOnlyList<GameListing> games = registry.All().Select(g => new GameListing
+        {
+            GameId = g.GameId,
+            AbTestId = g.AbTestId,
+            Players = players.GetValueOrDefault(g.GameId),
+        }).ToList();
+        return TypedResults.Ok(new GamesAnswer(ServerReturnCodes.Accepted, games));
     }
 
     /// <summary>A page of the game's players, newest first.</summary>

@@ -36,6 +36,15 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
         }, cancellationToken);
     }
 
+    /// <summary>Players stored per game.</summary>
+    public async Task<Dictionary<int, long>> PlayersPerGameAsync(CancellationToken cancellationToken) =>
+        await dialect.ReadAsync(async scope =>
+        {
+            var rows = await scope.Connection.QueryAsync<(long GameId, long Players)>(new CommandDefinition(
+                "SELECT game_id, COUNT(*) FROM players GROUP BY game_id", cancellationToken: cancellationToken));
+            return rows.ToDictionary(r => (int)r.GameId, r => r.Players);
+        }, cancellationToken);
+
     /// <summary>The game's session seconds.</summary>
     public async Task<SessionSummary> SessionSecondsAsync(int gameId, CancellationToken cancellationToken)
     {

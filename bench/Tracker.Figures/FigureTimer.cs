@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace Roadblock.Tracker.Figures;
+
+/// <summary>Times a call: a few warm-up runs, then the median and the slowest of the measured runs.</summary>
+internal static class FigureTimer
+{
+    /// <summary>Median and maximum milliseconds of <paramref name="runs"/> calls after three warm-up calls.</summary>
+    public static async Task<(double Median, double Max)> MeasureAsync(Func<Task> call, int runs)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            await call();
+        }
+
+        var times = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            await call();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        times.Sort();
+        return (times[times.Count / 2], times[^1]);
+    }
+}

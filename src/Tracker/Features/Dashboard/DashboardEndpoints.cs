@@ -1,0 +1,166 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Features.Dashboard.Pages;
+using Roadblock.Tracker.Features.ReadApi;
+using Roadblock.Tracker.Features.ReadApi.Figures;
+using Roadblock.Tracker.Games;
+
+namespace Roadblock.Tracker.Features.Dashboard;
+
+/// <summary>The dashboard: server-rendered pages of a game's figures behind a sign-in with the admin token.</summary>
+internal static class DashboardEndpoints
+{
+    // No script runs on these pages: charts are inline SVG, the rest is HTML and one stylesheet.
+    private const string ContentPolicy =
+        "default-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    /// <summary>Maps "/dashboard", its sign-in and sign-out, its pages, its stylesheet and its CSV links.</summary>
+    public static IEndpointRouteBuilder MapDashboard(this IEndpointRouteBuilder app)
+    {
+        var dashboard = app.MapGroup("/dashboard").AddEndpointFilter(async (context, next) =>
+        {
+            var headers = context.HttpContext.Response.Headers;
+            headers.ContentSecurityPolicy = ContentPolicy;
+            headers.XContentTypeOptions = "nosniff";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers.CacheControl = "no-store";
+            return await next(context);
+        }).ExcludeFromDescription();
+        dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
+        dashboard.MapGet("/dashboard.css", Stylesheet);
+        dashboard.MapGet("/signin", SignInForm);
+        dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
+        dashboard.MapPost("/signout", SignOut).DisableAntiforgery();
+
+        var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
+        pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
+            PageAsync<OverviewPage, Overview>(h, "overview", (g, r, c) => q.RunAsync(g, r, c)));
+        pages.MapGet("/retention", (HttpContext h, RetentionQuery q) =>
+            PageAsync<RetentionPage, List<RetentionCohort>>(h, "retention", (g, r, c) => q.RunAsync(g, r, c)));
+        pages.MapGet("/levels", (HttpContext h, LevelsQuery q) =>
+            PageAsync<LevelsPage, List<LevelFigure>>(h, "levels", (g, r, c) => q.RunAsync(g, r, c)));
+        pages.MapGet("/sessions", (HttpContext h, SessionLengthsQuery lengths, OverviewQuery overview) =>
+            PageAsync<SessionsPage, SessionsData>(h, "sessions", async (g, r, c) =>
+                new SessionsData(await lengths.RunAsync(g, r, c), await overview.RunAsync(g, r, c))));
+        pages.MapGet("/ab-groups", (HttpContext h, AbGroupsQuery q) =>
+            PageAsync<AbGroupsPage, List<AbGroupFigure>>(h, "ab-groups", (g, r, c) => q.RunAsync(g, r, c)));
+        pages.MapGet("/revenue", (HttpContext h, RevenueQuery q) =>
+            PageAsync<RevenuePage, RevenueData>(h, "revenue", async (g, r, c) =>
+                new RevenueData(await q.DailyAsync(g, r, c), await q.RecentAsync(g, r, FiguresApi.RecentReceipts, c))));
+        pages.MapGet("/devices", (HttpContext h, DevicesQuery q) =>
+            PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, c) =>
+                new DevicesData(await q.SharesAsync(g, r, c), await q.PerformanceAsync(g, r, c))));
+
+        // The same figures as the read API, for the pages' CSV links: the session stands in for the token.
+        pages.MapGroup("/games/{gameId:int}").AddEndpointFilter<KnownGameFilter>().MapFigures();
+        return app;
+    }
+
+    private static IResult Stylesheet()
+    {
+        using var stream = typeof(DashboardEndpoints).Assembly.GetManifestResourceStream("dashboard.css")!;
+        using var reader = new StreamReader(stream);
+        return TypedResults.Text(reader.ReadToEnd(), "text/css; charset=utf-8");
+    }
+
+    private static RazorComponentResult<SignInPage> SignInForm(AdminToken token) =>
+        new(new { TokenConfigured = token.IsSet });
+
+    private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, SignInLimiter limiter,
+        DashboardSessions sessions)
+    {
+        var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (limiter.IsLocked(client))
+        {
+            return new RazorComponentResult<SignInPage>(new
+            {
+                TokenConfigured = token.IsSet,
+                Error = "Too many failed sign-ins. Try again in " + (int)SignInLimiter.Window.TotalMinutes + " minutes.",
+            }) { StatusCode = StatusCodes.Status429TooManyRequests };
+        }
+
+        var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
+        if (!token.Matches(form?["token"].ToString() ?? ""))
+        {
+            limiter.Failed(client);
+            return new RazorComponentResult<SignInPage>(new
+            {
+                TokenConfigured = token.IsSet,
+                Error = "That is not the admin token.",
+            }) { StatusCode = StatusCodes.Status401Unauthorized };
+        }
+
+        limiter.Succeeded(client);
+        http.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), CookieOptions(http));
+        return TypedResults.Redirect("/dashboard/overview", preserveMethod: false);
+    }
+
+    private static RedirectHttpResult SignOut(HttpContext http, DashboardSessions sessions)
+    {
+        sessions.End(http.Request.Cookies[DashboardSessions.CookieName]);
+        http.Response.Cookies.Delete(DashboardSessions.CookieName, CookieOptions(http));
+        return TypedResults.Redirect("/dashboard/signin");
+    }
+
+    private static CookieOptions CookieOptions(HttpContext http) => new()
+    {
+        HttpOnly = true,
+        SameSite = SameSiteMode.Strict,
+        Secure = http.Request.IsHttps,
+        Path = "/dashboard",
+        IsEssential = true,
+    };
+
+    private static async Task<IResult> PageAsync<TPage, TData>(HttpContext http, string page,
+        Func<int, DayRange, CancellationToken, Task<TData>> load)
+        where TPage : Microsoft.AspNetCore.Components.IComponent
+    {
+        var view = ReadView(http, page);
+        object? data = view.GameId is { } game && view.Error is null
+            ? await load(game, view.Range, http.RequestAborted)
+            : null;
+        return new RazorComponentResult<TPage>(new Dictionary<string, object?> { ["View"] = view, ["Data"] = data });
+    }
+
+    // The dashboard's range is the first and the last day shown ("last" is inclusive, unlike the API's "to").
+    private static DashboardView ReadView(HttpContext http, string page)
+    {
+        var query = http.Request.Query;
+        var games = http.RequestServices.GetRequiredService<GameRegistry>().All().Select(g => g.GameId).ToList();
+        var today = DayRange.DayOf(http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow());
+        string? error = null;
+        int? game = games.Count == 0 ? null : games[0];
+        if (query.ContainsKey("game"))
+        {
+            if (int.TryParse(query["game"], out var chosen) && games.Contains(chosen))
+            {
+                game = chosen;
+            }
+            else
+            {
+                error = "There is no such game.";
+            }
+        }
+
+        string? to = null;
+        if (query["last"].ToString() is { Length: > 0 } last)
+        {
+            if (DayRange.ParseDate(last) is { } lastDay)
+            {
+                to = DayRange.Iso(lastDay + 1);
+            }
+            else
+            {
+                error ??= "The last day must be a date (yyyy-MM-dd).";
+            }
+        }
+
+        var range = DayRange.Parse(query["from"], to, today, out var rangeError);
+        if (range is null)
+        {
+            error ??= rangeError;
+            range = DayRange.Parse(null, null, today, out _);
+        }
+
+        return new DashboardView(page, games, game, range!.Value, error);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Globalization;
+
+namespace Roadblock.Tracker.Features.Dashboard;
+
+/// <summary>How the pages write numbers: invariant culture, a dash for a missing value.</summary>
+internal static class Format
+{
+    /// <summary>A count with thousands separators.</summary>
+    public static string Count(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>A share as a percentage with one decimal.</summary>
+    public static string Percent(double? share) =>
+        share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "–";
+
+    /// <summary>Seconds as "1h 02m", "3m 05s" or "42s".</summary>
+    public static string Duration(double? seconds)
+    {
+        if (seconds is not { } s)
+        {
+            return "–";
+        }
+
+        var t = TimeSpan.FromSeconds(Math.Round(s));
+        return t.TotalHours >= 1 ? $"{(int)t.TotalHours}h {t.Minutes:00}m"
+            : t.TotalMinutes >= 1 ? $"{t.Minutes}m {t.Seconds:00}s"
+            : $"{t.Seconds}s";
+    }
+
+    /// <summary>A number with up to one decimal.</summary>
+    public static string Number(double? value) =>
+        value is { } v ? v.ToString("0.#", CultureInfo.InvariantCulture) : "–";
+
+    /// <summary>An amount of money with two decimals and its currency.</summary>
+    public static string Money(decimal amount, string currency) =>
+        amount.ToString("N2", CultureInfo.InvariantCulture) + (currency.Length > 0 ? " " + currency : "");
+
+    /// <summary>The heat-map class of a share: heat-0 (none) to heat-10 (all).</summary>
+    public static string Heat(double? share) =>
+        share is { } s ? "heat-" + (int)Math.Round(Math.Clamp(s, 0, 1) * 10) : "heat-none";
+
+    /// <summary>The short label of an ISO day: "03-14".</summary>
+    public static string ShortDay(string isoDay) => isoDay.Length == 10 ? isoDay[5..] : isoDay;
+}

@@ -1,0 +1,43 @@
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Features.ReadApi.Figures;
+
+namespace Roadblock.Tracker.Features.ReadApi;
+
+/// <summary>Answers a figure request: reads and checks the range and the format, runs the query, and writes JSON or
+/// the figure's table as CSV.</summary>
+internal static class FigureRequest
+{
+    /// <summary>Whether the caller asked for CSV (?format=csv or Accept: text/csv); null for an unknown format.</summary>
+    public static bool? WantsCsv(HttpRequest request, string? format) => format switch
+    {
+        null => request.Headers.Accept.ToString().Contains("text/csv", StringComparison.OrdinalIgnoreCase),
+        "csv" => true,
+        "json" => false,
+        _ => null,
+    };
+
+    /// <summary>Runs the figure over the request's range; CSV holds the rows the table function picks.</summary>
+    public static async Task<IResult> AnswerAsync<T, TRow>(HttpContext http, int gameId, FigureQuery query,
+        Func<DayRange, CancellationToken, Task<T>> run, Func<T, IEnumerable<TRow>> table)
+    {
+        var csv = WantsCsv(http.Request, query.Format);
+        if (csv is null)
+        {
+            return Refusals.Malformed("format must be csv or json");
+        }
+
+        var today = DayRange.DayOf(http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow());
+        if (DayRange.Parse(query.From, query.To, today, out var error) is not { } range)
+        {
+            return Refusals.Malformed(error!);
+        }
+
+        var data = await run(range, http.RequestAborted);
+        if (csv.Value)
+        {
+            return TypedResults.Text(CsvTable.Write(table(data)), "text/csv; charset=utf-8");
+        }
+
+        return TypedResults.Ok(new FigureAnswer<T>(ServerReturnCodes.Accepted, gameId, range.From, range.To, data));
+    }
+}

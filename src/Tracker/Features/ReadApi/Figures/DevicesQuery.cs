@@ -1,0 +1,80 @@
+using Dapper;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Who plays on what: players active in the range by device attribute, and performance reports per model.</summary>
+internal sealed class DevicesQuery(SqlDialect dialect)
+{
+    /// <summary>The most values listed per attribute.</summary>
+    public const int Top = 20;
+
+    // Column names come from this fixed table, never from a request.
+    private static readonly (string Dimension, string Column)[] Dimensions =
+    [
+        ("clientVersion", "client_version"), ("platform", "CAST(platform AS TEXT)"), ("deviceModel", "device_model"),
+        ("deviceOs", "device_os"),
+    ];
+
+    private static readonly string SharesSql = string.Join("\nUNION ALL\n", Dimensions.Select(d => $"""
+        SELECT * FROM (
+            SELECT '{d.Dimension}' AS Dimension, {d.Column} AS Value, COUNT(*) AS Players
+            FROM players p
+            WHERE p.game_id = @GameId AND EXISTS (
+                SELECT 1 FROM player_days a WHERE a.game_id = p.game_id AND a.player_id = p.id
+                    AND a.day >= @FromDay AND a.day < @ToDay)
+            GROUP BY {d.Column}
+            ORDER BY Players DESC, Value
+            LIMIT {Top}) AS t{d.Dimension}
+        """));
+
+    private const string Reports = """
+        FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        """;
+
+    private const string ReportCounts = $"""
+        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, COUNT(*) AS Reports
+        {Reports}
+        GROUP BY device_model, quality_setting
+        """;
+
+    private static readonly string InitialMedian = SqlMedian.Of($"SELECT device_model AS g, initial_fps AS v {Reports}");
+
+    private static readonly string FinalMedian = SqlMedian.Of($"SELECT device_model AS g, final_fps AS v {Reports}");
+
+    /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
+    public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
+        dialect.ReadAsync(async scope =>
+        {
+            var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(SharesSql,
+                FigureArgs.Of(gameId, range), cancellationToken: cancellationToken));
+            var order = Dimensions.Select(d => d.Dimension).ToList();
+            return rows.OrderBy(r => order.IndexOf(r.Dimension)).ThenByDescending(r => r.Players)
+                .ThenBy(r => r.Value, StringComparer.Ordinal).ToList();
+        }, cancellationToken);
+
+    /// <summary>Performance reports of the range per device model, most reported first (top 20).</summary>
+    public Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range,
+        CancellationToken cancellationToken)
+    {
+        var args = FigureArgs.Of(gameId, range);
+        return dialect.ReadAsync(async scope =>
+        {
+            var connection = scope.Connection;
+            var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
+                new CommandDefinition(ReportCounts, args, cancellationToken: cancellationToken));
+            var initial = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
+                InitialMedian, args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+            var final = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
+                FinalMedian, args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+            return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
+            {
+                DeviceModel = g.Key,
+                Reports = g.Sum(c => c.Reports),
+                MedianInitialFps = initial.TryGetValue(g.Key, out var i) ? i : null,
+                MedianFinalFps = final.TryGetValue(g.Key, out var f) ? f : null,
+                Qualities = string.Join(" ", g.OrderBy(c => c.QualitySetting).Select(c => c.QualitySetting + ":" + c.Reports)),
+            }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
+        }, cancellationToken);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Registers the figures' queries.</summary>
+internal static class FigureQueries
+{
+    /// <summary>Adds every figure query as a singleton.</summary>
+    public static IServiceCollection AddFigureQueries(this IServiceCollection services) => services
+        .AddSingleton<OverviewQuery>()
+        .AddSingleton<RetentionQuery>()
+        .AddSingleton<LevelsQuery>()
+        .AddSingleton<SessionLengthsQuery>()
+        .AddSingleton<AbGroupsQuery>()
+        .AddSingleton<RevenueQuery>()
+        .AddSingleton<DevicesQuery>();
+}

@@ -1,0 +1,20 @@
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>A game's figures over a range: totals and one row per day.</summary>
+public sealed class Overview
+{
+    /// <summary>Distinct players active on any day of the range.</summary>
+    public long ActivePlayers { get; set; }
+
+    /// <summary>Players first seen in the range.</summary>
+    public long NewPlayers { get; set; }
+
+    /// <summary>Session entries received in the range.</summary>
+    public long SessionEntries { get; set; }
+
+    /// <summary>Seconds of those entries.</summary>
+    public long SessionSeconds { get; set; }
+
+    /// <summary>Every day of the range, also days without activity.</summary>
+    public List<DailyFigure> Days { get; set; } = [];
+}

@@ -1,0 +1,90 @@
+using Dapper;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Daily activity of a game, from the daily table the ingest keeps.</summary>
+internal sealed class OverviewQuery(SqlDialect dialect)
+{
+    private const string Daily = """
+        SELECT day AS Day, COUNT(*) AS ActivePlayers, CAST(SUM(session_entries) AS BIGINT) AS SessionEntries,
+            CAST(SUM(session_seconds) AS BIGINT) AS SessionSeconds,
+            SUM(CASE WHEN session_entries > 0 THEN 1 ELSE 0 END) AS Reporting
+        FROM player_days WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        GROUP BY day
+        """;
+
+    // The middle one or two of the day's seconds, read in index order: the count is known from the daily sums, so
+    // this skips to the middle instead of numbering every row of the range.
+    private const string DayMiddle = """
+        SELECT AVG(CAST(session_seconds AS DOUBLE PRECISION)) FROM (
+            SELECT session_seconds FROM player_days
+            WHERE game_id = @GameId AND day = @Day AND session_entries > 0
+            ORDER BY session_seconds
+            LIMIT @Take OFFSET @Skip) AS m
+        """;
+
+    private const string NewPlayers = """
+        SELECT created_at / @DayMs AS Day, COUNT(*) AS Players
+        FROM players WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs
+        GROUP BY Day
+        """;
+
+    // One probe of the daily table's key per player who existed before the range's end: far cheaper than making the
+    // days' rows distinct.
+    private const string Distinct = """
+        SELECT COUNT(*) FROM players p
+        WHERE p.game_id = @GameId AND p.created_at < @ToMs AND EXISTS (
+            SELECT 1 FROM player_days d
+            WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
+        """;
+
+    /// <summary>The overview of the game over the range.</summary>
+    public async Task<Overview> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    {
+        var args = FigureArgs.Of(gameId, range);
+        // The three reads are independent, so each takes a read connection of its own.
+        var dailyTask = dialect.ReadAsync(async scope =>
+        {
+            var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
+                long SessionSeconds, long Reporting)>(new CommandDefinition(Daily, args,
+                cancellationToken: cancellationToken))).ToDictionary(d => d.Day);
+            var medians = new Dictionary<long, double>();
+            foreach (var (day, d) in days.Where(d => d.Value.Reporting > 0))
+            {
+                medians[day] = await scope.Connection.ExecuteScalarAsync<double>(new CommandDefinition(DayMiddle,
+                    new { GameId = gameId, Day = day, Take = 2 - d.Reporting % 2, Skip = (d.Reporting - 1) / 2 },
+                    cancellationToken: cancellationToken));
+            }
+
+            return (days, medians);
+        }, cancellationToken);
+        var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+            new CommandDefinition(NewPlayers, args, cancellationToken: cancellationToken)))
+            .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
+        await Task.WhenAll(dailyTask, installsTask, distinctTask);
+        var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
+        var overview = new Overview { ActivePlayers = distinctTask.Result };
+        for (var day = range.FromDay; day < range.ToDay; day++)
+        {
+            daily.TryGetValue(day, out var d);
+            var row = new DailyFigure
+            {
+                Day = DayRange.Iso(day),
+                ActivePlayers = d.ActivePlayers,
+                NewPlayers = installs.GetValueOrDefault(day),
+                SessionEntries = d.SessionEntries,
+                SessionSeconds = d.SessionSeconds,
+                MedianSessionSeconds = medians.TryGetValue(day, out var m) ? m : null,
+            };
+            overview.NewPlayers += row.NewPlayers;
+            overview.SessionEntries += row.SessionEntries;
+            overview.SessionSeconds += row.SessionSeconds;
+            overview.Days.Add(row);
+        }
+
+        return overview;
+    }
+}

@@ -1,0 +1,71 @@
+using Dapper;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Revenue per day and currency, and the latest receipts, masked.</summary>
+internal sealed class RevenueQuery(SqlDialect dialect)
+{
+    private const int ShownReceiptCharacters = 4;
+
+    private const string Daily = """
+        SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, COUNT(*) AS Payments,
+            COUNT(DISTINCT player_id) AS Payers, CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS AmountMicros
+        FROM payments WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        GROUP BY Day, COALESCE(currency, '')
+        ORDER BY Day, Currency
+        """;
+
+    private const string Latest = """
+        SELECT received_at AS ReceivedAt, player_id AS PlayerId, price AS Price, currency AS Currency,
+            is_subscription AS IsSubscription, receipt AS Receipt
+        FROM payments WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        ORDER BY received_at DESC, id DESC
+        LIMIT @Limit
+        """;
+
+    /// <summary>Payments, payers and amount per day and currency in the range.</summary>
+    public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
+        dialect.ReadAsync(async scope =>
+        {
+            var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
+                long AmountMicros)>(new CommandDefinition(Daily, FigureArgs.Of(gameId, range),
+                cancellationToken: cancellationToken));
+            return rows.Select(r => new RevenueDay
+            {
+                Day = DayRange.Iso(r.Day),
+                Currency = r.Currency,
+                Payments = r.Payments,
+                Payers = r.Payers,
+                Amount = r.AmountMicros / 1_000_000m,
+            }).ToList();
+        }, cancellationToken);
+
+    /// <summary>The newest payments of the range, their receipts masked.</summary>
+    public Task<List<RecentReceipt>> RecentAsync(int gameId, DayRange range, int limit,
+        CancellationToken cancellationToken)
+    {
+        var a = FigureArgs.Of(gameId, range);
+        return dialect.ReadAsync(async scope =>
+        {
+            var rows = await scope.Connection.QueryAsync<(long ReceivedAt, long PlayerId, string? Price, string? Currency,
+                long IsSubscription, string Receipt)>(new CommandDefinition(Latest,
+                new { a.GameId, a.FromMs, a.ToMs, Limit = limit }, cancellationToken: cancellationToken));
+            return rows.Select(r => new RecentReceipt
+            {
+                ReceivedAt = DayRange.IsoTime(r.ReceivedAt),
+                PlayerId = r.PlayerId,
+                Price = r.Price,
+                Currency = r.Currency,
+                IsSubscription = r.IsSubscription != 0,
+                Receipt = Mask(r.Receipt),
+            }).ToList();
+        }, cancellationToken);
+    }
+
+    /// <summary>The receipt with all but its last four characters hidden; short receipts are hidden whole.</summary>
+    public static string Mask(string receipt) =>
+        receipt.Length <= 2 * ShownReceiptCharacters
+            ? new string('•', 8)
+            : new string('•', 8) + receipt[^ShownReceiptCharacters..];
+}

@@ -1,0 +1,79 @@
+using Roadblock.Tracker.Features.ReadApi.Figures;
+
+namespace Roadblock.Tracker.Features.ReadApi;
+
+/// <summary>The dashboard's figures over a range of UTC days, as JSON or CSV.</summary>
+internal static class FiguresApi
+{
+    /// <summary>The most recent receipts listed.</summary>
+    public const int RecentReceipts = 20;
+
+    /// <summary>Maps the figure routes on the per-game group.</summary>
+    public static RouteGroupBuilder MapFigures(this RouteGroupBuilder games)
+    {
+        games.MapGet("/overview", Overview);
+        games.MapGet("/retention", Retention);
+        games.MapGet("/levels", Levels);
+        games.MapGet("/session-lengths", SessionLengths);
+        games.MapGet("/ab-groups", AbGroups);
+        games.MapGet("/revenue", Revenue);
+        games.MapGet("/revenue/recent", RecentPayments);
+        games.MapGet("/devices", Devices);
+        games.MapGet("/device-performance", DevicePerformance);
+        return games;
+    }
+
+    /// <summary>Totals and daily active players, new players and sessions; CSV: the days.</summary>
+    public static Task<IResult> Overview(int gameId, string? from, string? to, string? format,
+        HttpContext http, OverviewQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), o => o.Days);
+
+    /// <summary>Retention by install day.</summary>
+    public static Task<IResult> Retention(int gameId, string? from, string? to, string? format,
+        HttpContext http, RetentionQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
+
+    /// <summary>The level funnel of the range's installs.</summary>
+    public static Task<IResult> Levels(int gameId, string? from, string? to, string? format,
+        HttpContext http, LevelsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
+
+    /// <summary>Session entries per length bucket.</summary>
+    public static Task<IResult> SessionLengths(int gameId, string? from, string? to, string? format,
+        HttpContext http, SessionLengthsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
+
+    /// <summary>A/B groups of the range's installs.</summary>
+    public static Task<IResult> AbGroups(int gameId, string? from, string? to, string? format,
+        HttpContext http, AbGroupsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), t => t);
+
+    /// <summary>Payments, payers and amount per day and currency.</summary>
+    public static Task<IResult> Revenue(int gameId, string? from, string? to, string? format,
+        HttpContext http, RevenueQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.DailyAsync(gameId, r, c), t => t);
+
+    /// <summary>The newest payments of the range, receipts masked.</summary>
+    public static Task<IResult> RecentPayments(int gameId, string? from, string? to, string? format,
+        HttpContext http, RevenueQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RecentAsync(gameId, r, RecentReceipts, c), t => t);
+
+    /// <summary>Players active in the range per device attribute.</summary>
+    public static Task<IResult> Devices(int gameId, string? from, string? to, string? format,
+        HttpContext http, DevicesQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.SharesAsync(gameId, r, c), t => t);
+
+    /// <summary>Performance reports per device model.</summary>
+    public static Task<IResult> DevicePerformance(int gameId, string? from, string? to, string? format,
+        HttpContext http, DevicesQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.PerformanceAsync(gameId, r, c), t => t);
+}

@@ -1,0 +1,24 @@
+using System.Data;
+
+namespace Roadblock.Tracker.Storage;
+
+/// <summary>The daily activity the ingest writes beside each report, in the report's own transaction.</summary>
+internal static class PlayerDays
+{
+    /// <summary>Milliseconds in one UTC day; day numbers count days since 1970-01-01.</summary>
+    public const long DayMs = 86_400_000;
+
+    private static readonly SqlStatement Mark = new("""
+        INSERT INTO player_days (game_id, player_id, day, session_entries, session_seconds)
+        VALUES (@GameId, @PlayerId, @Day, @Entries, @Seconds)
+        ON CONFLICT (game_id, player_id, day) DO UPDATE SET
+            session_entries = player_days.session_entries + excluded.session_entries,
+            session_seconds = player_days.session_seconds + excluded.session_seconds
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Day", DbType.Int64), ("@Entries", DbType.Int64),
+        ("@Seconds", DbType.Int64));
+
+    /// <summary>Marks the player active on the day of <paramref name="now"/> and adds the new session entries.</summary>
+    public static Task<int> MarkAsync(CommandScope scope, int gameId, long playerId, long now, long entries,
+        long seconds, CancellationToken cancellationToken) =>
+        scope.ExecuteAsync(Mark, cancellationToken, gameId, playerId, now / DayMs, entries, seconds);
+}

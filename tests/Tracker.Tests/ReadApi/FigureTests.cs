@@ -1,0 +1,319 @@
+using System.Text.Json;
+using Roadblock.Tracker.Tests.Infrastructure;
+using static Roadblock.Tracker.Tests.ReadApi.FigureFixture;
+
+namespace Roadblock.Tracker.Tests.ReadApi;
+
+/// <summary>The dashboard's figures on small fixtures whose answers are worked out by hand, the same on both storages.</summary>
+public abstract class FigureTests(TrackerHarness harness)
+{
+    private static readonly TimeSpan Noon = TimeSpan.FromHours(12);
+
+    /// <summary>A installs at the last millisecond of day 0 and returns on days 1 and 7; B installs on day 0 and
+    /// plays on day 1; C installs at the first millisecond of day 1, plays 10 seconds that day and returns on day 8.</summary>
+    private static async Task<(FigureFixture F, long A, long B, long C)> ThreePlayersAsync(TrackerHarness harness)
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var b = await f.InitializeAsync("device-b");
+        f.At(0, TimeSpan.FromDays(1) - TimeSpan.FromMilliseconds(1));
+        var a = await f.InitializeAsync("device-a");
+        f.At(1);
+        var c = await f.InitializeAsync("device-c");
+        f.At(1, Noon);
+        await f.InitializeAsync("device-a");
+        await f.SessionsAsync(a, 60);
+        await f.SessionsAsync(b, 30, 90);
+        await f.SessionsAsync(c, 10);
+        f.At(7, Noon);
+        await f.InitializeAsync("device-a");
+        f.At(8, Noon);
+        await f.ProgressAsync(c, ("GameStart", 1, 4, 1));
+        return (f, a, b, c);
+    }
+
+    [SkippableFact]
+    public async Task Retention_counts_each_install_cohort_on_the_days_after_and_leaves_days_not_yet_come_empty()
+    {
+        var (f, _, _, _) = await ThreePlayersAsync(harness);
+
+        var all = await f.FigureAsync("retention", $"?from={Date(0)}&to={Date(9)}");
+        var fromDay1 = await f.FigureAsync("retention", $"?from={Date(1)}&to={Date(9)}");
+        // Two days: each cohort is read apart, and they come back in day order.
+        var twoDays = await f.FigureAsync("retention", $"?from={Date(0)}&to={Date(2)}");
+
+        // Day 0: A and B, both back on day 1, A on day 7. Day 1: C, back on day 8 only. Today is day 8.
+        Assert.Equal(
+            [(Date(0), 2L, 1.0, 0.0, 0.5, (double?)null, (double?)null), (Date(1), 1L, 0.0, 0.0, 1.0, null, null)],
+            Cohorts(all));
+        Assert.Equal([(Date(1), 1L, 0.0, 0.0, 1.0, (double?)null, (double?)null)], Cohorts(fromDay1));
+        Assert.Equal(Cohorts(all), Cohorts(twoDays));
+        Assert.Equal((Date(0), Date(9)), (all.Json.GetProperty("from").GetString(), all.Json.GetProperty("to").GetString()));
+    }
+
+    [SkippableFact]
+    public async Task The_overview_counts_active_and_new_players_per_day_within_from_inclusive_and_to_exclusive()
+    {
+        var (f, _, _, _) = await ThreePlayersAsync(harness);
+
+        var all = (await f.FigureAsync("overview", $"?from={Date(0)}&to={Date(9)}")).Json.GetProperty("data");
+        var middle = (await f.FigureAsync("overview", $"?from={Date(1)}&to={Date(8)}")).Json.GetProperty("data");
+
+        Assert.Equal((3L, 3L, 4L, 190L), Totals(all));
+        var days = all.GetProperty("days").EnumerateArray().ToList();
+        Assert.Equal(9, days.Count);
+        Assert.Equal((Date(0), 2L, 2L, 0L, 0L, (double?)null), Day(days[0]));
+        // Day 1: A's visit and session, B's sessions, C's install and session; the median of C's 10, A's 60 and B's
+        // 120 seconds.
+        Assert.Equal((Date(1), 3L, 1L, 4L, 190L, (double?)60), Day(days[1]));
+        Assert.Equal((Date(7), 1L, 0L, 0L, 0L, (double?)null), Day(days[7]));
+        Assert.Equal((Date(8), 1L, 0L, 0L, 0L, (double?)null), Day(days[8]));
+        Assert.All(days.Skip(2).Take(5), d => Assert.Equal(0, d.GetProperty("activePlayers").GetInt64()));
+        // Without day 0 and day 8: C is new, A, B and C are active.
+        Assert.Equal((3L, 1L, 4L, 190L), Totals(middle));
+        Assert.Equal(7, middle.GetProperty("days").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task The_level_funnel_is_in_level_order_with_fail_rate_median_time_and_drop_off()
+    {
+        var f = await StartAsync(harness);
+        f.At(2, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        var c = await f.InitializeAsync("device-c");
+        await f.ProgressAsync(a, ("L001", 3, 90, 0), ("L001", 1, 20, 1), ("GameStart", 1, 5, 1));
+        await f.ProgressAsync(b, ("GameStart", 1, 3, 1), ("L002", 2, 60, 0), ("L001", 1, 40, 1));
+        await f.ProgressAsync(c, ("GameStart", 1, 4, 1));
+
+        var levels = (await f.FigureAsync("levels", $"?from={Date(2)}&to={Date(3)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(s => (
+                s.GetProperty("step").GetString(), s.GetProperty("players").GetInt64(),
+                s.GetProperty("completedPlayers").GetInt64(), s.GetProperty("attempts").GetInt64(),
+                s.GetProperty("completions").GetInt64(), s.GetProperty("failRate").GetDouble(),
+                s.GetProperty("medianSecondsPerAttempt").GetDouble(), Nullable(s.GetProperty("dropOff")))).ToList();
+        var before = await f.FigureAsync("levels", $"?from={Date(0)}&to={Date(2)}");
+
+        Assert.Equal(
+        [
+            ("GameStart", 3L, 3L, 3L, 3L, 0.0, 4.0, (double?)(1 - 2.0 / 3)),
+            // A: 110 s over 4 attempts, B: 40 s over 1.
+            ("L001", 2L, 2L, 5L, 2L, 0.6, (27.5 + 40) / 2, 0.5),
+            ("L002", 1L, 0L, 2L, 0L, 1.0, 30.0, null),
+        ], levels);
+        Assert.Equal(0, before.Json.GetProperty("data").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task Ab_groups_give_their_sizes_retention_play_time_and_level_5_share()
+    {
+        var f = await StartAsync(harness, g => g.AbTest = new() { Id = 7, Groups = [new() { Group = 1, Weight = 1 }, new() { Group = 2, Weight = 1 }] });
+        f.At(0, Noon);
+        var groups = new Dictionary<long, List<long>> { [1] = [], [2] = [] };
+        for (var i = 0; i < 40 && (groups[1].Count < 2 || groups[2].Count < 2); i++)
+        {
+            var answer = await f.Game.PostAsync("initialize", TestGame.DeviceFields("ab-device-" + i));
+            groups[answer.Json.GetProperty("abTestGroup").GetInt64()].Add(answer.Json.GetProperty("playerId").GetInt64());
+        }
+        Assert.All(groups.Values, g => Assert.True(g.Count >= 2));
+        // Group 1 comes back the next day and plays 100 s; group 2 does not come back but reaches level 5 on day 0.
+        foreach (var player in groups[2])
+        {
+            await f.ProgressAsync(player, ("L005", 1, 30, 0));
+        }
+        f.At(1, Noon);
+        foreach (var player in groups[1])
+        {
+            await f.SessionsAsync(player, 100);
+        }
+        f.At(3, Noon);
+
+        var answerRows = (await f.FigureAsync("ab-groups", $"?from={Date(0)}&to={Date(4)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(g => (
+                g.GetProperty("abTestId").GetInt64(), g.GetProperty("group").GetInt64(), g.GetProperty("players").GetInt64(),
+                Nullable(g.GetProperty("day1Retention")), Nullable(g.GetProperty("day7Retention")),
+                g.GetProperty("sessionSecondsPerPlayer").GetDouble(), g.GetProperty("reachedLevel5").GetDouble())).ToList();
+
+        Assert.Equal(
+        [
+            (7L, 1L, (long)groups[1].Count, (double?)1.0, (double?)null, 100.0, 0.0),
+            (7L, 2L, (long)groups[2].Count, 0.0, null, 0.0, 1.0),
+        ], answerRows);
+    }
+
+    [SkippableFact]
+    public async Task Revenue_sums_payments_per_day_and_currency_and_lists_receipts_masked()
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        await f.PayAsync(a, "receipt-a-0001", "4.99", "USD");
+        await f.PayAsync(b, "receipt-b-0002", "0.99", "USD");
+        await f.PayAsync(a, "receipt-a-0003", "1.50", "EUR");
+        f.At(1, Noon);
+        await f.PayAsync(a, "receipt-a-0004", "4.99", "USD");
+
+        var days = (await f.FigureAsync("revenue", $"?from={Date(0)}&to={Date(2)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(d => (d.GetProperty("day").GetString(), d.GetProperty("currency").GetString(),
+                d.GetProperty("payments").GetInt64(), d.GetProperty("payers").GetInt64(), d.GetProperty("amount").GetDecimal()))
+            .ToList();
+        var recent = await f.FigureAsync("revenue/recent", $"?from={Date(0)}&to={Date(2)}");
+
+        Assert.Equal(
+            [(Date(0), "EUR", 1L, 1L, 1.50m), (Date(0), "USD", 2L, 2L, 5.98m), (Date(1), "USD", 1L, 1L, 4.99m)], days);
+        var receipts = recent.Json.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("receipt").GetString()).ToList();
+        Assert.Equal(["••••••••0004", "••••••••0003", "••••••••0002", "••••••••0001"], receipts);
+        Assert.DoesNotContain("receipt-", recent.Text);
+        Assert.Equal("2025-03-02T12:00:00.000Z", recent.Json.GetProperty("data")[0].GetProperty("receivedAt").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Devices_count_players_active_in_the_range_and_performance_gives_medians_per_model()
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        await f.InitializeAsync("old-device", "Old Phone");
+        f.At(5, Noon);
+        await f.InitializeAsync("device-1", "Pixel 8");
+        await f.InitializeAsync("device-2", "Pixel 8");
+        await f.InitializeAsync("device-3", "Galaxy S24");
+        foreach (var (quality, initial, final) in new[] { (5, 30, 50), (5, 40, 58), (7, 50, 60) })
+        {
+            var answer = await f.Game.PostAsync("performance", ("deviceModel", "Pixel 8"), ("deviceOs", "Android OS 14"),
+                ("qualitySetting", quality.ToString()), ("initialFps", initial.ToString()), ("finalFps", final.ToString()));
+            Assert.Equal(0, answer.Code);
+        }
+
+        var shares = (await f.FigureAsync("devices", $"?from={Date(5)}&to={Date(6)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(s => (s.GetProperty("dimension").GetString(), s.GetProperty("value").GetString(),
+                s.GetProperty("players").GetInt64())).ToList();
+        var models = (await f.FigureAsync("device-performance", $"?from={Date(5)}&to={Date(6)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(m => (m.GetProperty("deviceModel").GetString(), m.GetProperty("reports").GetInt64(),
+                m.GetProperty("medianInitialFps").GetDouble(), m.GetProperty("medianFinalFps").GetDouble(),
+                m.GetProperty("qualities").GetString())).ToList();
+
+        Assert.Equal(
+        [
+            ("clientVersion", "1.4", 3L), ("platform", "2", 3L), ("deviceModel", "Pixel 8", 2L),
+            ("deviceModel", "Galaxy S24", 1L), ("deviceOs", "Android OS 14", 3L),
+        ], shares);
+        Assert.Equal([("Pixel 8", 3L, 40.0, 58.0, "5:2 7:1")], models);
+    }
+
+    [SkippableFact]
+    public async Task Session_lengths_fall_into_their_buckets_an_even_median_is_the_mean_of_the_middle_and_an_empty_game_answers_zeros()
+    {
+        var f = await StartAsync(harness);
+        var empty = await f.Game.Server.NewGameAsync();
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        await f.SessionsAsync(a, 0, 29, 30, 59, 60, 299, 300, 1799, 1800, 9000);
+        var b = await f.InitializeAsync("device-b");
+        await f.SessionsAsync(b, 100);
+
+        var buckets = (await f.FigureAsync("session-lengths", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
+            .EnumerateArray().Select(b => (b.GetProperty("fromSeconds").GetInt64(), b.GetProperty("entries").GetInt64()));
+        var emptyOverview = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/overview?from={Date(0)}&to={Date(3)}");
+        var emptyRetention = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/retention?from={Date(0)}&to={Date(3)}");
+
+        var median = (await f.FigureAsync("overview", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
+            .GetProperty("days")[0].GetProperty("medianSessionSeconds").GetDouble();
+
+        Assert.Equal([(0L, 2L), (30L, 2L), (60L, 2L), (120L, 1L), (300L, 1L), (600L, 0L), (1200L, 1L), (1800L, 2L)], buckets);
+        // Two players, 13,376 and 100 seconds: the mean of the two middle values.
+        Assert.Equal((13_376 + 100) / 2.0, median);
+        var data = emptyOverview.Json.GetProperty("data");
+        Assert.Equal((0L, 0L, 0L, 0L), Totals(data));
+        Assert.Equal(3, data.GetProperty("days").GetArrayLength());
+        Assert.Equal(0, emptyRetention.Json.GetProperty("data").GetArrayLength());
+    }
+
+    [SkippableFact]
+    public async Task A_figure_as_csv_has_the_same_rows_as_its_json_and_neutralises_formula_cells()
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        await f.InitializeAsync("device-a", "=HYPERLINK(\"x\")");
+        await f.InitializeAsync("device-b", "Pixel, 8");
+
+        var json = await f.FigureAsync("devices", $"?from={Date(0)}&to={Date(1)}");
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"admin/games/{f.Game.Id}/devices?from={Date(0)}&to={Date(1)}");
+        request.Headers.Accept.ParseAdd("text/csv");
+        using var byHeader = await f.Game.Server.Admin.SendAsync(request);
+        var byQuery = await f.Game.Server.Admin.GetStringAsync($"admin/games/{f.Game.Id}/devices?from={Date(0)}&to={Date(1)}&format=csv");
+
+        Assert.Equal("text/csv", byHeader.Content.Headers.ContentType?.MediaType);
+        var csv = await byHeader.Content.ReadAsStringAsync();
+        Assert.Equal(csv, byQuery);
+        var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("dimension,value,players", lines[0]);
+        Assert.Equal(json.Json.GetProperty("data").GetArrayLength(), lines.Length - 1);
+        Assert.Contains("deviceModel,\"'=HYPERLINK(\"\"x\"\")\",1", lines);
+        Assert.Contains("deviceModel,\"Pixel, 8\",1", lines);
+    }
+
+    [SkippableTheory]
+    [InlineData("?from=2025-3-1&to=2025-03-05")]
+    [InlineData("?from=2025-03-01&to=tomorrow")]
+    [InlineData("?from=2025-02-30&to=2025-03-05")]
+    [InlineData("?from=2025-03-05&to=2025-03-01")]
+    [InlineData("?from=2025-03-05&to=2025-03-05")]
+    [InlineData("?from=2024-01-01&to=2025-03-01")]
+    [InlineData("?from=2025-03-01&to=2025-03-05&format=xml")]
+    public async Task Bad_or_reversed_dates_and_ranges_over_400_days_are_refused(string query)
+    {
+        var game = await harness.Server.NewGameAsync();
+
+        foreach (var figure in new[] { "overview", "retention", "levels", "revenue" })
+        {
+            var answer = await game.Server.AdminGetAsync($"admin/games/{game.Id}/{figure}{query}");
+            Assert.Equal((400, 3), (answer.Status, answer.Code));
+        }
+    }
+
+    [SkippableFact]
+    public async Task The_games_list_names_the_registered_games_and_an_unknown_game_is_not_found()
+    {
+        var game = await harness.Server.NewGameAsync();
+        await game.NewPlayerAsync();
+        var unknown = game.Id + 100_000;
+
+        var list = await game.Server.AdminGetAsync("admin/games");
+        var listed = list.Json.GetProperty("data").EnumerateArray().Single(g => g.GetProperty("gameId").GetInt32() == game.Id);
+        var notFound = new List<int>();
+        foreach (var figure in new[] { "players", "sessions", "funnel", "overview", "retention", "levels", "devices", "revenue" })
+        {
+            notFound.Add((await game.Server.AdminGetAsync($"admin/games/{unknown}/{figure}")).Status);
+        }
+
+        Assert.Equal(1, listed.GetProperty("players").GetInt64());
+        Assert.DoesNotContain(list.Json.GetProperty("data").EnumerateArray(), g => g.GetProperty("gameId").GetInt32() == unknown);
+        Assert.All(notFound, status => Assert.Equal(404, status));
+        using var anonymous = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
+        Assert.Equal(401, (int)(await anonymous.GetAsync("admin/games")).StatusCode);
+        Assert.Equal(401, (int)(await anonymous.GetAsync($"admin/games/{game.Id}/overview")).StatusCode);
+    }
+
+    private static List<(string?, long, double?, double?, double?, double?, double?)> Cohorts(Answer answer) =>
+        answer.Json.GetProperty("data").EnumerateArray().Select(c => (c.GetProperty("installDay").GetString(),
+            c.GetProperty("players").GetInt64(), Nullable(c.GetProperty("day1")), Nullable(c.GetProperty("day3")),
+            Nullable(c.GetProperty("day7")), Nullable(c.GetProperty("day14")), Nullable(c.GetProperty("day30")))).ToList();
+
+    private static (long, long, long, long) Totals(JsonElement overview) =>
+        (overview.GetProperty("activePlayers").GetInt64(), overview.GetProperty("newPlayers").GetInt64(),
+         overview.GetProperty("sessionEntries").GetInt64(), overview.GetProperty("sessionSeconds").GetInt64());
+
+    private static (string?, long, long, long, long, double?) Day(JsonElement day) =>
+        (day.GetProperty("day").GetString(), day.GetProperty("activePlayers").GetInt64(),
+         day.GetProperty("newPlayers").GetInt64(), day.GetProperty("sessionEntries").GetInt64(),
+         day.GetProperty("sessionSeconds").GetInt64(), Nullable(day.GetProperty("medianSessionSeconds")));
+
+    private static double? Nullable(JsonElement value) => value.ValueKind == JsonValueKind.Null ? null : value.GetDouble();
+}
+
+[Collection("sqlite")]
+public sealed class SqliteFigureTests(SqliteHarness harness) : FigureTests(harness);
+
+[Collection("postgres")]
+public sealed class PostgresFigureTests(PostgresHarness harness) : FigureTests(harness);
