@@ -25,7 +25,9 @@ public sealed class RealClickTests
         using var game = ChildProcess.Start(GameRunner.Assembly, ["--data-dir", folder.Sub("data"), "--frames", "360", "--screenshot", png],
             new ChildProcessOptions { Environment = environment });
         Assert.True(game.WaitForLine(l => l.Contains("ActivateApp", StringComparison.Ordinal), TimeSpan.FromMinutes(1)), "the game did not start:\n" + game.Tail);
-        Thread.Sleep(TimeSpan.FromSeconds(1.5));
+        // A loaded machine may map the window well after start-up: wait until it shows, then a moment for its place.
+        RunXdotool(display.Name, ["search", "--sync", "--onlyvisible", "--name", "Roadblock"]);
+        Thread.Sleep(TimeSpan.FromSeconds(1));
 
         // The window opens fitted and centred (as the fit test checks), so the Menu button's place follows from the screen.
         var (left, top, width, height) = FittedWindow();
