@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Roadblock.Engine;
@@ -133,6 +134,7 @@ public static class GameLauncher
     {
         DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
         {
+            LogFirstFrame(engine);
             if (options.Screenshot is { } path && options.Frames is { } frames)
             {
                 engine.FrameUpdated += () =>
@@ -160,6 +162,24 @@ public static class GameLauncher
             // A frame limit ended the run: leave as a phone app does when it goes to the background and closes.
             CloseLikeAnApp(engine);
         }
+    }
+
+    /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
+    private static void LogFirstFrame(EngineHost engine)
+    {
+        void OnFrame()
+        {
+            if (engine.Time.FrameCount < 2)
+            {
+                return;
+            }
+
+            engine.FrameUpdated -= OnFrame;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
+        }
+
+        engine.FrameUpdated += OnFrame;
     }
 
     private static void RunHeadless(EngineHost engine, long? frames)
