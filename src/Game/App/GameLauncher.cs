@@ -55,14 +55,15 @@ public static class GameLauncher
         var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
         var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
-        TrackerHandle? tracker = null;
+        // The embedded tracker starts beside the engine and the window, on a port chosen now so the client's address is
+        // known at once; the first frame, where the client starts, waits for whatever of its start is left.
+        Task<TrackerHandle>? embedded = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
         {
-            tracker = await EmbeddedTracker.StartAsync(dataDirectory, new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken }, cancellationToken);
-            trackerUrl = tracker.TrackerUrl;
-            await output.WriteLineAsync($"Tracker running in this process: client URL {trackerUrl}");
-            await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + gameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-            await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
+            var port = EmbeddedTracker.FreeLoopbackPort();
+            trackerUrl = EmbeddedTracker.ClientUrl(port);
+            var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
+            embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, output, cancellationToken), cancellationToken);
         }
 
         try
@@ -74,16 +75,43 @@ public static class GameLauncher
                 engine.Log.Warning(warning);
             }
 
-            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed });
+            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed },
+                () => embedded?.GetAwaiter().GetResult());
             return 0;
         }
         finally
         {
-            if (tracker is not null)
+            if (embedded is not null)
             {
-                await tracker.StopAsync(CancellationToken.None);
+                await StopEmbeddedAsync(embedded);
             }
         }
+    }
+
+    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, TextWriter output,
+        CancellationToken cancellationToken)
+    {
+        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, cancellationToken, EmbeddedTracker.LoopbackUrls(port));
+        await output.WriteLineAsync($"Tracker running in this process: client URL {tracker.TrackerUrl}");
+        await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
+        await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
+        return tracker;
+    }
+
+    /// <summary>Stops the embedded tracker; a start that failed has already been raised where the first frame waited for it.</summary>
+    private static async Task StopEmbeddedAsync(Task<TrackerHandle> starting)
+    {
+        TrackerHandle tracker;
+        try
+        {
+            tracker = await starting;
+        }
+        catch (Exception) when (starting.IsFaulted || starting.IsCanceled)
+        {
+            return;
+        }
+
+        await tracker.StopAsync(CancellationToken.None);
     }
 
     private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options)
@@ -98,7 +126,7 @@ public static class GameLauncher
         return engine;
     }
 
-    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration)
+    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration, Action beforeFirstFrame)
     {
         StudioEngine.Current = engine;
         GameSetup.RegisterScenes(engine, configuration);
@@ -114,11 +142,12 @@ public static class GameLauncher
 
         if (options.Headless)
         {
+            beforeFirstFrame();
             RunHeadless(engine, options.Frames);
         }
         else
         {
-            RunWindow(engine, options);
+            RunWindow(engine, options, beforeFirstFrame);
         }
 
         if (player is not null)
@@ -130,11 +159,12 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
-    private static void RunWindow(EngineHost engine, LaunchOptions options)
+    private static void RunWindow(EngineHost engine, LaunchOptions options, Action beforeFirstFrame)
     {
         DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
         {
             LogFirstFrame(engine);
+            beforeFirstFrame();
             if (options.Screenshot is { } path && options.Frames is { } frames)
             {
                 engine.FrameUpdated += () =>
