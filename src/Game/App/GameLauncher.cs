@@ -142,8 +142,7 @@ public static class GameLauncher
 
         if (options.Headless)
         {
-            beforeFirstFrame();
-            RunHeadless(engine, options.Frames);
+            RunHeadless(engine, options.Frames, beforeFirstFrame);
         }
         else
         {
@@ -212,10 +211,13 @@ public static class GameLauncher
         engine.FrameUpdated += OnFrame;
     }
 
-    private static void RunHeadless(EngineHost engine, long? frames)
+    private static void RunHeadless(EngineHost engine, long? frames, Action beforeFirstFrame)
     {
         engine.Backend = new HeadlessBackend { ListDrawing = false };
+
+        // Ctrl+C while the tracker is still starting closes the game as it would a moment later.
         using var stop = new ConsoleStop(engine);
+        beforeFirstFrame();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
 
         if (!engine.QuitRequested)
