@@ -55,15 +55,14 @@ public static class GameLauncher
         var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
         var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
-        // The embedded tracker starts beside the engine and the window, on a port chosen now so the client's address is
-        // known at once; the first frame, where the client starts, waits for whatever of its start is left.
-        Task<TrackerHandle>? embedded = null;
+        TrackerHandle? tracker = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
         {
-            var port = EmbeddedTracker.FreeLoopbackPort();
-            trackerUrl = EmbeddedTracker.ClientUrl(port);
-            var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
-            embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, output, cancellationToken), cancellationToken);
+            tracker = await EmbeddedTracker.StartAsync(dataDirectory, new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken }, cancellationToken);
+            trackerUrl = tracker.TrackerUrl;
+            await output.WriteLineAsync($"Tracker running in this process: client URL {trackerUrl}");
+            await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + gameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
+            await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
         }
 
         try
@@ -75,43 +74,16 @@ public static class GameLauncher
                 engine.Log.Warning(warning);
             }
 
-            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed },
-                () => embedded?.GetAwaiter().GetResult());
+            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed });
             return 0;
         }
         finally
         {
-            if (embedded is not null)
+            if (tracker is not null)
             {
-                await StopEmbeddedAsync(embedded);
+                await tracker.StopAsync(CancellationToken.None);
             }
         }
-    }
-
-    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, TextWriter output,
-        CancellationToken cancellationToken)
-    {
-        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, cancellationToken, EmbeddedTracker.LoopbackUrls(port));
-        await output.WriteLineAsync($"Tracker running in this process: client URL {tracker.TrackerUrl}");
-        await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-        await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
-        return tracker;
-    }
-
-    /// <summary>Stops the embedded tracker; a start that failed has already been raised where the first frame waited for it.</summary>
-    private static async Task StopEmbeddedAsync(Task<TrackerHandle> starting)
-    {
-        TrackerHandle tracker;
-        try
-        {
-            tracker = await starting;
-        }
-        catch (Exception) when (starting.IsFaulted || starting.IsCanceled)
-        {
-            return;
-        }
-
-        await tracker.StopAsync(CancellationToken.None);
     }
 
     private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options)
@@ -126,7 +98,7 @@ public static class GameLauncher
         return engine;
     }
 
-    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration, Action beforeFirstFrame)
+    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration)
     {
         StudioEngine.Current = engine;
         GameSetup.RegisterScenes(engine, configuration);
@@ -142,11 +114,11 @@ public static class GameLauncher
 
         if (options.Headless)
         {
-            RunHeadless(engine, options.Frames, beforeFirstFrame);
+            RunHeadless(engine, options.Frames);
         }
         else
         {
-            RunWindow(engine, options, beforeFirstFrame);
+            RunWindow(engine, options);
         }
 
         if (player is not null)
@@ -158,12 +130,11 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
-    private static void RunWindow(EngineHost engine, LaunchOptions options, Action beforeFirstFrame)
+    private static void RunWindow(EngineHost engine, LaunchOptions options)
     {
         DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
         {
             LogFirstFrame(engine);
-            beforeFirstFrame();
             if (options.Screenshot is { } path && options.Frames is { } frames)
             {
                 engine.FrameUpdated += () =>
@@ -211,13 +182,10 @@ public static class GameLauncher
         engine.FrameUpdated += OnFrame;
     }
 
-    private static void RunHeadless(EngineHost engine, long? frames, Action beforeFirstFrame)
+    private static void RunHeadless(EngineHost engine, long? frames)
     {
         engine.Backend = new HeadlessBackend { ListDrawing = false };
-
-        // Ctrl+C while the tracker is still starting closes the game as it would a moment later.
         using var stop = new ConsoleStop(engine);
-        beforeFirstFrame();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
 
         if (!engine.QuitRequested)
