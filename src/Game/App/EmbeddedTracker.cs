@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Roadblock.Tracker;
 using Roadblock.Tracker.Games;
 
@@ -30,4 +33,18 @@ public static class EmbeddedTracker
         await handle.AddGameAsync(registration, replace: true, cancellationToken);
         return handle;
     }
+
+    /// <summary>A loopback port that is free now, so the client's address is known before the tracker has started.</summary>
+    public static int FreeLoopbackPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    /// <summary>The address the tracker listens on for a loopback port.</summary>
+    public static string LoopbackUrls(int port) => "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The base URL the client uses for a tracker listening on <see cref="LoopbackUrls"/>.</summary>
+    public static string ClientUrl(int port) => LoopbackUrls(port) + "/" + new TrackerOptions().BasePath.Trim('/');
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Roadblock.Engine;
@@ -54,18 +55,24 @@ public static class GameLauncher
         var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
         var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
-        TrackerHandle? tracker = null;
+        // The embedded tracker starts beside the engine and the window, on a port chosen now so the client's address is
+        // known at once; the first frame, where the client starts, waits for whatever of its start is left.
+        Task<TrackerHandle>? embedded = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
         {
-            tracker = await EmbeddedTracker.StartAsync(dataDirectory, new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken }, cancellationToken);
-            trackerUrl = tracker.TrackerUrl;
-            await output.WriteLineAsync($"Tracker running in this process: client URL {trackerUrl}");
-            await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + gameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-            await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
+            var port = EmbeddedTracker.FreeLoopbackPort();
+            trackerUrl = EmbeddedTracker.ClientUrl(port);
+            var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
+
+            // Not cancelled by Ctrl+C: the start is short, and the game then closes through its usual last frame.
+            embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, output));
         }
 
         try
         {
+            // The game runs off the entry thread, as it did behind the awaited tracker start: a SIGTERM while it runs on
+            // that thread ended the process before the game could close.
+            await Task.Yield();
             using var engine = CreateEngine(dataDirectory, options);
             engine.Log.Info($"Roadblock starting; data in {dataDirectory}; tracker {trackerUrl}");
             foreach (var warning in warnings)
@@ -73,16 +80,42 @@ public static class GameLauncher
                 engine.Log.Warning(warning);
             }
 
-            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed });
+            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed },
+                () => embedded?.GetAwaiter().GetResult());
             return 0;
         }
         finally
         {
-            if (tracker is not null)
+            if (embedded is not null)
             {
-                await tracker.StopAsync(CancellationToken.None);
+                await StopEmbeddedAsync(embedded);
             }
         }
+    }
+
+    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, TextWriter output)
+    {
+        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, CancellationToken.None, EmbeddedTracker.LoopbackUrls(port));
+        await output.WriteLineAsync($"Tracker running in this process: client URL {tracker.TrackerUrl}");
+        await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
+        await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
+        return tracker;
+    }
+
+    /// <summary>Stops the embedded tracker; a start that failed has already been raised where the first frame waited for it.</summary>
+    private static async Task StopEmbeddedAsync(Task<TrackerHandle> starting)
+    {
+        TrackerHandle tracker;
+        try
+        {
+            tracker = await starting;
+        }
+        catch (Exception) when (starting.IsFaulted || starting.IsCanceled)
+        {
+            return;
+        }
+
+        await tracker.StopAsync(CancellationToken.None);
     }
 
     private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options)
@@ -97,7 +130,7 @@ public static class GameLauncher
         return engine;
     }
 
-    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration)
+    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration, Action beforeFirstFrame)
     {
         StudioEngine.Current = engine;
         GameSetup.RegisterScenes(engine, configuration);
@@ -113,11 +146,11 @@ public static class GameLauncher
 
         if (options.Headless)
         {
-            RunHeadless(engine, options.Frames);
+            RunHeadless(engine, options.Frames, beforeFirstFrame);
         }
         else
         {
-            RunWindow(engine, options);
+            RunWindow(engine, options, beforeFirstFrame);
         }
 
         if (player is not null)
@@ -129,10 +162,12 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
-    private static void RunWindow(EngineHost engine, LaunchOptions options)
+    private static void RunWindow(EngineHost engine, LaunchOptions options, Action beforeFirstFrame)
     {
         DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
         {
+            LogFirstFrame(engine);
+            beforeFirstFrame();
             if (options.Screenshot is { } path && options.Frames is { } frames)
             {
                 engine.FrameUpdated += () =>
@@ -162,10 +197,31 @@ public static class GameLauncher
         }
     }
 
-    private static void RunHeadless(EngineHost engine, long? frames)
+    /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
+    private static void LogFirstFrame(EngineHost engine)
+    {
+        void OnFrame()
+        {
+            if (engine.Time.FrameCount < 2)
+            {
+                return;
+            }
+
+            engine.FrameUpdated -= OnFrame;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
+        }
+
+        engine.FrameUpdated += OnFrame;
+    }
+
+    private static void RunHeadless(EngineHost engine, long? frames, Action beforeFirstFrame)
     {
         engine.Backend = new HeadlessBackend { ListDrawing = false };
+
+        // Ctrl+C while the tracker is still starting closes the game as it would a moment later.
         using var stop = new ConsoleStop(engine);
+        beforeFirstFrame();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
 
         if (!engine.QuitRequested)
