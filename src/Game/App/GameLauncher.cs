@@ -168,23 +168,15 @@ public static class GameLauncher
         {
             LogFirstFrame(engine);
             beforeFirstFrame();
-            if (options.Screenshot is { } path && options.Frames is { } frames)
+            if (options.Screenshot is { } path)
             {
+                // The last frame of a limited run, else frame 180.
+                var shotFrame = options.Frames ?? 180;
                 engine.FrameUpdated += () =>
                 {
-                    if (engine.Time.FrameCount == frames)
+                    if (engine.Time.FrameCount == shotFrame)
                     {
                         backend.RequestScreenshot(path);
-                    }
-                };
-            }
-            else if (options.Screenshot is { } shot)
-            {
-                engine.FrameUpdated += () =>
-                {
-                    if (engine.Time.FrameCount == 180)
-                    {
-                        backend.RequestScreenshot(shot);
                     }
                 };
             }
