@@ -15,13 +15,15 @@ var timeLimit = TimeSpan.FromSeconds(ArgInt(args, "--seconds", 60));
 // With --minutes, a sustained run of session posts at full speed instead, watching the SQLite WAL's size.
 var minutes = ArgDouble(args, "--minutes");
 var entriesPerPost = ArgInt(args, "--entries", 10);
+var writers = ArgInt(args, "--writers", new StorageOptions().PostgresWriters);
 if (args.Contains("--help"))
 {
     Console.WriteLine("""
-        Tracker.Load [--requests N] [--concurrency C] [--devices D] [--seconds S] [--postgres CONN]
+        Tracker.Load [--requests N] [--concurrency C] [--devices D] [--seconds S] [--postgres CONN [--writers W]]
                      [--minutes M [--entries E]]
           Compares initialize and updateSessionData with the bare endpoint of the same server (SQLite in a temporary
           folder, or the empty PostgreSQL database of --postgres / ROADBLOCK_BENCH_POSTGRES).
+          --writers W: PostgreSQL writer loops (default: the tracker's own default).
           --minutes M: instead, posts updateSessionData with E entries each at full speed for M minutes on SQLite and
           prints the WAL's peak size (limit 64 MB) beside the throughput.
         """);
@@ -40,7 +42,7 @@ try
         RegistryPath = Path.Combine(folder, "games.json"),
         Storage = postgres is null
             ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db") }
-            : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres },
+            : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres, PostgresWriters = writers },
         BenchEndpoint = true,
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
     };

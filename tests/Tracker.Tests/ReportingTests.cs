@@ -46,6 +46,33 @@ public abstract class ReportingTests(TrackerHarness harness)
     }
 
     [SkippableFact]
+    public async Task The_day_counts_each_stored_entry_once_through_resends_and_repeats_within_a_post()
+    {
+        var game = await harness.Server.NewGameAsync();
+        var player = await game.NewPlayerAsync();
+        var posts = new[]
+        {
+            SessionData(($"{player}_1", 30, "{}"), ($"{player}_2", 12, "{}")),
+            // The answer was lost: both again, plus a new one.
+            SessionData(($"{player}_1", 30, "{}"), ($"{player}_2", 12, "{}"), ($"{player}_3", 5, "{}")),
+            // Nothing new at all.
+            SessionData(($"{player}_3", 5, "{}")),
+            // The same entry twice in one post.
+            SessionData(($"{player}_4", 8, "{}"), ($"{player}_4", 8, "{}")),
+        };
+
+        foreach (var data in posts)
+        {
+            var answer = await game.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        var day = await game.Server.QueryAsync<(long Entries, long Seconds)>(
+            "SELECT session_entries, session_seconds FROM player_days WHERE player_id = @P", new { P = player });
+        Assert.Equal((4L, 30L + 12 + 5 + 8), Assert.Single(day));
+    }
+
+    [SkippableFact]
     public async Task Acknowledged_keys_are_recorded_once_each()
     {
         var game = await harness.Server.NewGameAsync();

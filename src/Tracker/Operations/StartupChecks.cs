@@ -1,5 +1,4 @@
 using System.Data.Common;
-using Dapper;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Operations;
@@ -8,7 +7,7 @@ namespace Roadblock.Tracker.Operations;
 internal static class StartupChecks
 {
     // Touches no row, yet only a connection that may write can run it: a read-only file or database refuses it.
-    private const string WriteProbe = "UPDATE schemaversions SET scriptname = scriptname WHERE 1 = 0";
+    private static readonly SqlStatement WriteProbe = new("UPDATE schemaversions SET scriptname = scriptname WHERE 1 = 0");
 
     /// <summary>Migrates the storage and proves it takes writes; throws a one-line reason when it does not.</summary>
     public static async Task RequireWritableStorageAsync(SqlDialect storage, TrackerOptions options, CancellationToken cancellationToken)
@@ -16,7 +15,7 @@ internal static class StartupChecks
         try
         {
             storage.Migrate();
-            await storage.WriteAsync(scope => scope.Connection.ExecuteAsync(new CommandDefinition(WriteProbe, transaction: scope.Transaction, cancellationToken: cancellationToken)), cancellationToken);
+            await storage.WriteAsync(scope => scope.ExecuteAsync(WriteProbe, cancellationToken), cancellationToken);
         }
         catch (DbException e)
         {

@@ -32,54 +32,116 @@ internal static class GroupCommit
     /// <summary>Runs and commits the batch and answers its writes. Throws, with every write of the batch answered with
     /// the failure, when the connection itself failed; the caller then drops the connection, which undoes what is open.</summary>
     public static async Task RunAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
+        where TScope : CommandScope, IBatchTransaction =>
+        await await RunUntilCommitAsync(scope, batch);
+
+    /// <summary>Runs the batch's statements and answers as soon as only its commit is left, with the task that commits
+    /// and answers the writes (and fails as <see cref="RunAsync"/> does). A batch that waits only for its commit waits
+    /// on no other transaction, so the caller may meanwhile run the next batch on another connection: the next one may
+    /// wait for this one's rows, never the other way round.</summary>
+    public static async Task<Task> RunUntilCommitAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
         where TScope : CommandScope, IBatchTransaction
     {
+        Exception? failure;
         try
         {
-            if (await RunTogetherAsync(scope, batch) is not { } failure)
-            {
-                foreach (var write in batch)
-                {
-                    write.Complete();
-                }
-
-                return;
-            }
-
-            if (batch.Count == 1 && !scope.IsTransient(failure))
-            {
-                batch[0].Fail(failure);
-                return;
-            }
-
-            foreach (var write in batch)
-            {
-                await RunAloneAsync(scope, write);
-            }
+            failure = await ExecuteAsync(scope, batch);
         }
         catch (Exception e)
         {
-            foreach (var write in batch)
-            {
-                write.Fail(e);
-            }
+            FailAll(batch, e);
+            throw;
+        }
 
+        return failure is null ? CommitAsync(scope, batch) : GuardedAsync(batch, () => RecoverAsync(scope, batch, failure));
+    }
+
+    private static Task CommitAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
+        where TScope : CommandScope, IBatchTransaction => GuardedAsync(batch, async () =>
+    {
+        if (await CommitOrRollBackAsync(scope) is { } failure)
+        {
+            await RecoverAsync(scope, batch, failure);
+            return;
+        }
+
+        foreach (var write in batch)
+        {
+            write.Complete();
+        }
+    });
+
+    // When one write failed, the rest did not: each runs again alone, and only what fails alone is refused.
+    private static async Task RecoverAsync<TScope>(TScope scope, List<IQueuedWrite> batch, Exception failure)
+        where TScope : CommandScope, IBatchTransaction
+    {
+        if (batch.Count == 1 && !scope.IsTransient(failure))
+        {
+            batch[0].Fail(failure);
+            return;
+        }
+
+        foreach (var write in batch)
+        {
+            await RunAloneAsync(scope, write);
+        }
+    }
+
+    // A failure of the connection itself answers every write of the batch, and reaches the caller.
+    private static async Task GuardedAsync(List<IQueuedWrite> batch, Func<Task> work)
+    {
+        try
+        {
+            await work();
+        }
+        catch (Exception e)
+        {
+            FailAll(batch, e);
             throw;
         }
     }
 
-    // The usual case: every write succeeds, and all share one commit. Null then, else the first failure, rolled back.
-    private static async Task<Exception?> RunTogetherAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
+    private static void FailAll(List<IQueuedWrite> batch, Exception error)
+    {
+        foreach (var write in batch)
+        {
+            write.Fail(error);
+        }
+    }
+
+    // Opens the transaction and runs every write in it: null then, else the first failure, rolled back.
+    private static async Task<Exception?> ExecuteAsync<TScope>(TScope scope, List<IQueuedWrite> batch)
         where TScope : CommandScope, IBatchTransaction
     {
         await scope.BeginAsync();
         try
         {
-            foreach (var write in batch)
+            if (scope is IStatementPipeline pipeline)
             {
-                await write.RunAsync(scope);
+                await RunPipelinedAsync(scope, pipeline, batch);
+            }
+            else
+            {
+                foreach (var write in batch)
+                {
+                    await write.RunAsync(scope);
+                }
             }
 
+            return null;
+        }
+        catch (Exception e)
+        {
+            await scope.RollbackAsync();
+            return e;
+        }
+    }
+
+    private static async Task<Exception?> CommitOrRollBackAsync<TScope>(TScope scope)
+        where TScope : CommandScope, IBatchTransaction
+    {
+        try
+        {
             await scope.CommitAsync();
             return null;
         }
@@ -90,12 +152,54 @@ internal static class GroupCommit
         }
     }
 
+    // Every write starts at once and queues its first statements; each round sends what all have queued, and answers
+    // that let the writes queue their next ones, until every write is done.
+    private static async Task RunPipelinedAsync(CommandScope scope, IStatementPipeline pipeline,
+        List<IQueuedWrite> batch)
+    {
+        var writes = new Task[batch.Count];
+        for (var i = 0; i < writes.Length; i++)
+        {
+            writes[i] = batch[i].RunAsync(scope);
+        }
+
+        var all = Task.WhenAll(writes);
+        Exception? failed = null;
+        while (!all.IsCompleted)
+        {
+            if (!pipeline.HasQueued)
+            {
+                await Task.WhenAny(all, pipeline.WhenQueued());
+                continue;
+            }
+
+            try
+            {
+                await pipeline.SendAsync();
+            }
+            catch (Exception e)
+            {
+                // Every statement of the round failed with it and the writes see it; wait for them all the same.
+                failed ??= e;
+            }
+        }
+
+        if (failed is not null)
+        {
+            throw failed;
+        }
+
+        await all;
+    }
+
     private static async Task RunAloneAsync<TScope>(TScope scope, IQueuedWrite write)
         where TScope : CommandScope, IBatchTransaction
     {
+        List<IQueuedWrite> alone = [write];
         for (var attempt = 1; ; attempt++)
         {
-            if (await RunTogetherAsync(scope, [write]) is not { } failure)
+            var failure = await ExecuteAsync(scope, alone) ?? await CommitOrRollBackAsync(scope);
+            if (failure is null)
             {
                 write.Complete();
                 return;

@@ -1,20 +1,20 @@
-using System.Collections.Concurrent;
 using System.Data;
 using System.Security.Cryptography;
 using System.Text;
-using Dapper;
 
 namespace Roadblock.Tracker.Storage;
 
 /// <summary>The ingest store: the same explicit parameterized SQL for both databases, the dialect supplies connections.
-/// Hot statements run through commands the dialect keeps prepared; cold paths use Dapper.</summary>
+/// Every write runs through the scope's statements, which the dialect keeps prepared or sends in rounds.</summary>
 internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 {
-    private const int KnownPlayersLimit = 200_000;
+    private const int MemoLimit = 200_000;
 
     // Players are never deleted, so a player once seen stays valid: this spares a query on every report.
-    private readonly ConcurrentDictionary<long, int> _knownPlayers = new();
-    private int _knownCount;
+    private readonly PlayerMemo<int> _knownPlayers = new(MemoLimit);
+
+    // The last day each player was marked active by this process: most reports come on a day already marked.
+    private readonly PlayerMemo<long> _markedDays = new(MemoLimit);
 
     private static readonly SqlStatement VisitPlayer = new("""
         INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
@@ -87,6 +87,46 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         ON CONFLICT (game_id, player_id, batch_id) DO NOTHING
         """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@BatchId", DbType.String), ("@Now", DbType.Int64));
 
+    private static readonly SqlStatement InsertPayment = new("""
+        INSERT INTO payments (game_id, player_id, receipt_hash, receipt, is_subscription, price, price_micros,
+            currency, user_initiated, received_at)
+        VALUES (@GameId, @PlayerId, @ReceiptHash, @Receipt, @IsSubscription, @Price, @PriceMicros, @Currency,
+            @UserInitiated, @Now)
+        ON CONFLICT (game_id, receipt_hash) DO NOTHING
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@ReceiptHash", DbType.String),
+        ("@Receipt", DbType.String), ("@IsSubscription", DbType.Int32), ("@Price", DbType.String),
+        ("@PriceMicros", DbType.Int64), ("@Currency", DbType.String), ("@UserInitiated", DbType.Int32),
+        ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement SetPushToken = new(
+        "UPDATE players SET push_token = @Value WHERE id = @PlayerId AND game_id = @GameId",
+        ("@Value", DbType.String), ("@PlayerId", DbType.Int64), ("@GameId", DbType.Int32));
+
+    private static readonly SqlStatement SetReportedAbTest = new("""
+        UPDATE players SET reported_ab_test_id = @AbTestId, reported_ab_test_group = @AbTestGroup
+        WHERE id = @PlayerId AND game_id = @GameId
+        """, ("@AbTestId", DbType.Int32), ("@AbTestGroup", DbType.Int32), ("@PlayerId", DbType.Int64),
+        ("@GameId", DbType.Int32));
+
+    private static readonly SqlStatement SetAdvertiserId = new(
+        "UPDATE players SET advertiser_id = @Value WHERE id = @PlayerId AND game_id = @GameId",
+        ("@Value", DbType.String), ("@PlayerId", DbType.Int64), ("@GameId", DbType.Int32));
+
+    private static readonly SqlStatement InsertPerformanceReport = new("""
+        INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps,
+            received_at)
+        VALUES (@GameId, @DeviceModel, @DeviceOs, @QualitySetting, @InitialFps, @FinalFps, @Now)
+        """, ("@GameId", DbType.Int32), ("@DeviceModel", DbType.String), ("@DeviceOs", DbType.String),
+        ("@QualitySetting", DbType.Int32), ("@InitialFps", DbType.Int32), ("@FinalFps", DbType.Int32),
+        ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement CountPerformanceQuality = new("""
+        INSERT INTO performance_quality (game_id, device_model, quality_setting, reports)
+        VALUES (@GameId, @DeviceModel, @QualitySetting, 1)
+        ON CONFLICT (game_id, device_model, quality_setting) DO UPDATE SET
+            reports = performance_quality.reports + 1
+        """, ("@GameId", DbType.Int32), ("@DeviceModel", DbType.String), ("@QualitySetting", DbType.Int32));
+
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
         var player = await dialect.WriteAsync(Affinity(visit.GameId, visit.DeviceId), async scope =>
@@ -99,10 +139,15 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             }, cancellationToken, visit.GameId, visit.DeviceId, visit.Platform, visit.Environment, visit.UserAge,
             visit.Lang, visit.DeviceModel, visit.DeviceOs, visit.ClientVersion, visit.RefSource, visit.AdjustId,
             visit.AdvertiserId, now);
-            await PlayerDays.MarkAsync(scope, visit.GameId, found!.Id, now, 0, 0, cancellationToken);
+            if (!IsMarked(found!.Id, now))
+            {
+                await PlayerDays.MarkAsync(scope, visit.GameId, found.Id, now, 0, 0, cancellationToken);
+            }
+
             return found;
         }, cancellationToken);
-        Remember(player!.Id, visit.GameId);
+        _knownPlayers.Set(player!.Id, visit.GameId);
+        _markedDays.Set(player.Id, PlayerDays.Day(now));
         return player;
     }
 
@@ -119,7 +164,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<bool> PlayerExistsAsync(int gameId, long playerId, CancellationToken cancellationToken)
     {
-        if (_knownPlayers.TryGetValue(playerId, out var knownGame))
+        if (_knownPlayers.TryGet(playerId, out var knownGame))
         {
             return knownGame == gameId;
         }
@@ -131,7 +176,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             return false;
         }
 
-        Remember(playerId, (int)game);
+        _knownPlayers.Set(playerId, (int)game);
         return game == gameId;
     }
 
@@ -155,22 +200,42 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
             return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
         });
-        return dialect.WriteAsync(playerId, async scope =>
+        return MarkingAsync(playerId, now, dialect.WriteAsync(playerId, async scope =>
         {
+            // Issued together, so a writer that can sends them in one round; the day counts every entry, and the
+            // entries already stored (a resend) are taken back out after, which is rare.
+            var stored = new Task<int>[rows.Length];
+            long allSeconds = 0;
+            for (var i = 0; i < rows.Length; i++)
+            {
+                var (e, hash) = rows[i];
+                stored[i] = scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key, hash,
+                    e.Duration, e.ImpressionData, now);
+                allSeconds += e.Duration;
+            }
+
+            var counted = PlayerDays.MarkAsync(scope, gameId, playerId, now, rows.Length, allSeconds,
+                cancellationToken);
             var inserted = 0;
             long seconds = 0;
-            foreach (var (e, hash) in rows)
+            for (var i = 0; i < rows.Length; i++)
             {
-                if (await scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key,
-                    hash, e.Duration, e.ImpressionData, now) > 0)
+                if (await stored[i] > 0)
                 {
                     inserted++;
-                    seconds += e.Duration;
+                    seconds += rows[i].Entry.Duration;
                 }
             }
-            await PlayerDays.MarkAsync(scope, gameId, playerId, now, inserted, seconds, cancellationToken);
+
+            await counted;
+            if (inserted < rows.Length)
+            {
+                await PlayerDays.MarkAsync(scope, gameId, playerId, now, inserted - rows.Length,
+                    seconds - allSeconds, cancellationToken);
+            }
+
             return inserted;
-        }, cancellationToken);
+        }, cancellationToken));
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
@@ -184,13 +249,13 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         var ordered = keys.Order(StringComparer.Ordinal).ToArray();
         return dialect.WriteAsync(gameId, async scope =>
         {
-            var inserted = 0;
-            foreach (var key in ordered)
+            var stored = new Task<int>[ordered.Length];
+            for (var i = 0; i < ordered.Length; i++)
             {
-                inserted += await scope.ExecuteAsync(InsertAcknowledgement, cancellationToken, gameId, key, now);
+                stored[i] = scope.ExecuteAsync(InsertAcknowledgement, cancellationToken, gameId, ordered[i], now);
             }
 
-            return inserted;
+            return (await Task.WhenAll(stored)).Sum();
         }, cancellationToken);
     }
 
@@ -205,7 +270,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         var batch = batchId?.ToString("D");
         // In a fixed order, so two posts of the player take their rows in the same order.
         var ordered = records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status).ToArray();
-        return dialect.WriteAsync(playerId, async scope =>
+        return MarkingAsync(playerId, now, dialect.WriteAsync(playerId, async scope =>
         {
             // The id is claimed in the same transaction as the sums: a failed write leaves neither, a replay adds nothing.
             if (batch is not null
@@ -214,107 +279,71 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                 return false;
             }
 
+            var added = new List<Task>(ordered.Length + 1);
             foreach (var r in ordered)
             {
-                await scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName, r.Status,
-                    r.StepCount, r.StepDuration, now);
+                added.Add(scope.ExecuteAsync(AddProgress, cancellationToken, gameId, playerId, r.StepName, r.Status,
+                    r.StepCount, r.StepDuration, now));
             }
 
-            await PlayerDays.MarkAsync(scope, gameId, playerId, now, 0, 0, cancellationToken);
-            return true;
-        }, cancellationToken);
-    }
+            if (!IsMarked(playerId, now))
+            {
+                added.Add(PlayerDays.MarkAsync(scope, gameId, playerId, now, 0, 0, cancellationToken));
+            }
 
-    // Payments, player attributes and performance reports are rare next to the reports above: they keep Dapper's
-    // mapping, whose only cost is preparing the SQL on each call.
+            await Task.WhenAll(added);
+            return true;
+        }, cancellationToken));
+    }
 
     public async Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now,
         CancellationToken cancellationToken)
     {
-        const string sql = """
-            INSERT INTO payments (game_id, player_id, receipt_hash, receipt, is_subscription, price, price_micros,
-                currency, user_initiated, received_at)
-            VALUES (@GameId, @PlayerId, @ReceiptHash, @Receipt, @IsSubscription, @Price, @PriceMicros, @Currency,
-                @UserInitiated, @Now)
-            ON CONFLICT (game_id, receipt_hash) DO NOTHING
-            """;
-        var inserted = await dialect.WriteAsync(payment.PlayerId, scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql,
-            new
-            {
-                GameId = gameId, payment.PlayerId, ReceiptHash = Hex(payment.Receipt), payment.Receipt,
-                IsSubscription = payment.IsSubscription ? 1 : 0, payment.Price, payment.PriceMicros, payment.Currency,
-                UserInitiated = payment.UserInitiated ? 1 : 0, Now = now,
-            }, scope.Transaction, cancellationToken: cancellationToken)), cancellationToken);
+        var inserted = await dialect.WriteAsync(payment.PlayerId, scope => scope.ExecuteAsync(InsertPayment,
+            cancellationToken, gameId, payment.PlayerId, Hex(payment.Receipt), payment.Receipt,
+            payment.IsSubscription ? 1 : 0, payment.Price, payment.PriceMicros, payment.Currency,
+            payment.UserInitiated ? 1 : 0, now), cancellationToken);
         return inserted == 1;
     }
 
     public Task<bool> SetPushTokenAsync(int gameId, long playerId, string pushToken,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync(playerId, "UPDATE players SET push_token = @Value WHERE id = @PlayerId AND game_id = @GameId",
-            new { GameId = gameId, PlayerId = playerId, Value = pushToken }, cancellationToken);
+        UpdatePlayerAsync(playerId, SetPushToken, cancellationToken, pushToken, playerId, gameId);
 
     public Task<bool> SetReportedAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync(playerId, """
-            UPDATE players SET reported_ab_test_id = @AbTestId, reported_ab_test_group = @AbTestGroup
-            WHERE id = @PlayerId AND game_id = @GameId
-            """, new { GameId = gameId, PlayerId = playerId, AbTestId = abTestId, AbTestGroup = abTestGroup },
-            cancellationToken);
+        UpdatePlayerAsync(playerId, SetReportedAbTest, cancellationToken, abTestId, abTestGroup, playerId, gameId);
 
     public Task<bool> SetAdvertiserIdAsync(int gameId, long playerId, string advertiserId,
         CancellationToken cancellationToken) =>
-        UpdatePlayerAsync(playerId, "UPDATE players SET advertiser_id = @Value WHERE id = @PlayerId AND game_id = @GameId",
-            new { GameId = gameId, PlayerId = playerId, Value = advertiserId }, cancellationToken);
+        UpdatePlayerAsync(playerId, SetAdvertiserId, cancellationToken, advertiserId, playerId, gameId);
 
     public Task AddPerformanceReportAsync(int gameId, PerformanceReport report, long now,
-        CancellationToken cancellationToken)
-    {
-        const string insert = """
-            INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps,
-                received_at)
-            VALUES (@GameId, @DeviceModel, @DeviceOs, @QualitySetting, @InitialFps, @FinalFps, @Now)
-            """;
-        const string count = """
-            INSERT INTO performance_quality (game_id, device_model, quality_setting, reports)
-            VALUES (@GameId, @DeviceModel, @QualitySetting, 1)
-            ON CONFLICT (game_id, device_model, quality_setting) DO UPDATE SET
-                reports = performance_quality.reports + 1
-            """;
-        var row = new
-        {
-            GameId = gameId, report.DeviceModel, report.DeviceOs, report.QualitySetting, report.InitialFps,
-            report.FinalFps, Now = now,
-        };
-        return dialect.WriteAsync(Affinity(gameId, report.DeviceModel), async scope =>
-        {
-            await scope.Connection.ExecuteAsync(new CommandDefinition(insert, row, scope.Transaction,
-                cancellationToken: cancellationToken));
-            return await scope.Connection.ExecuteAsync(new CommandDefinition(count, row, scope.Transaction,
-                cancellationToken: cancellationToken));
-        }, cancellationToken);
-    }
-
-    private async Task<bool> UpdatePlayerAsync(long playerId, string sql, object args,
         CancellationToken cancellationToken) =>
-        await dialect.WriteAsync(playerId, scope => scope.Connection.ExecuteAsync(new CommandDefinition(sql, args,
-            scope.Transaction, cancellationToken: cancellationToken)), cancellationToken) == 1;
+        dialect.WriteAsync(Affinity(gameId, report.DeviceModel), async scope =>
+        {
+            var stored = scope.ExecuteAsync(InsertPerformanceReport, cancellationToken, gameId, report.DeviceModel,
+                report.DeviceOs, report.QualitySetting, report.InitialFps, report.FinalFps, now);
+            var counted = scope.ExecuteAsync(CountPerformanceQuality, cancellationToken, gameId, report.DeviceModel,
+                report.QualitySetting);
+            await stored;
+            return await counted;
+        }, cancellationToken);
 
-    // A player's game never changes, so adding once is enough. The size is counted apart: the dictionary's own count
-    // takes every lock of the dictionary, which made concurrent requests queue behind each other.
-    private void Remember(long playerId, int gameId)
+    private async Task<bool> UpdatePlayerAsync(long playerId, SqlStatement statement,
+        CancellationToken cancellationToken, params object?[] values) =>
+        await dialect.WriteAsync(playerId, scope => scope.ExecuteAsync(statement, cancellationToken, values),
+            cancellationToken) == 1;
+
+    private bool IsMarked(long playerId, long now) =>
+        _markedDays.TryGet(playerId, out var day) && day == PlayerDays.Day(now);
+
+    // The day is kept only once the write that marked it is committed.
+    private async Task<T> MarkingAsync<T>(long playerId, long now, Task<T> write)
     {
-        if (!_knownPlayers.TryAdd(playerId, gameId))
-        {
-            return;
-        }
-
-        if (Interlocked.Increment(ref _knownCount) <= KnownPlayersLimit)
-        {
-            return;
-        }
-
-        Interlocked.Exchange(ref _knownCount, 0);
-        _knownPlayers.Clear();
+        var result = await write;
+        _markedDays.Set(playerId, PlayerDays.Day(now));
+        return result;
     }
 
     // Stable within the process, which is all the writer loops need.

@@ -17,8 +17,20 @@ internal static class PlayerDays
         """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Day", DbType.Int64), ("@Entries", DbType.Int64),
         ("@Seconds", DbType.Int64));
 
-    /// <summary>Marks the player active on the day of <paramref name="now"/> and adds the new session entries.</summary>
+    // Nothing to add: an existing row stays as it is, which spares the row a new version.
+    private static readonly SqlStatement Touch = new("""
+        INSERT INTO player_days (game_id, player_id, day, session_entries, session_seconds)
+        VALUES (@GameId, @PlayerId, @Day, 0, 0)
+        ON CONFLICT (game_id, player_id, day) DO NOTHING
+        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Day", DbType.Int64));
+
+    /// <summary>The day number of a time in Unix milliseconds.</summary>
+    public static long Day(long now) => now / DayMs;
+
+    /// <summary>Marks the player active on the day of <paramref name="now"/> and adds the new session entries (a
+    /// negative count takes back entries added before in the same transaction).</summary>
     public static Task<int> MarkAsync(CommandScope scope, int gameId, long playerId, long now, long entries,
-        long seconds, CancellationToken cancellationToken) =>
-        scope.ExecuteAsync(Mark, cancellationToken, gameId, playerId, now / DayMs, entries, seconds);
+        long seconds, CancellationToken cancellationToken) => entries == 0 && seconds == 0
+        ? scope.ExecuteAsync(Touch, cancellationToken, gameId, playerId, Day(now))
+        : scope.ExecuteAsync(Mark, cancellationToken, gameId, playerId, Day(now), entries, seconds);
 }

@@ -27,7 +27,7 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
 
         _connectionString = options.PostgresConnectionString;
         var builder = new NpgsqlConnectionStringBuilder(_connectionString);
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        if (!SetsAutoPrepare(_connectionString))
         {
             builder.MaxAutoPrepare = DefaultMaxAutoPrepare;
         }
@@ -76,6 +76,14 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
             release.Parameters.AddWithValue("key", MigrationLockKey);
             release.ExecuteNonQuery();
         }
+    }
+
+    // The driver's own builder answers true for every keyword it knows, set or not; a plain builder tells what the
+    // setting itself says.
+    internal static bool SetsAutoPrepare(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.ContainsKey("Max Auto Prepare") || given.ContainsKey("MaxAutoPrepare");
     }
 
     /// <summary>Same as <see cref="DisposeAsync"/>, for a container disposed synchronously.</summary>

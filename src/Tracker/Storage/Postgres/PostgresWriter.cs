@@ -5,8 +5,9 @@ namespace Roadblock.Tracker.Storage.Postgres;
 
 /// <summary>Group commit on PostgreSQL: a few writer loops, each on a connection of its own, commit whatever has queued
 /// up for them in one transaction and answer each write after the commit, so commits (and their WAL flushes) are
-/// shared. Writes with the same affinity (one player, one device) always go to the same loop, so two posts of one
-/// player never hold each other's rows in two transactions of this process.</summary>
+/// shared, and send the statements of a batch's writes together in rounds (<see cref="PostgresPipeline"/>). Writes
+/// with the same affinity (one player, one device) always go to the same loop, so two posts of one player never hold
+/// each other's rows in two transactions of this process that both still run statements.</summary>
 internal sealed class PostgresWriter : IAsyncDisposable
 {
     private const int MaxBatch = 128;
@@ -54,22 +55,27 @@ internal sealed class PostgresWriter : IAsyncDisposable
         await Task.WhenAll(_loops);
     }
 
+    // Two connections take turns: while one batch's commit (its WAL flush) is on its way, the next batch runs its
+    // statements on the other connection.
     private async Task WriteLoopAsync(ChannelReader<IQueuedWrite> queue)
     {
-        var batch = new List<IQueuedWrite>(MaxBatch);
-        PostgresScope? scope = null;
+        var turns = new Turn[] { new(), new() };
+        var next = 0;
         while (await queue.WaitToReadAsync())
         {
-            batch.Clear();
+            var batch = new List<IQueuedWrite>(MaxBatch);
             if (!GroupCommit.Take(batch, MaxBatch, queue.TryRead))
             {
                 continue;
             }
 
+            var turn = turns[next];
+            next = 1 - next;
+            await turn.SettleAsync();
             try
             {
-                scope ??= new PostgresScope(await _dataSource.OpenConnectionAsync());
-                await GroupCommit.RunAsync(scope, batch);
+                turn.Scope ??= new PostgresPipeline(await _dataSource.OpenConnectionAsync());
+                turn.Committing = await GroupCommit.RunUntilCommitAsync(turn.Scope, batch);
             }
             catch (Exception e)
             {
@@ -78,19 +84,49 @@ internal sealed class PostgresWriter : IAsyncDisposable
                 {
                     write.Fail(e);
                 }
-                // A broken or aborted connection is not used again; closing it undoes what was left open.
-                if (scope is not null)
-                {
-                    await scope.Connection.DisposeAsync();
-                }
 
-                scope = null;
+                await turn.DropAsync();
             }
         }
 
-        if (scope is not null)
+        foreach (var turn in turns)
         {
-            await scope.Connection.DisposeAsync();
+            await turn.SettleAsync();
+            await turn.DropAsync();
+        }
+    }
+
+    /// <summary>One of a loop's two connections, and the commit of its last batch.</summary>
+    private sealed class Turn
+    {
+        public PostgresPipeline? Scope { get; set; }
+
+        public Task Committing { get; set; } = Task.CompletedTask;
+
+        // The last batch's writes are answered either way; a connection that failed is not used again.
+        public async Task SettleAsync()
+        {
+            try
+            {
+                await Committing;
+            }
+            catch
+            {
+                await DropAsync();
+            }
+
+            Committing = Task.CompletedTask;
+        }
+
+        // Closing a broken or aborted connection undoes what was left open.
+        public async Task DropAsync()
+        {
+            if (Scope is not null)
+            {
+                await Scope.DisposeAsync();
+            }
+
+            Scope = null;
         }
     }
 }

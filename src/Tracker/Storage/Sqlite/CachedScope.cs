@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Roadblock.Tracker.Storage.Sqlite;
 
 /// <summary>A connection of its own with a command kept per statement, so each statement is prepared once.</summary>
-internal sealed class CachedScope(SqliteConnection connection) : CommandScope, IBatchTransaction, IDisposable
+internal sealed class CachedScope(SqliteConnection connection) : ImmediateScope, IBatchTransaction, IDisposable
 {
     // IMMEDIATE takes the write lock at the start, so a batch never fails half-way on a lock it could not upgrade.
     private static readonly SqlStatement Begin = new("BEGIN IMMEDIATE");
