@@ -30,21 +30,21 @@ public sealed class PostgresWriterTests(PostgresHarness harness)
     // Only so that a write never answered fails the test instead of hanging it; not a measure of speed.
     private static readonly TimeSpan Unanswered = TimeSpan.FromSeconds(30);
 
-    public static TheoryData<int, int, SqliteWriterTests.Failure> Batches => new()
+    public static TheoryData<int, int, WriteFailure> Batches => new()
     {
-        { 1, 0, SqliteWriterTests.Failure.BadStatement },
-        { 1, 0, SqliteWriterTests.Failure.ThrowsAfterStoring },
-        { 5, 0, SqliteWriterTests.Failure.BadStatement },
-        { 5, 2, SqliteWriterTests.Failure.ThrowsAfterStoring },
-        { 5, 4, SqliteWriterTests.Failure.BadStatement },
-        { 5, 4, SqliteWriterTests.Failure.ThrowsAfterStoring },
-        { 5, -1, SqliteWriterTests.Failure.BadStatement },
+        { 1, 0, WriteFailure.BadStatement },
+        { 1, 0, WriteFailure.ThrowsAfterStoring },
+        { 5, 0, WriteFailure.BadStatement },
+        { 5, 2, WriteFailure.ThrowsAfterStoring },
+        { 5, 4, WriteFailure.BadStatement },
+        { 5, 4, WriteFailure.ThrowsAfterStoring },
+        { 5, -1, WriteFailure.BadStatement },
     };
 
     [SkippableTheory]
     [MemberData(nameof(Batches))]
     public async Task Writes_of_one_batch_get_their_own_answers_and_a_failing_one_is_refused_alone(int count,
-        int failing, SqliteWriterTests.Failure failure)
+        int failing, WriteFailure failure)
     {
         var connectionString = await harness.NewDatabaseAsync();
         var dialect = new PostgresDialect(new StorageOptions
@@ -65,7 +65,7 @@ public sealed class PostgresWriterTests(PostgresHarness harness)
             }, CancellationToken.None);
             var writes = Enumerable.Range(0, count).Select(i => dialect.WriteAsync<long>(0, async scope =>
             {
-                if (i == failing && failure == SqliteWriterTests.Failure.BadStatement)
+                if (i == failing && failure == WriteFailure.BadStatement)
                 {
                     return await scope.ExecuteAsync(MissingTable, CancellationToken.None);
                 }
@@ -87,20 +87,8 @@ public sealed class PostgresWriterTests(PostgresHarness harness)
             release.SetResult();
             await holding.WaitAsync(Unanswered);
 
-            var answered = new Dictionary<long, long>();
-            for (var i = 0; i < count; i++)
-            {
-                if (i == failing)
-                {
-                    var error = await Assert.ThrowsAnyAsync<Exception>(() => writes[i].WaitAsync(Unanswered));
-                    Assert.IsType(failure == SqliteWriterTests.Failure.BadStatement ? typeof(PostgresException)
-                        : typeof(InvalidOperationException), error);
-                }
-                else
-                {
-                    answered[await writes[i].WaitAsync(Unanswered)] = i;
-                }
-            }
+            var answered = await BatchAnswers.CollectAsync(writes, failing, failure == WriteFailure.BadStatement
+                ? typeof(PostgresException) : typeof(InvalidOperationException), Unanswered);
 
             // Answered only after the commit: another connection sees exactly the good writes, under the ids answered,
             // each with the second round's change.

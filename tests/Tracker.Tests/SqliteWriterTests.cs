@@ -2,6 +2,7 @@ using Dapper;
 using Microsoft.Data.Sqlite;
 using Roadblock.Tracker.Storage;
 using Roadblock.Tracker.Storage.Sqlite;
+using Roadblock.Tracker.Tests.Infrastructure;
 
 namespace Roadblock.Tracker.Tests;
 
@@ -22,29 +23,20 @@ public sealed class SqliteWriterTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-writer-").FullName;
 
-    public enum Failure
+    public static TheoryData<int, int, WriteFailure> Batches => new()
     {
-        // The statement itself fails.
-        BadStatement,
-
-        // The write stores a row, then fails: its row must go with it.
-        ThrowsAfterStoring,
-    }
-
-    public static TheoryData<int, int, Failure> Batches => new()
-    {
-        { 1, 0, Failure.BadStatement },
-        { 1, 0, Failure.ThrowsAfterStoring },
-        { 5, 0, Failure.BadStatement },
-        { 5, 2, Failure.ThrowsAfterStoring },
-        { 5, 4, Failure.BadStatement },
-        { 5, 4, Failure.ThrowsAfterStoring },
+        { 1, 0, WriteFailure.BadStatement },
+        { 1, 0, WriteFailure.ThrowsAfterStoring },
+        { 5, 0, WriteFailure.BadStatement },
+        { 5, 2, WriteFailure.ThrowsAfterStoring },
+        { 5, 4, WriteFailure.BadStatement },
+        { 5, 4, WriteFailure.ThrowsAfterStoring },
     };
 
     [Theory]
     [MemberData(nameof(Batches))]
     public async Task A_failing_write_is_refused_alone_and_the_others_are_stored_once(int count, int failing,
-        Failure failure)
+        WriteFailure failure)
     {
         var path = Path.Combine(_folder, "tracker.db");
         var dialect = new SqliteDialect(new StorageOptions { SqlitePath = path });
@@ -65,7 +57,7 @@ public sealed class SqliteWriterTests : IDisposable
                     return await scope.QueryFirstAsync(InsertSession, row => row.GetInt64(0), CancellationToken.None, i);
                 }
 
-                if (failure == Failure.BadStatement)
+                if (failure == WriteFailure.BadStatement)
                 {
                     return await scope.ExecuteAsync(MissingTable, CancellationToken.None);
                 }
@@ -76,20 +68,8 @@ public sealed class SqliteWriterTests : IDisposable
             release.SetResult();
             await holding.WaitAsync(Unanswered);
 
-            var answered = new Dictionary<long, long>();
-            for (var i = 0; i < count; i++)
-            {
-                if (i == failing)
-                {
-                    var error = await Assert.ThrowsAnyAsync<Exception>(() => writes[i].WaitAsync(Unanswered));
-                    Assert.IsType(failure == Failure.BadStatement ? typeof(SqliteException)
-                        : typeof(InvalidOperationException), error);
-                }
-                else
-                {
-                    answered[await writes[i].WaitAsync(Unanswered)] = i;
-                }
-            }
+            var answered = await BatchAnswers.CollectAsync(writes, failing, failure == WriteFailure.BadStatement
+                ? typeof(SqliteException) : typeof(InvalidOperationException), Unanswered);
 
             // Answered only after the commit: another connection sees exactly the good writes, under the ids answered.
             await using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False");
