@@ -30,19 +30,8 @@ public sealed class PostgresWriterTests(PostgresHarness harness)
     // Only so that a write never answered fails the test instead of hanging it; not a measure of speed.
     private static readonly TimeSpan Unanswered = TimeSpan.FromSeconds(30);
 
-    public static TheoryData<int, int, WriteFailure> Batches => new()
-    {
-        { 1, 0, WriteFailure.BadStatement },
-        { 1, 0, WriteFailure.ThrowsAfterStoring },
-        { 5, 0, WriteFailure.BadStatement },
-        { 5, 2, WriteFailure.ThrowsAfterStoring },
-        { 5, 4, WriteFailure.BadStatement },
-        { 5, 4, WriteFailure.ThrowsAfterStoring },
-        { 5, -1, WriteFailure.BadStatement },
-    };
-
     [SkippableTheory]
-    [MemberData(nameof(Batches))]
+    [MemberData(nameof(BatchAnswers.Cases), MemberType = typeof(BatchAnswers))]
     public async Task Writes_of_one_batch_get_their_own_answers_and_a_failing_one_is_refused_alone(int count,
         int failing, WriteFailure failure)
     {

@@ -23,18 +23,8 @@ public sealed class SqliteWriterTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-writer-").FullName;
 
-    public static TheoryData<int, int, WriteFailure> Batches => new()
-    {
-        { 1, 0, WriteFailure.BadStatement },
-        { 1, 0, WriteFailure.ThrowsAfterStoring },
-        { 5, 0, WriteFailure.BadStatement },
-        { 5, 2, WriteFailure.ThrowsAfterStoring },
-        { 5, 4, WriteFailure.BadStatement },
-        { 5, 4, WriteFailure.ThrowsAfterStoring },
-    };
-
     [Theory]
-    [MemberData(nameof(Batches))]
+    [MemberData(nameof(BatchAnswers.Cases), MemberType = typeof(BatchAnswers))]
     public async Task A_failing_write_is_refused_alone_and_the_others_are_stored_once(int count, int failing,
         WriteFailure failure)
     {
