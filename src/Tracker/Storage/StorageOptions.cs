@@ -15,6 +15,7 @@ public sealed class StorageOptions
     /// <summary>PostgreSQL connection string.</summary>
     public string? PostgresConnectionString { get; set; }
 
-    /// <summary>PostgreSQL writer loops, each committing the writes queued for it together on a connection of its own.</summary>
-    public int PostgresWriters { get; set; } = 8;
+    /// <summary>PostgreSQL writer loops, each committing the writes queued for it together, on two connections of its
+    /// own that take turns.</summary>
+    public int PostgresWriters { get; set; } = 4;
 }
