@@ -5,7 +5,6 @@ using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Timing;
 using Roadblock.Game.Autoplay;
-using Roadblock.Game.Levels;
 
 namespace Roadblock.Game.App;
 
