@@ -47,7 +47,7 @@ internal sealed class GameStart : IAsyncDisposable
         return prepared.Engine;
     }
 
-    /// <summary>A failed start of the embedded tracker stops the game at the next frame, as the whole start did before.</summary>
+    /// <summary>A failed start of the embedded tracker stops the game at the next frame, with the start's own error.</summary>
     public void WatchTracker(EngineHost engine)
     {
         void OnFrame()
