@@ -42,6 +42,9 @@ public static class GameLauncher
         await Task.Yield();
         var device = new DeviceInfo { DeviceUniqueIdentifier = DataDirectory.InstallationId(dataDirectory) };
 
+        // The first-frame line is timed from the process's start, whose first read is slow: it is read on a worker.
+        var processStarted = Task.Run(ProcessStartTime);
+
         // Opening the window is the longest step of the start, so the settings, the tracker and the engine are made on a
         // worker meanwhile. Everything after this point stays on this thread, the window's.
         await using var start = GameStart.Begin(options, dataDirectory, device, output, cancellationToken);
@@ -50,13 +53,13 @@ public static class GameLauncher
             : DesktopWindow.Open(new DesktopOptions { PlacementFile = Path.Combine(dataDirectory, "window.json") }, device.ProductName);
         using (var engine = start.Finish())
         {
-            RunGame(engine, window, options, start);
+            RunGame(engine, window, options, start, processStarted);
         }
 
         return 0;
     }
 
-    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start)
+    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
@@ -72,7 +75,7 @@ public static class GameLauncher
         }
         else
         {
-            RunWindow(engine, window, options, start);
+            RunWindow(engine, window, options, start, processStarted);
         }
 
         if (player is not null)
@@ -86,11 +89,11 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
-    private static void RunWindow(EngineHost engine, DesktopWindow window, LaunchOptions options, GameStart start)
+    private static void RunWindow(EngineHost engine, DesktopWindow window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
         DesktopApp.Run(engine, window, options.Frames, backend =>
         {
-            LogFirstFrame(engine);
+            LogFirstFrame(engine, processStarted);
             start.WatchTracker(engine);
             if (options.Screenshot is { } path)
             {
@@ -114,7 +117,7 @@ public static class GameLauncher
     }
 
     /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
-    private static void LogFirstFrame(EngineHost engine)
+    private static void LogFirstFrame(EngineHost engine, Task<DateTime> processStarted)
     {
         void OnFrame()
         {
@@ -124,11 +127,17 @@ public static class GameLauncher
             }
 
             engine.FrameUpdated -= OnFrame;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
             engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
         }
 
         engine.FrameUpdated += OnFrame;
+    }
+
+    private static DateTime ProcessStartTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.StartTime;
     }
 
     private static void RunHeadless(EngineHost engine, long? frames, GameStart start)
