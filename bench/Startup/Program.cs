@@ -3,7 +3,8 @@ using Roadblock.Startup.Bench;
 
 // Times the game's start (process start to the first drawn frame, embedded tracker and a fresh data directory
 // included) against a bare Raylib-cs program that opens the same window, in alternating rounds.
-const string Game = "Roadblock.Game";
+// The game as published beside the bench (see Startup.csproj).
+const string Game = "game/Roadblock.Game";
 const string Bare = "Roadblock.Startup.Bare";
 const double Target = 1.5;
 

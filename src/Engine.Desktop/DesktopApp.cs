@@ -6,9 +6,13 @@ namespace Roadblock.Engine.Desktop;
 public static class DesktopApp
 {
     /// <summary>Opens the window, runs frames, closes the window; returns the number of frames run.</summary>
-    public static long Run(EngineHost engine, DesktopOptions? options = null, long? frames = null, Action<DesktopBackend>? opened = null)
+    public static long Run(EngineHost engine, DesktopOptions? options = null, long? frames = null, Action<DesktopBackend>? opened = null) =>
+        Run(engine, DesktopWindow.Open(options, engine.Device.ProductName), frames, opened);
+
+    /// <summary>Runs frames in a window already open on this thread, then closes it; returns the number of frames run.</summary>
+    public static long Run(EngineHost engine, DesktopWindow window, long? frames = null, Action<DesktopBackend>? opened = null)
     {
-        using var backend = new DesktopBackend(engine, options);
+        using var backend = new DesktopBackend(engine, window);
         engine.Backend = backend;
         try
         {

@@ -11,7 +11,7 @@ namespace Roadblock.Engine.Desktop;
 public sealed class DesktopBackend : IHostBackend, IDisposable
 {
     private readonly WindowWatcher _watcher = new();
-    private readonly string? _placementFile;
+    private readonly DesktopWindow _window;
     private readonly RaylibAudio _audio;
     private readonly FramePacer _pacer = new();
     private readonly RenderScaler _scaler = new();
@@ -24,43 +24,18 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
     /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
     public DesktopBackend(EngineHost engine, DesktopOptions? options = null)
+        : this(engine, DesktopWindow.Open(options, engine.Device.ProductName))
     {
-        options ??= new DesktopOptions();
-        if (IsWindowReady())
-        {
-            throw new InvalidOperationException("A window is already open in this process.");
-        }
+    }
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-
-        // Opened hidden, so it shows only once it has its place on the monitor.
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
-        if (options.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        if (options.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        SetConfigFlags(flags);
-        InitWindow(options.Width, options.Height, options.Title ?? engine.Device.ProductName);
-        if (!IsWindowReady())
-        {
-            throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        }
-
-        SetExitKey(KeyboardKey.Null);
-        SetWindowMinSize(180, 320);
-        _placementFile = options.PlacementFile;
-        Place(options);
-        ClearWindowState(ConfigFlags.HiddenWindow);
+    /// <summary>Draws an engine into a window already open on this thread, which the backend then owns and closes.</summary>
+    public DesktopBackend(EngineHost engine, DesktopWindow window)
+    {
+        _window = window;
         engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
         _meshes = new MeshLibrary();
         _scene = new SceneRenderer(_meshes);
-        _ui = new UiRenderer(options.FontPath);
+        _ui = new UiRenderer(window.Options.FontPath);
         _pacer.Apply(engine.Device);
         _audio = new RaylibAudio(engine.Log);
         engine.Audio.Device = _audio;
@@ -140,7 +115,6 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         _disposed = true;
-        RememberPlacement();
         if (ReferenceEquals(_engine.Audio.Device, _audio))
         {
             _engine.Audio.Device = null;
@@ -151,29 +125,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _ui.Dispose();
         _scaler.Dispose();
         _meshes.Dispose();
-        CloseWindow();
-    }
-
-    private static void Place(DesktopOptions options)
-    {
-        var monitor = GetCurrentMonitor();
-        var (monitorWidth, monitorHeight) = (GetMonitorWidth(monitor), GetMonitorHeight(monitor));
-        var remembered = WindowPlacement.Load(options.PlacementFile);
-        var placement = remembered is not null && remembered.FitsOn(monitorWidth, monitorHeight)
-            ? remembered
-            : options.FitToMonitor
-                ? WindowPlacement.Fit(options.Width, options.Height, monitorWidth, monitorHeight)
-                : null;
-        if (placement is null)
-        {
-            return;
-        }
-
-        SetWindowSize(placement.Width, placement.Height);
-        if (placement.X >= 0 && placement.Y >= 0)
-        {
-            SetWindowPosition(placement.X, placement.Y);
-        }
+        _window.Dispose();
     }
 
     private void FollowFullscreen(EngineHost engine)
@@ -186,22 +138,11 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
         if (!borderless)
         {
-            RememberPlacement();
+            _window.RememberPlacement();
         }
 
         ToggleBorderlessWindowed();
         engine.Screen.SetWindowSize(GetScreenWidth(), GetScreenHeight());
-    }
-
-    private void RememberPlacement()
-    {
-        if (_placementFile is null || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized())
-        {
-            return;
-        }
-
-        var position = GetWindowPosition();
-        new WindowPlacement((int)position.X, (int)position.Y, GetScreenWidth(), GetScreenHeight()).Save(_placementFile);
     }
 
     private void SaveRequestedScreenshot()

@@ -1,19 +1,10 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Roadblock.Engine;
 using Roadblock.Engine.Desktop;
-using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
-using Roadblock.Engine.Storage;
 using Roadblock.Engine.Timing;
 using Roadblock.Game.Autoplay;
-using Roadblock.Game.Levels;
-using Roadblock.Studio;
-using Roadblock.Studio.Gm;
-using Roadblock.Studio.Log;
-using Roadblock.Tracker;
-using Roadblock.Tracker.Cli;
 
 namespace Roadblock.Game.App;
 
@@ -22,10 +13,6 @@ public static class GameLauncher
 {
     /// <summary>Seconds that posts still in flight get to finish at shutdown.</summary>
     public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
-
-    private const string TrackerUrlVariable = "ROADBLOCK_TRACKER_URL";
-    private const string GameIdVariable = "ROADBLOCK_GAME_ID";
-    private const string SecretKeyFileVariable = "ROADBLOCK_SECRET_KEY_FILE";
 
     // Headless frames, and the frames of the closing grace, follow real time at the window's usual rate.
     private static readonly FramePacing HeadlessPacing = FramePacing.RealTime(60);
@@ -46,96 +33,34 @@ public static class GameLauncher
             throw new UsageException(noWindow);
         }
 
-        var warnings = new List<string>();
         var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
         Directory.CreateDirectory(dataDirectory);
         using var instance = InstanceLock.Acquire(dataDirectory);
-        var settings = GameSettingsFile.LoadOrCreate(dataDirectory);
-        var secret = ReadSecret(options, settings, warnings);
-        var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
-        var trackerUrl = await CheckedTrackerUrlAsync(options, warnings, cancellationToken);
 
-        // The embedded tracker starts beside the engine and the window, on a port chosen now so the client's address is
-        // known at once; the first frame, where the client starts, waits for whatever of its start is left.
-        Task<TrackerHandle>? embedded = null;
-        if (string.IsNullOrWhiteSpace(trackerUrl))
-        {
-            var port = EmbeddedTracker.FreeLoopbackPort();
-            trackerUrl = EmbeddedTracker.ClientUrl(port);
-            var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
-
-            // Not cancelled by Ctrl+C: the start is short, and the game then closes through its usual last frame.
-            embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, output));
-        }
-
-        try
-        {
-            // The game runs off the entry thread, as it did behind the awaited tracker start: a SIGTERM while it runs on
-            // that thread ended the process before the game could close.
-            await Task.Yield();
-            using var engine = CreateEngine(dataDirectory, options);
-            engine.Log.Info($"Roadblock starting; data in {dataDirectory}; tracker {trackerUrl}");
-            foreach (var warning in warnings)
-            {
-                engine.Log.Warning(warning);
-            }
-
-            RunGame(engine, options, new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl!, Seed = options.Seed },
-                () => embedded?.GetAwaiter().GetResult());
-            return 0;
-        }
-        finally
-        {
-            if (embedded is not null)
-            {
-                await StopEmbeddedAsync(embedded);
-            }
-        }
-    }
-
-    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, TextWriter output)
-    {
-        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, CancellationToken.None, EmbeddedTracker.LoopbackUrls(port));
-        await output.WriteLineAsync($"Tracker running in this process: client URL {tracker.TrackerUrl}");
-        await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-        await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
-        return tracker;
-    }
-
-    /// <summary>Stops the embedded tracker; a start that failed has already been raised where the first frame waited for it.</summary>
-    private static async Task StopEmbeddedAsync(Task<TrackerHandle> starting)
-    {
-        TrackerHandle tracker;
-        try
-        {
-            tracker = await starting;
-        }
-        catch (Exception) when (starting.IsFaulted || starting.IsCanceled)
-        {
-            return;
-        }
-
-        await tracker.StopAsync(CancellationToken.None);
-    }
-
-    private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options)
-    {
-        var log = new EngineLog { MinimumLevel = options.LogLevel };
-        log.OpenFile(Path.Combine(dataDirectory, "logs", "roadblock.log"));
+        // The game runs off the entry thread: a SIGTERM while it ran on that thread ended the process before the game
+        // could close.
+        await Task.Yield();
         var device = new DeviceInfo { DeviceUniqueIdentifier = DataDirectory.InstallationId(dataDirectory) };
-        var store = SqliteKeyValueStore.Open(Path.Combine(dataDirectory, "store.db"), log);
-        var clock = options.Fast ? new SimulatedClock(DateTimeOffset.UtcNow) : null;
-        var engine = new EngineHost(new EngineOptions { Clock = clock, Log = log, Store = store, Device = device, DataDirectory = dataDirectory });
-        KorLog.IsDebugModeOn = options.Verbose;
-        return engine;
+
+        // The first-frame line is timed from the process's start, whose first read is slow: it is read on a worker.
+        var processStarted = Task.Run(ProcessStartTime);
+
+        // Opening the window is the longest step of the start, so the settings, the tracker and the engine are made on a
+        // worker meanwhile. Everything after this point stays on this thread, the window's.
+        await using var start = GameStart.Begin(options, dataDirectory, device, output, cancellationToken);
+        using var window = options.Headless
+            ? null
+            : DesktopWindow.Open(new DesktopOptions { PlacementFile = Path.Combine(dataDirectory, "window.json") }, device.ProductName);
+        using (var engine = start.Finish())
+        {
+            RunGame(engine, window, options, start, processStarted);
+        }
+
+        return 0;
     }
 
-    private static void RunGame(EngineHost engine, LaunchOptions options, GameConfiguration configuration, Action beforeFirstFrame)
+    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
-        StudioEngine.Current = engine;
-        GameSetup.RegisterScenes(engine, configuration);
-        engine.Scenes.AddStartupInitializers(typeof(KorGm).Assembly);
-        engine.Scenes.LoadScene(Game.GameScenes.LoaderName);
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
         {
@@ -144,13 +69,13 @@ public static class GameLauncher
             player.Attach();
         }
 
-        if (options.Headless)
+        if (window is null)
         {
-            RunHeadless(engine, options.Frames, beforeFirstFrame);
+            RunHeadless(engine, options.Frames, start);
         }
         else
         {
-            RunWindow(engine, options, beforeFirstFrame);
+            RunWindow(engine, window, options, start, processStarted);
         }
 
         if (player is not null)
@@ -159,15 +84,17 @@ public static class GameLauncher
             engine.Log.Info($"Autoplay: {player.LevelsPlayed} levels played, {player.LevelsWon} won, {player.Turns} turns.");
         }
 
+        // Posts made while the embedded tracker was starting have waited for it; their grace starts once it is up.
+        start.WaitForTracker();
         FinishPosts(engine);
     }
 
-    private static void RunWindow(EngineHost engine, LaunchOptions options, Action beforeFirstFrame)
+    private static void RunWindow(EngineHost engine, DesktopWindow window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
-        DesktopApp.Run(engine, new DesktopOptions { Title = engine.Device.ProductName, PlacementFile = Path.Combine(engine.DataDirectory!, "window.json") }, options.Frames, backend =>
+        DesktopApp.Run(engine, window, options.Frames, backend =>
         {
-            LogFirstFrame(engine);
-            beforeFirstFrame();
+            LogFirstFrame(engine, processStarted);
+            start.WatchTracker(engine);
             if (options.Screenshot is { } path)
             {
                 // The last frame of a limited run, else frame 180.
@@ -190,7 +117,7 @@ public static class GameLauncher
     }
 
     /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
-    private static void LogFirstFrame(EngineHost engine)
+    private static void LogFirstFrame(EngineHost engine, Task<DateTime> processStarted)
     {
         void OnFrame()
         {
@@ -200,20 +127,27 @@ public static class GameLauncher
             }
 
             engine.FrameUpdated -= OnFrame;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
             engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
         }
 
         engine.FrameUpdated += OnFrame;
     }
 
-    private static void RunHeadless(EngineHost engine, long? frames, Action beforeFirstFrame)
+    private static DateTime ProcessStartTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.StartTime;
+    }
+
+    private static void RunHeadless(EngineHost engine, long? frames, GameStart start)
     {
         engine.Backend = new HeadlessBackend { ListDrawing = false };
 
-        // Ctrl+C while the tracker is still starting closes the game as it would a moment later.
+        // Headless frames may run on the simulated clock, where a start of real seconds would be many seconds of game
+        // time, so they begin once the tracker is up. Ctrl+C meanwhile closes the game as it would a moment later.
         using var stop = new ConsoleStop(engine);
-        beforeFirstFrame();
+        start.WaitForTracker();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
 
         if (!engine.QuitRequested)
@@ -253,52 +187,6 @@ public static class GameLauncher
     {
         engine.Application.Leave();
         engine.Step();
-    }
-
-    /// <summary>The tracker address given on the command line or in the environment, checked; null for the embedded tracker.</summary>
-    private static async Task<string?> CheckedTrackerUrlAsync(LaunchOptions options, ICollection<string> warnings, CancellationToken cancellationToken)
-    {
-        var trackerUrl = options.TrackerUrl ?? Environment.GetEnvironmentVariable(TrackerUrlVariable);
-        if (string.IsNullOrWhiteSpace(trackerUrl))
-        {
-            return null;
-        }
-
-        var source = options.TrackerUrl is null ? TrackerUrlVariable : "--tracker-url";
-        if (TrackerUrlCheck.Check(trackerUrl, source) is { } unusable)
-        {
-            warnings.Add(unusable);
-        }
-        else if (await TrackerUrlCheck.ReachabilityWarningAsync(trackerUrl, cancellationToken) is { } unreachable)
-        {
-            warnings.Add(unreachable);
-        }
-
-        return trackerUrl;
-    }
-
-    private static string ReadSecret(LaunchOptions options, GameSettingsFile settings, ICollection<string> warnings)
-    {
-        var file = options.SecretKeyFile ?? Environment.GetEnvironmentVariable(SecretKeyFileVariable);
-        if (string.IsNullOrWhiteSpace(file))
-        {
-            return settings.SecretKey;
-        }
-
-        return SecretKeyFile.Read(file, options.SecretKeyFile is null ? SecretKeyFileVariable : "--secret-key-file", warnings);
-    }
-
-    private static int? EnvironmentGameId()
-    {
-        var text = Environment.GetEnvironmentVariable(GameIdVariable);
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 1
-            ? value
-            : throw new UsageException(CommandLineUsage.WholeNumberError<int>(GameIdVariable, 1, text));
     }
 
     /// <summary>Ctrl+C (or SIGTERM) closes the game like the window's close button.</summary>
