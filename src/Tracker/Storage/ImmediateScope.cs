@@ -10,30 +10,12 @@ internal abstract class ImmediateScope : CommandScope
     private Task _last = Task.CompletedTask;
 
     public sealed override Task<int> ExecuteAsync(SqlStatement statement, CancellationToken cancellationToken,
-        params ReadOnlySpan<object?> values)
-    {
-        CheckValues(statement, values);
-        if (_last.IsCompleted)
-        {
-            return Track(RunAsync(Bind(statement, values), cancellationToken));
-        }
-
-        var kept = values.ToArray();
-        return Track(AfterLastAsync(_last, () => RunAsync(Bind(statement, kept), cancellationToken)));
-    }
+        params ReadOnlySpan<object?> values) =>
+        Issue(statement, values, command => RunAsync(command, cancellationToken));
 
     public sealed override Task<T?> QueryFirstAsync<T>(SqlStatement statement, Func<DbDataReader, T> read,
-        CancellationToken cancellationToken, params ReadOnlySpan<object?> values) where T : default
-    {
-        CheckValues(statement, values);
-        if (_last.IsCompleted)
-        {
-            return Track(ReadFirstAsync(Bind(statement, values), read, cancellationToken));
-        }
-
-        var kept = values.ToArray();
-        return Track(AfterLastAsync(_last, () => ReadFirstAsync(Bind(statement, kept), read, cancellationToken)));
-    }
+        CancellationToken cancellationToken, params ReadOnlySpan<object?> values) where T : default =>
+        Issue(statement, values, command => ReadFirstAsync(command, read, cancellationToken));
 
     /// <summary>A command for the statement on this connection, ready to bind: kept and reused, or new.</summary>
     protected abstract DbCommand Rent(SqlStatement statement);
@@ -41,10 +23,21 @@ internal abstract class ImmediateScope : CommandScope
     /// <summary>Gives the command back after its run.</summary>
     protected abstract void Return(DbCommand command);
 
-    private Task<TResult> Track<TResult>(Task<TResult> task)
+    private Task<TResult> Issue<TResult>(SqlStatement statement, ReadOnlySpan<object?> values,
+        Func<DbCommand, Task<TResult>> run)
     {
-        _last = task;
-        return task;
+        CheckValues(statement, values);
+        if (_last.IsCompleted)
+        {
+            var now = run(Bind(statement, values));
+            _last = now;
+            return now;
+        }
+
+        var kept = values.ToArray();
+        var later = AfterLastAsync(_last, () => run(Bind(statement, kept)));
+        _last = later;
+        return later;
     }
 
     // Bound only once the earlier statement is done: a kept command may be the very one it still runs.

@@ -25,7 +25,7 @@ internal sealed class DemoDataGenerator(IIngestStore store)
     public async Task<int> FillAsync(GameDefinition game, int players, int days, int seed, DateTimeOffset end,
         IProgress<int>? progress, CancellationToken cancellationToken)
     {
-        var lastDay = end.ToUnixTimeMilliseconds() / PlayerDays.DayMs;
+        var lastDay = PlayerDays.Day(end.ToUnixTimeMilliseconds());
         var firstDay = lastDay - days + 1;
         var nowMs = end.ToUnixTimeMilliseconds();
         var plans = Enumerable.Range(0, players).Select(i => Plan(seed, i, firstDay, lastDay)).ToList();
@@ -101,7 +101,7 @@ internal sealed class DemoDataGenerator(IIngestStore store)
     {
         var random = new Random(Mix(seed, index, 29));
         var device = Devices[plan.Device];
-        var installDay = plan.InstallMs / PlayerDays.DayMs;
+        var installDay = PlayerDays.Day(plan.InstallMs);
         var level = 1;
         var paid = 0;
         for (var day = installDay; day <= lastDay; day++)

@@ -7,8 +7,6 @@ namespace Roadblock.Tracker.Features.ReadApi;
 /// databases.</summary>
 internal sealed class ReadApiQueries(SqlDialect dialect)
 {
-    private const long DayMs = 86_400_000;
-
     /// <summary>A page of the game's players, newest first, and the total count.</summary>
     public async Task<(long Total, IReadOnlyList<PlayerSummary> Players)> ListPlayersAsync(int gameId, int limit,
         int offset, CancellationToken cancellationToken)
@@ -71,7 +69,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             GROUP BY DayNumber
             ORDER BY DayNumber
             """;
-        var args = new { GameId = gameId, DayMs };
+        var args = new { GameId = gameId, PlayerDays.DayMs };
         return await dialect.ReadAsync(async scope =>
         {
             var connection = scope.Connection;
@@ -88,7 +86,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
                 days, args, cancellationToken: cancellationToken));
             summary.Days = perDay.Select(d => new DaySeconds
             {
-                Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * DayMs).ToString("yyyy-MM-dd",
+                Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * PlayerDays.DayMs).ToString("yyyy-MM-dd",
                     System.Globalization.CultureInfo.InvariantCulture),
                 Seconds = d.Seconds,
                 Entries = d.Entries,

@@ -80,7 +80,7 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
 
     // The driver's own builder answers true for every keyword it knows, set or not; a plain builder tells what the
     // setting itself says.
-    internal static bool SetsAutoPrepare(string connectionString)
+    private static bool SetsAutoPrepare(string connectionString)
     {
         var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
         return given.ContainsKey("Max Auto Prepare") || given.ContainsKey("MaxAutoPrepare");

@@ -3,11 +3,11 @@ using Npgsql;
 
 namespace Roadblock.Tracker.Storage.Postgres;
 
-/// <summary>Group commit on PostgreSQL: a few writer loops, each on a connection of its own, commit whatever has queued
-/// up for them in one transaction and answer each write after the commit, so commits (and their WAL flushes) are
-/// shared, and send the statements of a batch's writes together in rounds (<see cref="PostgresPipeline"/>). Writes
-/// with the same affinity (one player, one device) always go to the same loop, so two posts of one player never hold
-/// each other's rows in two transactions of this process that both still run statements.</summary>
+/// <summary>Group commit on PostgreSQL: a few writer loops, each with two connections of its own, commit whatever has
+/// queued up for them in one transaction and answer each write after the commit, so commits (and their WAL flushes)
+/// are shared, and send the statements of a batch's writes together in rounds (<see cref="PostgresPipeline"/>).
+/// Writes with the same affinity (one player, one device) always go to the same loop, so two posts of one player never
+/// hold each other's rows in two transactions of this process that both still run statements.</summary>
 internal sealed class PostgresWriter : IAsyncDisposable
 {
     private const int MaxBatch = 128;

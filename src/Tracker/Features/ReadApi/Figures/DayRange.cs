@@ -30,7 +30,7 @@ public readonly record struct DayRange(long FromDay, long ToDay)
     public string To => Iso(ToDay);
 
     /// <summary>The day number of a point in time.</summary>
-    public static long DayOf(DateTimeOffset time) => time.ToUnixTimeMilliseconds() / PlayerDays.DayMs;
+    public static long DayOf(DateTimeOffset time) => PlayerDays.Day(time.ToUnixTimeMilliseconds());
 
     /// <summary>A day number as an ISO date (yyyy-MM-dd).</summary>
     public static string Iso(long day) =>
