@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roadblock.Game.Scenes;
 
 namespace Roadblock.Game.Sim;
 
@@ -45,7 +46,7 @@ public static class SimTable
         var realTime = levels.Average(r => r.SimulatedSeconds);
         return
         [
-            $"{board} {Levels.BoardLayouts.ForScene(board).Name}",
+            $"{board} {BoardLayouts.ForScene(board).Name}",
             style,
             Text(levels.Count),
             Text(wins),

@@ -6,9 +6,10 @@ using Roadblock.Engine.Objects;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
 using Roadblock.Engine.Timing;
+using Roadblock.Game.App;
 using Roadblock.Game.Autoplay;
-using Roadblock.Game.Levels;
-using Roadblock.Game.Player;
+using Roadblock.Game.Board;
+using Roadblock.Game.Scenes;
 
 namespace Roadblock.Game.Sim;
 
@@ -49,7 +50,7 @@ public sealed class SimulatedLevel
         var configuration = new GameConfiguration { Seed = _seed };
         for (var index = 1; index <= GameScenes.LevelSceneCount; index++)
         {
-            engine.Scenes.Register(LevelScene.Define(index, configuration));
+            engine.Scenes.Register(GameSetup.Level(index, configuration));
         }
 
         engine.Scenes.LoadScene(LevelScene.Name(_board));

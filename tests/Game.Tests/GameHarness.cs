@@ -4,10 +4,10 @@ using Roadblock.Engine;
 using Roadblock.Engine.Logging;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Storage;
-using Roadblock.Game.Autoplay;
-using Roadblock.Game.Levels;
-using Roadblock.Game.Movement;
-using Roadblock.Game.Player;
+using Roadblock.Game.App;
+using Roadblock.Game.Board;
+using Roadblock.Game.Controls;
+using Roadblock.Game.Scenes;
 using Roadblock.Studio.Gm;
 
 namespace Roadblock.Game.Tests;
@@ -122,6 +122,13 @@ internal sealed class GameHarness : IDisposable
 
             p.Wait(6).Release(to);
         });
+    }
+
+    /// <summary>Hands the turn over as a player's act does, and runs until the opponent's turn begins (it acts in the next frame).</summary>
+    public void GiveOpponentTurn()
+    {
+        Manager.QueueSwap();
+        RunUntil(() => Manager.queue == 1, what: "the opponent's turn");
     }
 
     /// <summary>Runs until the turn is the player's again and every figure stands still.</summary>

@@ -5,6 +5,7 @@ using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Timing;
 using Roadblock.Game.Autoplay;
+using Roadblock.Game.Board;
 
 namespace Roadblock.Game.App;
 

@@ -3,9 +3,8 @@ using Roadblock.Engine;
 using Roadblock.Engine.Input;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.UI;
-using Roadblock.Game.Levels;
-using Roadblock.Game.Movement;
-using Roadblock.Game.Player;
+using Roadblock.Game.Board;
+using Roadblock.Game.Controls;
 
 namespace Roadblock.Game.Autoplay;
 

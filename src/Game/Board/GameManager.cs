@@ -1,0 +1,254 @@
+using System.Collections;
+using Roadblock.Engine.Animation;
+using Roadblock.Engine.Objects;
+
+namespace Roadblock.Game.Board;
+
+/// <summary>Owns a level's turn state, decides win and loss, reports the level's progress step and changes levels.</summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>The latest level's manager.</summary>
+    public static GameManager? instance;
+
+    /// <summary>Opponent road blocks holding a wall.</summary>
+    public int EnemyWallBlockCount;
+
+    /// <summary>Player road blocks holding a wall.</summary>
+    public int PlayerWallBlockCount;
+
+    /// <summary>Turn state: 0 the player's turn, 1 the opponent's, 2 hand-over. Changed only by this manager's operations.</summary>
+    public int queue { get; private set; }
+
+    /// <summary>Set once the level is won or lost; afterwards nobody takes turns.</summary>
+    public bool winfail;
+
+    /// <summary>The win panel.</summary>
+    public SceneObject? winPanel;
+
+    /// <summary>The loss panel.</summary>
+    public SceneObject? failPanel;
+
+    /// <summary>The tap-to-start overlay.</summary>
+    public SceneObject? taptostart;
+
+    /// <summary>The player's animator (bool "Win").</summary>
+    public Animator? pAnim;
+
+    /// <summary>The turn state saved by the last hand-over.</summary>
+    public int tutucu;
+
+    /// <summary>An object tagged "Enemy", looked up at creation.</summary>
+    public SceneObject? enemy;
+
+    /// <summary>An object tagged "Player", looked up at creation.</summary>
+    public SceneObject? player;
+
+    /// <summary>The number of the level being played, from 1 up.</summary>
+    public int lastLevel;
+
+    /// <summary>1 once a level has ever been won.</summary>
+    public int isFirstLevelFirstlyCompleted;
+
+    private Action? _queueChange;
+    private PlayerChoosing? _playerFigure;
+    private EnemyBehaviour? _enemyFigure;
+    private bool _wayJudged;
+
+    /// <summary>Seconds of the hand-over between turns.</summary>
+    public const float HandOverSeconds = 2f;
+
+    /// <summary>The player has acted: hand the turn over for two seconds.</summary>
+    public void QueueSwap()
+    {
+        if (winfail)
+        {
+            return;
+        }
+
+        tutucu = queue;
+        queue = 2;
+        Invoke(_queueChange!, HandOverSeconds);
+    }
+
+    /// <summary>Ends the hand-over: 0 becomes 1 and 1 becomes 0.</summary>
+    public void QueueChange()
+    {
+        if (tutucu == 0)
+        {
+            queue = 1;
+        }
+        else if (tutucu == 1)
+        {
+            queue = 0;
+        }
+    }
+
+    /// <summary>The opponent has picked a wall: nobody acts until it is planted.</summary>
+    public void OpponentPlanting() => queue = 2;
+
+    /// <summary>The opponent's turn is over (a road taken, a wall planted, or nothing it could do): the player's turn begins at once.</summary>
+    public void OpponentDone() => queue = 0;
+
+    /// <summary>True when neither figure is gliding: only then is a road chosen or a wall dragged.</summary>
+    public bool FiguresAtRest => _playerFigure is not { move: true } && _enemyFigure is not { move: true };
+
+    /// <summary>The player won the level.</summary>
+    public void Win()
+    {
+        // A level ends once: a later win or loss (a road block repeats its call at every contact check) changes nothing.
+        if (winfail)
+        {
+            return;
+        }
+
+        pAnim?.SetBool("Win", true);
+        winPanel?.SetActive(true);
+        if (isFirstLevelFirstlyCompleted == 0)
+        {
+            isFirstLevelFirstlyCompleted = 1;
+            Engine.Store.SetInt(GameKeys.FirstLevelCompleted, 1);
+        }
+
+        // The next level counts as reached at the win, so closing the window before "Next level" keeps it.
+        Engine.Store.SetInt(GameKeys.LastLevel, lastLevel + 1);
+        GameProgress.Stop(1);
+        winfail = true;
+    }
+
+    /// <summary>The player lost the level.</summary>
+    public void Fail()
+    {
+        if (winfail)
+        {
+            return;
+        }
+
+        failPanel?.SetActive(true);
+        winfail = true;
+        GameProgress.Stop(0);
+    }
+
+    /// <summary>
+    /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
+    /// level then ends as a loss. Judged once each time the turn comes back to the player.
+    /// </summary>
+    private void EndIfNobodyCanArrive()
+    {
+        if (queue != 0)
+        {
+            _wayJudged = false;
+            return;
+        }
+
+        if (_wayJudged || winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        _wayJudged = true;
+        var board = BoardMap.Read(Engine);
+        if (board.DistanceToFinish(BoardMap.CellAt(_playerFigure.Transform.Position)) == BoardMap.Unreachable
+            && board.DistanceToFinish(BoardMap.CellAt(_enemyFigure.Transform.Position)) == BoardMap.Unreachable)
+        {
+            Fail();
+        }
+    }
+
+    /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number (already stored by a win).</summary>
+    public void NextLevel()
+    {
+        StartRoutine(LoadThroughLoader((lastLevel % 4) + 1));
+        lastLevel++;
+        Engine.Store.SetInt(GameKeys.LastLevel, lastLevel);
+    }
+
+    /// <summary>Loads the active level scene again through the loader.</summary>
+    public void Restart()
+    {
+        // An attempt given up in mid-level is a failed one; without this stop the reloaded level would resume
+        // the same running step and the abandoned attempt would never be reported.
+        if (!winfail)
+        {
+            winfail = true;
+            GameProgress.Stop(0);
+        }
+
+        StartRoutine(LoadThroughLoader(Engine.Scenes.ActiveScene?.BuildIndex ?? 1));
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        instance = this;
+        _queueChange = QueueChange;
+        lastLevel = Engine.Store.GetInt(GameKeys.LastLevel, 1);
+        isFirstLevelFirstlyCompleted = Engine.Store.GetInt(GameKeys.FirstLevelCompleted, 0);
+        enemy = Engine.FindWithTag(GameTags.Enemy);
+        player = Engine.FindWithTag(GameTags.Player);
+        _playerFigure = player?.GetBehaviour<PlayerChoosing>();
+        _enemyFigure = enemy?.GetBehaviour<EnemyBehaviour>();
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        GameProgress.Start();
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Engine.Pointer.PressedThisFrame)
+        {
+            taptostart?.SetActive(false);
+        }
+
+        EndIfShutIn();
+        EndIfNobodyCanArrive();
+    }
+
+    /// <summary>
+    /// A side whose three roads are all closed (walled, or ending on ground or off the board) can never move
+    /// again, so it loses: the player fails, or wins when it is the opponent that is shut in. When both are
+    /// shut in at once the player's side is judged first. Judged only with both figures at rest on their cells.
+    /// </summary>
+    private void EndIfShutIn()
+    {
+        if (winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        {
+            return;
+        }
+
+        if (SideRoads.Of(_playerFigure.pos) == RoadState.Closed)
+        {
+            Fail();
+        }
+        else if (SideRoads.Of(_enemyFigure.poses) == RoadState.Closed)
+        {
+            Win();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    private IEnumerator LoadThroughLoader(int buildIndex)
+    {
+        if (SceneController.instance is { } controller)
+        {
+            controller.levelIndex = buildIndex;
+        }
+
+        var load = Engine.Scenes.LoadSceneAsync(GameScenes.LoaderName);
+        while (load is not null && !load.IsDone)
+        {
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
+using Roadblock.Game.Board;
+using Roadblock.Game.Scenes;
+
+namespace Roadblock.Game.Controls;
+
+/// <summary>
+/// Where a wall may go: while the player holds a piece in their turn, every free spot across a road lights
+/// up, and the one a release would take glows brightest. A release within <see cref="SnapRadius"/> of a free
+/// spot lands on the nearest one, in that spot's rotation; a release far from every such spot is left to the
+/// drag, which flies the piece back.
+/// </summary>
+internal sealed class WallGuide : Behaviour, IWallPlacement
+{
+    /// <summary>How far from a spot's centre a released piece still lands on it: half a cell.</summary>
+    public const float SnapRadius = BoardGeometry.Cell * 0.5f;
+
+    private const float Occupied = 0.3f;
+    private static readonly Color Lit = new(255, 214, 64, 150);
+    private static readonly Color Target = new(255, 120, 20, 255);
+    private readonly List<GuideSpot> _spots = [];
+    private readonly List<WallDrag> _pieces = [];
+    private List<SceneObject> _walls = [];
+
+    /// <summary>Adds a spot across a road, with its glow (hidden until a piece is held).</summary>
+    public void AddSpot(GuideSpot spot)
+    {
+        spot.Glow.Enabled = false;
+        _spots.Add(spot);
+    }
+
+    /// <summary>Adds one of the player's pieces; its releases land where this guide decides.</summary>
+    public void AddPiece(WallDrag piece)
+    {
+        _pieces.Add(piece);
+        piece.Placement = this;
+    }
+
+    /// <inheritdoc />
+    public WallSpot? SpotFor(WallDrag piece) =>
+        CanPlace(piece) && Nearest(piece.Transform.Position, piece) is { } spot
+            ? new WallSpot(spot.Object.Transform.Position, spot.AcrossForward)
+            : null;
+
+    /// <summary>The spot picked from the keyboard, lit while no piece is held.</summary>
+    public GuideSpot? Selected { get; set; }
+
+    /// <summary>Picks the next free spot in front of or beside a figure (left to right), and returns it.</summary>
+    public GuideSpot? SelectNext(Vector3 figure)
+    {
+        var choices = _spots
+            .Where(s => IsFree(s, null) && Flat(s.Object.Transform.Position, figure) <= (BoardGeometry.Cell * 0.5f) + 0.05f
+                && s.Object.Transform.Position.Z >= figure.Z - 0.05f)
+            .OrderBy(s => s.Object.Transform.Position.X)
+            .ToList();
+        if (choices.Count == 0)
+        {
+            return Selected = null;
+        }
+
+        var index = Selected is null ? -1 : choices.IndexOf(Selected);
+        return Selected = choices[(index + 1) % choices.Count];
+    }
+
+    /// <summary>The spots across roads.</summary>
+    public IReadOnlyList<GuideSpot> Spots => _spots;
+
+    /// <summary>The free spot nearest to a point (across the board's plane) within the snap radius, if any.</summary>
+    public GuideSpot? Nearest(Vector3 at, WallDrag? moving = null)
+    {
+        GuideSpot? best = null;
+        var bestDistance = SnapRadius;
+        foreach (var spot in _spots)
+        {
+            var distance = Flat(spot.Object.Transform.Position, at);
+            if (distance <= bestDistance && IsFree(spot, moving))
+            {
+                best = spot;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>True while the player may place the piece now.</summary>
+    public static bool CanPlace(WallDrag piece) =>
+        piece is { mouseClick: true, isPlace: false } && GameManager.instance is { winfail: false, queue: 0 };
+
+    /// <inheritdoc />
+    protected override void Start() => _walls = Engine.FindObjectsWithTag(GameTags.Wall);
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var held = _pieces.Find(CanPlace);
+        var target = held is null ? Selected : Nearest(held.Transform.Position, held);
+        foreach (var spot in _spots)
+        {
+            var lit = held is not null ? IsFree(spot, held) : ReferenceEquals(spot, Selected);
+            spot.Glow.Enabled = lit;
+            spot.Glow.Color = ReferenceEquals(spot, target) ? Target : Lit;
+        }
+    }
+
+    private bool IsFree(GuideSpot spot, WallDrag? moving)
+    {
+        var at = spot.Object.Transform.Position;
+        foreach (var wall in _walls)
+        {
+            if (!wall.IsDestroyed && !ReferenceEquals(wall, moving?.SceneObject) && Flat(wall.Transform.Position, at) < Occupied)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+}

@@ -1,8 +1,0 @@
-using Roadblock.Engine.Objects;
-
-namespace Roadblock.Game;
-
-/// <summary>Marks a wall piece's collider in the scene; it has no fields or operations of its own.</summary>
-public sealed class WallColliderDel : Behaviour
-{
-}

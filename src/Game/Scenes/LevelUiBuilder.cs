@@ -1,0 +1,113 @@
+using System.Numerics;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
+using Roadblock.Game.Board;
+using static Roadblock.Game.Scenes.UiKit;
+
+namespace Roadblock.Game.Scenes;
+
+/// <summary>The level's camera, manager and panels: level and turn at the top, tap to start, win and loss.</summary>
+internal static class LevelUiBuilder
+{
+    private static readonly Color Shade = new(16, 20, 28, 200);
+    private static readonly Color Card = new(28, 34, 46, 235);
+
+    /// <summary>The colour of the level's action buttons.</summary>
+    public static readonly Color Action = new(52, 120, 210);
+
+    /// <summary>The camera that shows the whole board in a portrait window.</summary>
+    public static void Camera(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var length = BoardGeometry.Z(ctx.Layout.RowCount + 1);
+        // Aimed a little nearer than the board's middle, so the tray of wall pieces stays in view above the buttons.
+        var middle = new Vector3(0f, 0f, ((length - 8f) / 2f) - 1f);
+        var obj = b.Node("Main Camera", Vector3.Zero);
+        var camera = obj.AddBehaviour<Engine.Rendering.Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 46f;
+        camera.Background = ctx.Layout.Theme.Sky;
+        var distance = 15f + (length * 0.95f);
+        camera.LookAt(middle + new Vector3(0f, distance * 0.86f, -distance * 0.5f), middle + new Vector3(0f, 0f, 1.2f));
+    }
+
+    /// <summary>The manager and the panels it shows.</summary>
+    public static void ManagerAndPanels(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var managerObject = b.Node("GameManager", Vector3.Zero);
+        var manager = managerObject.AddBehaviour<GameManager>();
+        manager.pAnim = ctx.PlayerAnimator;
+        ctx.Manager = manager;
+
+        var level = b.Engine.Store.GetInt(GameKeys.LastLevel, 1);
+        var hud = b.Panel("HUD", null, Top, new Vector2(0f, 12f), new Vector2(516f, 92f), Shade);
+        hud.Pivot = new Vector2(0.5f, 0f);
+        b.Label("Level", hud.SceneObject, $"Level {level} - {ctx.Layout.Name}", Top, new Vector2(0f, 8f), new Vector2(500f, 40f), 34f).Pivot = new Vector2(0.5f, 0f);
+        var turn = b.Label("Turn", hud.SceneObject, "", Top, new Vector2(0f, 50f), new Vector2(500f, 32f), 24f);
+        turn.Pivot = new Vector2(0.5f, 0f);
+        managerObject.AddBehaviour<TurnBanner>().Text = turn;
+        var restart = b.Button("Restart button", null, "Restart", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(130f, 50f), manager.Restart, Action);
+        restart.Pivot = new Vector2(1f, 1f);
+        restart.FontSize = 24f;
+
+        var tray = b.Label("Walls left", null, "", Bottom, new Vector2(0f, -14f), new Vector2(230f, 50f), 24f);
+        tray.Pivot = new Vector2(0.5f, 1f);
+        managerObject.AddBehaviour<WallCount>().Text = tray;
+
+        // The hint sits under the top bar, over the finish line, clear of the board's roads, the figures and their arrows.
+        var tap = b.Panel("Tap to start", null, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), fill: true);
+        tap.PassesPointer = true;
+        var hint = b.Panel("Hint card", tap.SceneObject, Top, new Vector2(0f, 112f), new Vector2(516f, 124f), Card);
+        hint.Pivot = new Vector2(0.5f, 0f);
+        hint.PassesPointer = true;
+        b.Label("Tap text", hint.SceneObject, "Tap to start", Center, new Vector2(0f, -32f), new Vector2(480f, 50f), 38f);
+        b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 26f), new Vector2(480f, 64f), 22f);
+        manager.taptostart = tap.SceneObject;
+
+        managerObject.AddBehaviour<SoundCues>();
+
+        manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90));
+        manager.failPanel = ResultPanel(ctx, "Fail panel", "Blocked!", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70));
+    }
+
+    /// <summary>The pause menu's button in the top bar.</summary>
+    public static void MenuButton(LevelContext ctx, Action open)
+    {
+        var pause = ctx.Builder.Button("Menu button", null, "Menu", new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(130f, 50f), open, Action);
+        pause.Pivot = new Vector2(0f, 1f);
+        pause.FontSize = 24f;
+    }
+
+    /// <summary>A hidden menu page: a title and one button per entry, over a shade.</summary>
+    public static SceneObject MenuPage(LevelContext ctx, string name, string title, (string Text, Action Clicked)[] entries, out Engine.UI.Button[] buttons)
+    {
+        var b = ctx.Builder;
+        var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
+        var height = 130f + (entries.Length * 84f);
+        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, height), Card);
+        b.Label("Title", card.SceneObject, title, Top, new Vector2(0f, 20f), new Vector2(400f, 60f), 48f).Pivot = new Vector2(0.5f, 0f);
+        buttons = new Engine.UI.Button[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var button = b.Button(entries[i].Text, card.SceneObject, entries[i].Text, Top, new Vector2(0f, 100f + (i * 84f)), new Vector2(320f, 68f), entries[i].Clicked, Action);
+            button.Pivot = new Vector2(0.5f, 0f);
+            button.FontSize = 30f;
+            buttons[i] = button;
+        }
+
+        shade.SceneObject.SetActive(false);
+        return shade.SceneObject;
+    }
+
+    private static SceneObject ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor)
+    {
+        var b = ctx.Builder;
+        var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
+        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, 300f), Card);
+        b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -70f), new Vector2(400f, 70f), 56f, titleColor);
+        b.Button("Action", card.SceneObject, action, Center, new Vector2(0f, 60f), new Vector2(260f, 76f), clicked, buttonColor);
+        shade.SceneObject.SetActive(false);
+        return shade.SceneObject;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Roadblock.Engine.Animation;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Rendering;
+using Roadblock.Engine.Scenes;
+using Roadblock.Game.Board;
+using static Roadblock.Game.Board.BoardGeometry;
+
+namespace Roadblock.Game.Scenes;
+
+/// <summary>The player's wall pieces on their tray and the opponent's walls in its store.</summary>
+internal static class WallBuilder
+{
+    /// <summary>Pieces the player gets per level.</summary>
+    public const int PlayerPieces = 5;
+
+    private static readonly Color PlayerWall = new(70, 140, 240);
+    private static readonly Color EnemyWall = new(200, 70, 66);
+
+    /// <summary>The rotation of a wall across a forward road.</summary>
+    public static Quaternion AcrossForward => Engine.Objects.EulerMath.FromEuler(EnemyWallPos.Rot90Euler);
+
+    /// <summary>The rotation of a wall across a sideways road.</summary>
+    public static Quaternion AcrossSideways => Engine.Objects.EulerMath.FromEuler(EnemyWallPos.Rot180Euler);
+
+    /// <summary>A piece at rest on the tray: leaning back so its face looks up at the camera.</summary>
+    public static Quaternion TrayFacing => Engine.Objects.EulerMath.FromEuler(new Vector3(-35f, 0f, 0f));
+
+    /// <summary>The player's pieces, standing on the tray in front of the board.</summary>
+    public static void PlayerPiecesOnTray(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        for (var i = 0; i < PlayerPieces; i++)
+        {
+            var x = (i - ((PlayerPieces - 1) / 2f)) * 2.1f;
+            var piece = Wall(b, $"Wall piece {i}", new Vector3(x, HeldWallY, Z(-1) - 2.4f), AcrossSideways, PlayerWall, trigger: true);
+            var drag = piece.AddBehaviour<WallDrag>();
+            drag.rot90 = AcrossForward;
+            drag.rot180 = AcrossSideways;
+            ctx.PlayerPieces.Add(drag);
+            var pose = piece.AddBehaviour<TrayPose>();
+            pose.Drag = drag;
+            pose.Body = piece.Transform.Find("Body");
+            pose.Facing = TrayFacing;
+            pose.Grip = Grip(b, piece);
+        }
+    }
+
+    /// <summary>The opponent's eight walls, waiting in its store behind the finish.</summary>
+    public static SceneObject[] EnemyWalls(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var walls = new SceneObject[EnemyBehaviour.StartingWalls];
+        for (var i = 0; i < walls.Length; i++)
+        {
+            var x = (i - ((walls.Length - 1) / 2f)) * 1.6f;
+            var wall = Wall(b, $"Enemy wall {i}", new Vector3(x, HeldWallY, Z(ctx.Layout.RowCount + 1) + 3f), AcrossSideways, EnemyWall, trigger: false);
+            var anim = wall.Transform.Find("Body")!.SceneObject.AddBehaviour<Animator>();
+            anim.Controller = FigureAnimations.Wall();
+            walls[i] = wall;
+        }
+
+        return walls;
+    }
+
+    /// <summary>A box over the piece's resting face that hands its presses to the piece, whose own collider is edge-on there.</summary>
+    private static SceneObject Grip(SceneBuilder b, SceneObject piece)
+    {
+        var grip = b.Node($"{piece.Name} grip", piece.Transform.Position);
+        grip.Box(new Vector3(2f, 1.4f, 1.4f), trigger: true);
+        grip.AddBehaviour<Engine.Input.PointerProxy>().Target = piece;
+        return grip;
+    }
+
+    private static SceneObject Wall(SceneBuilder b, string name, Vector3 position, Quaternion rotation, Color color, bool trigger)
+    {
+        var wall = b.Node(name, position, tag: GameTags.Wall);
+        wall.Transform.LocalRotation = rotation;
+        wall.Box(WallSize, trigger: trigger);
+        wall.AddBehaviour<WallColliderDel>();
+        var body = b.Node("Body", Vector3.Zero, wall);
+        b.Mesh(body, MeshKind.Box, Vector3.Zero, WallSize, color, "Slab");
+        b.Mesh(body, MeshKind.Box, new Vector3(0f, 0.11f, 0.45f), new Vector3(WallSize.X * 0.9f, 0.02f, 0.12f), color.Lerp(Color.White, 0.5f), "Stripe");
+        return wall;
+    }
+}
