@@ -33,6 +33,10 @@ public sealed class TrackerOptions
     /// <summary>Writes one log line per request: method, route, status and duration, never a field's value.</summary>
     public bool RequestLog { get; set; }
 
+    /// <summary>Seconds a stopping server goes on serving while it answers /readyz 503, so that a load balancer stops
+    /// sending to it before its port closes; 0 stops at once (the embedded tracker, tests).</summary>
+    public int DrainSeconds { get; set; }
+
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 

@@ -33,6 +33,8 @@ public static class TrackerServer
         try
         {
             await StartupChecks.RequireWritableStorageAsync(app.Services.GetRequiredService<SqlDialect>(), options, cancellationToken);
+            await StartupChecks.RequireSynchronousStandbyAsync(app.Services.GetRequiredService<SqlDialect>(), options,
+                app.Logger, cancellationToken);
             StartupChecks.WarnWithoutAdminToken(options, app.Logger);
             await app.StartAsync(cancellationToken);
         }
@@ -79,6 +81,14 @@ public static class TrackerServer
         services.AddSingleton(provider => new GameRegistry(options.RegistryPath,
             provider.GetRequiredService<ILogger<GameRegistry>>(), time));
         services.AddSingleton<RequestGate>();
+        if (options.DrainSeconds > 0)
+        {
+            services.AddHostedService(provider => new DrainOnStop(TimeSpan.FromSeconds(options.DrainSeconds),
+                provider.GetRequiredService<ILogger<DrainOnStop>>()));
+            // The drain comes before the requests in flight are finished, within the host's own stop time.
+            services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(options.DrainSeconds + 30));
+        }
+
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();

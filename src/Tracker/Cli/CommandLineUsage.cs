@@ -42,12 +42,16 @@ public static class CommandLineUsage
     /// Parses and runs the command line. Parse errors are written one a line to standard error, prefixed with the
     /// program's name, without the help text, and answered with <see cref="UsageExitCode"/>.
     /// </summary>
-    public static async Task<int> InvokeAsync(RootCommand root, string[] args, string program)
+    public static async Task<int> InvokeAsync(RootCommand root, string[] args, string program,
+        TimeSpan? terminationTimeout = null)
     {
         var parse = root.Parse(args);
         if (parse.Errors.Count == 0)
         {
-            return await parse.InvokeAsync();
+            // After a termination signal the action gets this long to finish before the process is ended.
+            return await parse.InvokeAsync(terminationTimeout is { } timeout
+                ? new InvocationConfiguration { ProcessTerminationTimeout = timeout }
+                : null);
         }
 
         foreach (var error in parse.Errors)

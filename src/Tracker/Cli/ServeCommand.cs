@@ -6,6 +6,9 @@ namespace Roadblock.Tracker.Cli;
 /// <summary>"serve": runs the tracker until stopped, from settings, the environment and its options.</summary>
 internal static class ServeCommand
 {
+    /// <summary>How long a stopping server keeps serving unless told otherwise: a few health checks of a load balancer.</summary>
+    public const int DefaultDrainSeconds = 5;
+
     /// <summary>Builds the "serve" command.</summary>
     public static Command Create()
     {
@@ -42,11 +45,34 @@ internal static class ServeCommand
         var sqlitePath = new Option<string?>("--sqlite-path") { Description = "SQLite database file (default tracker.db in the data directory)." };
         var postgres = new Option<string?>("--postgres")
         { Description = "PostgreSQL connection string; put passwords in ROADBLOCK_Tracker__Storage__PostgresConnectionString instead." };
+        var postgresRead = new Option<PostgresReadTarget?>("--postgres-read")
+        {
+            Description = "Where the dashboard's figures are read from: primary (default), prefer-standby or standby (a pool of its own; ROADBLOCK_Tracker__Storage__PostgresReadConnectionString may name other hosts).",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+                if (Enum.TryParse<PostgresReadTarget>(text.Replace("-", "", StringComparison.Ordinal), ignoreCase: true, out var target)
+                    && Enum.IsDefined(target) && !text.Contains(',', StringComparison.Ordinal))
+                {
+                    return target;
+                }
+
+                result.AddError("--postgres-read expects primary, prefer-standby or standby, not '" + text + "'.");
+                return null;
+            },
+        };
+        var cluster = new Option<bool>("--cluster")
+        { Description = "The PostgreSQL database is replicated for failover: refuse to start unless its primary reports a synchronous standby." };
+        var allowAsync = new Option<bool>("--allow-async-replication")
+        { Description = "With --cluster, start even without a synchronous standby (acknowledged reports may be lost with the primary)." };
+        var drain = CommandLineUsage.WholeNumber<int>("--drain-seconds", 0,
+            "Seconds a stopping server keeps serving while /readyz answers 503, for the load balancer to drain it (default 5).");
         var bench = new Option<bool>("--bench-endpoint") { Description = "Also map the bare endpoint {base}/bench/bare." };
         var requestLog = new Option<bool>("--request-log") { Description = "Log one line per request: method, route, status, duration (never a field's value)." };
         var command = new Command("serve", "Run the tracker until stopped (Ctrl+C). The admin token is read from settings or ROADBLOCK_Tracker__AdminToken.")
         {
-            dataDir, settings, urls, basePath, registry, storage, sqlitePath, postgres, bench, requestLog,
+            dataDir, settings, urls, basePath, registry, storage, sqlitePath, postgres, postgresRead, cluster, allowAsync,
+            drain, bench, requestLog,
         };
         command.SetAction(async (parse, cancellationToken) =>
         {
@@ -64,6 +90,17 @@ internal static class ServeCommand
             Put("Storage:Provider", parse.GetValue(storage)?.ToString());
             Put("Storage:SqlitePath", parse.GetValue(sqlitePath));
             Put("Storage:PostgresConnectionString", parse.GetValue(postgres));
+            Put("Storage:PostgresRead", parse.GetValue(postgresRead)?.ToString());
+            Put("DrainSeconds", parse.GetValue(drain)?.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (parse.GetValue(cluster))
+            {
+                Put("Storage:Cluster", "true");
+            }
+
+            if (parse.GetValue(allowAsync))
+            {
+                Put("Storage:AllowAsyncReplication", "true");
+            }
             if (parse.GetValue(bench))
             {
                 Put("BenchEndpoint", "true");
@@ -79,6 +116,7 @@ internal static class ServeCommand
             {
                 ["Tracker:RegistryPath"] = Path.Combine(folder, TrackerCommandLine.RegistryFileName),
                 ["Tracker:Storage:SqlitePath"] = Path.Combine(folder, "tracker.db"),
+                ["Tracker:DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };
             var file = parse.GetValue(settings);
             if (file is { Exists: false })

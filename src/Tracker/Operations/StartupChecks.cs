@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Roadblock.Tracker.Storage;
+using Roadblock.Tracker.Storage.Postgres;
 
 namespace Roadblock.Tracker.Operations;
 
@@ -21,6 +22,36 @@ internal static class StartupChecks
         {
             throw new InvalidOperationException($"the {Describe(options.Storage)} cannot be written: {e.Message}", e);
         }
+    }
+
+    /// <summary>In cluster mode, refuses a database whose primary reports no synchronous standby, unless told to
+    /// accept asynchronous replication, which it then warns about.</summary>
+    public static async Task RequireSynchronousStandbyAsync(SqlDialect storage, TrackerOptions options, ILogger log,
+        CancellationToken cancellationToken)
+    {
+        if (!options.Storage.Cluster)
+        {
+            return;
+        }
+
+        if (storage is not PostgresDialect postgres)
+        {
+            throw new InvalidOperationException("cluster mode needs the Postgres storage");
+        }
+
+        if (await postgres.HasSynchronousStandbyAsync(cancellationToken))
+        {
+            return;
+        }
+
+        if (!options.Storage.AllowAsyncReplication)
+        {
+            throw new InvalidOperationException("cluster mode: the PostgreSQL primary reports no synchronous standby, so a report it "
+                + "acknowledges could be lost with it; set synchronous replication up (Patroni: synchronous_mode), or pass "
+                + "--allow-async-replication to start anyway");
+        }
+
+        log.LogWarning("Cluster mode without a synchronous standby: reports acknowledged since the last replay may be lost with the primary.");
     }
 
     /// <summary>Warns when no admin token is set: the read API then refuses every call.</summary>

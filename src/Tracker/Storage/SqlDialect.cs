@@ -8,6 +8,10 @@ internal abstract class SqlDialect
     /// <summary>Runs reads on a connection lent for the time of the work.</summary>
     public abstract Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken);
 
+    /// <summary>Runs the reads of a figure, which may come from a standby and trail the latest writes a little.</summary>
+    public virtual Task<T> ReadFiguresAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
+        ReadAsync(work, cancellationToken);
+
     /// <summary>Runs work inside a write transaction and returns its result once the transaction is committed.</summary>
     public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
         WriteAsync(0, work, cancellationToken);

@@ -18,4 +18,19 @@ public sealed class StorageOptions
     /// <summary>PostgreSQL writer loops, each committing the writes queued for it together, on two connections of its
     /// own that take turns.</summary>
     public int PostgresWriters { get; set; } = 4;
+
+    /// <summary>Where the figures are read from; a connection pool of its own beside the writers'.</summary>
+    public PostgresReadTarget PostgresRead { get; set; } = PostgresReadTarget.Primary;
+
+    /// <summary>Optional connection string of the figure reads (a standby's address, a read-only role); the
+    /// write connection string when empty.</summary>
+    public string? PostgresReadConnectionString { get; set; }
+
+    /// <summary>The database is replicated for failover: the tracker starts only when the primary reports a
+    /// synchronous standby, so that every acknowledged report survives losing the primary.</summary>
+    public bool Cluster { get; set; }
+
+    /// <summary>In cluster mode, start even when no synchronous standby is reported (acknowledged reports may then be
+    /// lost with the primary).</summary>
+    public bool AllowAsyncReplication { get; set; }
 }

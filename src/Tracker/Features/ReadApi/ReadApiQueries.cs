@@ -22,7 +22,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             ORDER BY id DESC
             LIMIT @Limit OFFSET @Offset
             """;
-        return await dialect.ReadAsync(async scope =>
+        return await dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var total = await connection.ExecuteScalarAsync<long>(new CommandDefinition(
@@ -36,7 +36,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
 
     /// <summary>Players stored per game.</summary>
     public async Task<Dictionary<int, long>> PlayersPerGameAsync(CancellationToken cancellationToken) =>
-        await dialect.ReadAsync(async scope =>
+        await dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long GameId, long Players)>(new CommandDefinition(
                 "SELECT game_id, COUNT(*) FROM players GROUP BY game_id", cancellationToken: cancellationToken));
@@ -70,7 +70,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             ORDER BY DayNumber
             """;
         var args = new { GameId = gameId, PlayerDays.DayMs };
-        return await dialect.ReadAsync(async scope =>
+        return await dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var summary = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(entries, args,
@@ -109,7 +109,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             GROUP BY step_name
             ORDER BY step_name
             """;
-        return await dialect.ReadAsync(async scope =>
+        return await dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var steps = await connection.QueryAsync<FunnelStep>(new CommandDefinition(sql, new { GameId = gameId },
@@ -140,7 +140,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             LIMIT @Recent
             """;
         var args = new { GameId = gameId, Recent = recent };
-        return await dialect.ReadAsync(async scope =>
+        return await dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var summary = await connection.QuerySingleAsync<PaymentSummary>(new CommandDefinition(totals, args,
@@ -169,7 +169,7 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, reports AS Reports
             FROM performance_quality WHERE game_id = @GameId
             """;
-        return await dialect.ReadAsync(async scope =>
+        return await dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var models = (await connection.QueryAsync<DevicePerformance>(new CommandDefinition(sql,

@@ -5,7 +5,10 @@ using Npgsql;
 namespace Roadblock.Tracker.Storage.Postgres;
 
 /// <summary>PostgreSQL: a pooled data source for reads, and group commit for writes (<see cref="PostgresWriter"/>).
-/// Statements run often are prepared per connection by the driver's automatic preparation.</summary>
+/// Statements run often are prepared per connection by the driver's automatic preparation. A connection string that
+/// lists several hosts (a replicated cluster) sends writes to whichever is the primary now, and figure reads where
+/// <see cref="StorageOptions.PostgresRead"/> says, each through a pool of its own; when a server goes away or stops
+/// being the primary, both pools are cleared so the next request finds the new primary.</summary>
 internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposable
 {
     // Any fixed number works; it only has to be the same for every tracker instance migrating one database.
@@ -14,8 +17,12 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     // Enough for every statement of the store; the driver prepares those used a few times on each connection.
     private const int DefaultMaxAutoPrepare = 64;
 
+    // How soon a host found to be a standby, or down, is asked again: a failover promotes one within seconds.
+    private const int DefaultHostRecheckSeconds = 1;
+
     private readonly string _connectionString;
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _figureSource;
     private readonly PostgresWriter _writer;
 
     public PostgresDialect(StorageOptions options)
@@ -25,14 +32,12 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
             throw new ArgumentException("Storage:PostgresConnectionString is required for the Postgres provider");
         }
 
-        _connectionString = options.PostgresConnectionString;
-        var builder = new NpgsqlConnectionStringBuilder(_connectionString);
-        if (!SetsAutoPrepare(_connectionString))
-        {
-            builder.MaxAutoPrepare = DefaultMaxAutoPrepare;
-        }
-
-        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _connectionString = WithDefaults(options.PostgresConnectionString, "read-write");
+        _dataSource = NpgsqlDataSource.Create(_connectionString);
+        _figureSource = options.PostgresRead == PostgresReadTarget.Primary && string.IsNullOrWhiteSpace(options.PostgresReadConnectionString)
+            ? _dataSource
+            : NpgsqlDataSource.Create(WithDefaults(options.PostgresReadConnectionString ?? options.PostgresConnectionString,
+                ReadTarget(options.PostgresRead), overrideTarget: true));
         _writer = new PostgresWriter(_dataSource, options.PostgresWriters);
     }
 
@@ -41,15 +46,108 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     /// <summary>The connection string the data source uses, automatic preparation included.</summary>
     internal string EffectiveConnectionString => _dataSource.ConnectionString;
 
-    public override async Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
+    /// <summary>The connection string of the figure reads.</summary>
+    internal string FigureConnectionString => _figureSource.ConnectionString;
+
+    public override Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
+        ReadFromAsync(_dataSource, work, cancellationToken);
+
+    public override Task<T> ReadFiguresAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
+        ReadFromAsync(_figureSource, work, cancellationToken);
+
+    private async Task<T> ReadFromAsync<T>(NpgsqlDataSource source, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        return await work(new PostgresScope(connection));
+        try
+        {
+            await using var connection = await source.OpenConnectionAsync(cancellationToken);
+            return await work(new PostgresScope(connection));
+        }
+        catch (Exception e)
+        {
+            OnFailure(e);
+            throw;
+        }
     }
 
-    public override Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
-        CancellationToken cancellationToken) =>
-        _writer.WriteAsync(affinity, work, cancellationToken);
+    // The pools keep connections to a server that is gone or a standby now; the next open finds the primary anew.
+    private void OnFailure(Exception error)
+    {
+        if (ServerLoss.Is(error))
+        {
+            _dataSource.Clear();
+            if (!ReferenceEquals(_figureSource, _dataSource))
+            {
+                _figureSource.Clear();
+            }
+        }
+    }
+
+    /// <summary>Whether the primary reports a synchronous standby: one that has every commit before it is answered.</summary>
+    public async Task<bool> HasSynchronousStandbyAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Commits wait for the named standbys; a role without pg_monitor sees no standby's state and trusts the names.
+        await using var command = new NpgsqlCommand(
+            "SELECT current_setting('synchronous_standby_names') <> '' AND current_setting('synchronous_commit') NOT IN ('off', 'local') "
+            + "AND (EXISTS (SELECT 1 FROM pg_stat_replication WHERE sync_state IN ('sync', 'quorum')) "
+            + "OR NOT EXISTS (SELECT 1 FROM pg_stat_replication WHERE sync_state IS NOT NULL))", connection);
+        return (bool)(await command.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    // Automatic preparation, where the string does not set it; with several hosts, the server kind to connect to and
+    // a short recheck of the hosts' states, where the string does not set them.
+    private static string WithDefaults(string connectionString, string target, bool overrideTarget = false)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!Sets(given, "Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = DefaultMaxAutoPrepare;
+        }
+
+        if (builder.Host?.Contains(',', StringComparison.Ordinal) == true || overrideTarget)
+        {
+            if (overrideTarget || !Sets(given, "Target Session Attributes", "TargetSessionAttributes"))
+            {
+                builder.TargetSessionAttributes = target;
+            }
+
+            if (!Sets(given, "Host Recheck Seconds", "HostRecheckSeconds"))
+            {
+                builder.HostRecheckSeconds = DefaultHostRecheckSeconds;
+            }
+        }
+
+        return builder.ConnectionString;
+    }
+
+    private static string ReadTarget(PostgresReadTarget target) => target switch
+    {
+        PostgresReadTarget.PreferStandby => "prefer-standby",
+        PostgresReadTarget.Standby => "standby",
+        _ => "read-write",
+    };
+
+    public override async Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await _writer.WriteAsync(affinity, work, cancellationToken);
+        }
+        catch (Exception e) when (e is not DbException && ServerLoss.Is(e))
+        {
+            // The driver reports some losses as a disposed transaction; to a caller they are all "storage away".
+            OnFailure(e);
+            throw new StorageUnavailableException(e);
+        }
+        catch (Exception e)
+        {
+            OnFailure(e);
+            throw;
+        }
+    }
 
     public override void Migrate()
     {
@@ -80,11 +178,8 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
 
     // The driver's own builder answers true for every keyword it knows, set or not; a plain builder tells what the
     // setting itself says.
-    private static bool SetsAutoPrepare(string connectionString)
-    {
-        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
-        return given.ContainsKey("Max Auto Prepare") || given.ContainsKey("MaxAutoPrepare");
-    }
+    private static bool Sets(DbConnectionStringBuilder given, string name, string compact) =>
+        given.ContainsKey(name) || given.ContainsKey(compact);
 
     /// <summary>Same as <see cref="DisposeAsync"/>, for a container disposed synchronously.</summary>
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -93,6 +188,11 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     public async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync();
+        if (!ReferenceEquals(_figureSource, _dataSource))
+        {
+            await _figureSource.DisposeAsync();
+        }
+
         await _dataSource.DisposeAsync();
     }
 }

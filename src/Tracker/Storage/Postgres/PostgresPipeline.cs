@@ -33,10 +33,21 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
         }
     }
 
+    /// <summary>True once the connection broke (the server went away): nothing more can run on it.</summary>
+    public bool IsBroken => connection.FullState != System.Data.ConnectionState.Open
+        && !connection.FullState.HasFlag(System.Data.ConnectionState.Executing)
+        && !connection.FullState.HasFlag(System.Data.ConnectionState.Fetching);
+
     // The driver sends BEGIN together with the first round, so opening costs no round trip of its own.
     public async Task BeginAsync()
     {
         _failure = null;
+        if (connection.State != System.Data.ConnectionState.Open)
+        {
+            // The server went away under an earlier statement: a storage failure, never a fault of the request.
+            throw new StorageUnavailableException(new NpgsqlException("the connection to the database server was lost"));
+        }
+
         _transaction = await connection.BeginTransactionAsync();
     }
 
@@ -197,8 +208,9 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
             {
                 await transaction.CommitAsync();
             }
-            else
+            else if (!IsBroken)
             {
+                // A broken connection has no transaction left to roll back: the server ended it.
                 await transaction.RollbackAsync();
             }
         }

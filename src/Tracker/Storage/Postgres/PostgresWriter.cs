@@ -74,6 +74,12 @@ internal sealed class PostgresWriter : IAsyncDisposable
             await turn.SettleAsync();
             try
             {
+                if (turn.Scope is { IsBroken: true })
+                {
+                    // The server went away under the last batch: its answer failed, and so would this one.
+                    await turn.DropAsync();
+                }
+
                 turn.Scope ??= new PostgresPipeline(await _dataSource.OpenConnectionAsync());
                 turn.Committing = await GroupCommit.RunUntilCommitAsync(turn.Scope, batch);
             }

@@ -38,7 +38,7 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
     {
         var a = FigureArgs.Of(gameId, range);
         var args = new { a.GameId, a.FromDay, a.ToDay, a.FromMs, a.ToMs, a.DayMs, Today = DayRange.DayOf(time.GetUtcNow()), Level5 };
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long AbTestId, long AbTestGroup, long Players, long Day1Due,
                 long Day1Active, long Day7Due, long Day7Active, long Seconds, long ReachedLevel5)>(

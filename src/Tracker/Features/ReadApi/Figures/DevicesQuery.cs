@@ -44,7 +44,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
 
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
     public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(SharesSql,
                 FigureArgs.Of(gameId, range), cancellationToken: cancellationToken));
@@ -58,7 +58,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range);
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(

@@ -35,7 +35,7 @@ internal sealed class LevelsQuery(SqlDialect dialect)
     public Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range);
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var sums = await connection.QueryAsync<(string Step, long Players, long CompletedPlayers, long Attempts,

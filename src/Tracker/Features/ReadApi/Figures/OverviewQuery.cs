@@ -44,7 +44,7 @@ internal sealed class OverviewQuery(SqlDialect dialect)
     {
         var args = FigureArgs.Of(gameId, range);
         // The three reads are independent, so each takes a read connection of its own.
-        var dailyTask = dialect.ReadAsync(async scope =>
+        var dailyTask = dialect.ReadFiguresAsync(async scope =>
         {
             var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
                 long SessionSeconds, long Reporting)>(new CommandDefinition(Daily, args,
@@ -59,10 +59,10 @@ internal sealed class OverviewQuery(SqlDialect dialect)
 
             return (days, medians);
         }, cancellationToken);
-        var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+        var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(NewPlayers, args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+        var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
             Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
         await Task.WhenAll(dailyTask, installsTask, distinctTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);

@@ -26,7 +26,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
 
     /// <summary>Payments, payers and amount per day and currency in the range.</summary>
     public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
                 long AmountMicros)>(new CommandDefinition(Daily, FigureArgs.Of(gameId, range),
@@ -46,7 +46,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
         CancellationToken cancellationToken)
     {
         var a = FigureArgs.Of(gameId, range);
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long ReceivedAt, long PlayerId, string? Price, string? Currency,
                 long IsSubscription, string Receipt)>(new CommandDefinition(Latest,

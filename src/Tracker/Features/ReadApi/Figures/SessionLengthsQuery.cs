@@ -22,7 +22,7 @@ internal sealed class SessionLengthsQuery(SqlDialect dialect)
 
     /// <summary>Every bucket, also the empty ones, shortest first.</summary>
     public Task<List<SessionLengthBucket>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var counts = (await scope.Connection.QueryAsync<(long Bucket, long Entries)>(new CommandDefinition(Sql,
                 FigureArgs.Of(gameId, range), cancellationToken: cancellationToken))).ToDictionary(c => c.Bucket, c => c.Entries);
