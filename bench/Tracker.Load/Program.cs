@@ -20,14 +20,21 @@ if (args.Contains("--help"))
 {
     Console.WriteLine("""
         Tracker.Load [--requests N] [--concurrency C] [--devices D] [--seconds S] [--postgres CONN [--writers W]]
-                     [--minutes M [--entries E]]
+                     [--minutes M [--entries E]] [--cluster]
           Compares initialize and updateSessionData with the bare endpoint of the same server (SQLite in a temporary
           folder, or the empty PostgreSQL database of --postgres / ROADBLOCK_BENCH_POSTGRES).
           --writers W: PostgreSQL writer loops (default: the tracker's own default).
           --minutes M: instead, posts updateSessionData with E entries each at full speed for M minutes on SQLite and
           prints the WAL's peak size (limit 64 MB) beside the throughput.
+          --cluster: instead, session posts through HAProxy to 1, 2 and 3 tracker instances on the replicated
+          PostgreSQL of deploy/cluster (needs etcd, Patroni, HAProxy), with the ratio to one instance.
         """);
     return 0;
+}
+
+if (args.Contains("--cluster"))
+{
+    return await ClusterLoad.RunAsync(requests, concurrency, devices, timeLimit);
 }
 
 // A PostgreSQL connection string (an empty database on this machine) switches the storage from SQLite.

@@ -249,6 +249,8 @@ write_haproxy() {
 global
     maxconn 4096
     log stdout format raw local0 notice
+    # Runtime commands (drain or disable an instance), for the owner only.
+    stats socket $dir/haproxy.sock mode 600 level admin
 
 defaults
     mode http

@@ -193,6 +193,25 @@ public sealed class TrackerCluster : IAsyncDisposable
         throw new InvalidOperationException("HAProxy does not list tracker " + index + ":\n" + csv);
     }
 
+    /// <summary>Lets HAProxy route to the first <paramref name="count"/> tracker instances only; the others are put in
+    /// maintenance through its runtime socket (their processes keep running).</summary>
+    public async Task RouteToAsync(int count)
+    {
+        for (var index = 0; index < Trackers; index++)
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            await socket.ConnectAsync(new UnixDomainSocketEndPoint(Path.Combine(Folder, "haproxy.sock")));
+            var command = "set server trackers/t" + Text(index) + " state " + (index < count ? "ready" : "maint") + "\n";
+            await socket.SendAsync(Encoding.ASCII.GetBytes(command));
+            var buffer = new byte[512];
+            var answer = Encoding.ASCII.GetString(buffer, 0, await socket.ReceiveAsync(buffer)).Trim();
+            if (answer.Length > 0)
+            {
+                throw new InvalidOperationException("HAProxy refused '" + command.Trim() + "': " + answer);
+            }
+        }
+    }
+
     /// <summary>The last lines of one part's log (etcd, node0, tracker1, ...), for failure messages.</summary>
     public string LogTail(string part)
     {
