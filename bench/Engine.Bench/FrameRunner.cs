@@ -14,10 +14,29 @@ internal static class FrameRunner
     {
         using var scene = new BusyScene();
         var plain = new PlainLoop(scene);
+        var (engine, baseline, bytes) = Compare(scene.Frame, plain.Frame, frames, rounds);
+        Console.WriteLine($"behaviours: {BusyScene.Behaviours}, routines: {scene.Engine.RoutineCount}, frames per round: {frames}, rounds: {rounds}");
+        Print(engine, baseline, bytes);
+    }
+
+    /// <summary>The collider scene: the engine's frame with its contact check against a naive all-pairs loop.</summary>
+    public static void RunColliders(int frames, int rounds)
+    {
+        using var scene = new ColliderScene();
+        var naive = new NaiveContactLoop(scene);
+        var (engine, baseline, bytes) = Compare(scene.Frame, naive.Frame, frames, rounds);
+        Console.WriteLine($"colliders: {scene.Tiles.Count} static tiles and {scene.Pieces.Count} moving triggers, frames per round: {frames}, rounds: {rounds}");
+        Console.WriteLine("baseline: every trigger tested against every collider each fixed step, boxes taken afresh");
+        Print(engine, baseline, bytes);
+    }
+
+    // Alternating rounds after a shared warm-up: the medians of both and the engine's bytes per frame.
+    private static (double Engine, double Baseline, double Bytes) Compare(Action engineFrame, Action plainFrame, int frames, int rounds)
+    {
         for (var i = 0; i < WarmUpFrames; i++)
         {
-            scene.Frame(); // JIT tiers, list capacities
-            plain.Frame();
+            engineFrame(); // JIT tiers, list capacities
+            plainFrame();
         }
 
         var engineTimes = new double[rounds];
@@ -25,18 +44,20 @@ internal static class FrameRunner
         long engineBytes = 0;
         for (var r = 0; r < rounds; r++)
         {
-            engineTimes[r] = Time(scene.Frame, frames, out var bytes);
+            engineTimes[r] = Time(engineFrame, frames, out var bytes);
             engineBytes += bytes;
-            plainTimes[r] = Time(plain.Frame, frames, out _);
+            plainTimes[r] = Time(plainFrame, frames, out _);
         }
 
-        var engine = Median(engineTimes);
-        var baseline = Median(plainTimes);
-        Console.WriteLine($"behaviours: {BusyScene.Behaviours}, routines: {scene.Engine.RoutineCount}, frames per round: {frames}, rounds: {rounds}");
+        return (Median(engineTimes), Median(plainTimes), (double)engineBytes / ((long)frames * rounds));
+    }
+
+    private static void Print(double engine, double baseline, double bytes)
+    {
         Console.WriteLine($"engine frame: {engine:F1} us (median)");
-        Console.WriteLine($"plain loop:   {baseline:F1} us (median)");
+        Console.WriteLine($"baseline:     {baseline:F1} us (median)");
         Console.WriteLine($"ratio:        {engine / baseline:F2}x");
-        Console.WriteLine($"bytes allocated per engine frame: {(double)engineBytes / ((long)frames * rounds):F2}");
+        Console.WriteLine($"bytes allocated per engine frame: {bytes:F2}");
     }
 
     /// <summary>Microseconds per frame over one round.</summary>

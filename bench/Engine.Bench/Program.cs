@@ -11,8 +11,16 @@ if (args.Contains("--help"))
 {
     Console.WriteLine("Roadblock.Engine.Bench: headless frame cost with 1,000 behaviours and 100 routines.");
     Console.WriteLine("  (no arguments)   engine frame beside a plain loop doing the same calls: medians, ratio, bytes per frame");
+    Console.WriteLine("  --colliders      a board of 200 static tiles and 100 moving triggers: the engine's contact check beside");
+    Console.WriteLine("                   every trigger tested against every collider");
     Console.WriteLine("  --store          committed write and read cost of the SQLite key-value store");
     Console.WriteLine("  --bdn [args]     the same scene under BenchmarkDotNet");
+    return;
+}
+
+if (args.Contains("--colliders"))
+{
+    FrameRunner.RunColliders(frames: 2_000, rounds: 9);
     return;
 }
 

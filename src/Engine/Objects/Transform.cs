@@ -17,6 +17,10 @@ public sealed class Transform
         SceneObject = owner;
     }
 
+    /// <summary>Grows whenever this transform's world pose may have changed (its own or a parent's), so that what is
+    /// derived from the pose, such as a collider's world box, is computed again only then.</summary>
+    internal long Version { get; private set; }
+
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; }
 
@@ -180,12 +184,14 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        // Already dirty means nothing derived from the pose was computed since the last change marked it.
         if (_dirty && _children.Count == 0)
         {
             return;
         }
 
         _dirty = true;
+        Version++;
         foreach (var child in _children)
         {
             child.MarkDirty();

@@ -25,6 +25,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _live = new(256);
     private readonly List<OrientedBox> _boxes = new(256);
     private readonly List<Vector3> _reach = new(256);
+    private readonly SweepAndPrune _broadPhase = new();
+    private readonly List<(int First, int Second)> _candidates = new(128);
     private readonly Dictionary<ColliderPair, long> _contacts = new(64);
     private readonly List<ColliderPair> _ended = new(16);
     private readonly List<(ContactPhase Phase, ColliderPair Pair)> _events = new(64);
@@ -112,40 +114,38 @@ public sealed class PhysicsWorld
         }
     }
 
+    // The broad phase finds the pairs whose world-aligned boxes meet along X; only those are tested in full. The pairs
+    // are then taken in the order of the live list, trigger first, as a test of every trigger against every collider
+    // would meet them, so that contact calls come in the same order.
     private void FindContacts()
     {
         _events.Clear();
-        var count = _live.Count;
-        for (var i = 0; i < count; i++)
+        _candidates.Clear();
+        _broadPhase.FindPairs(_boxes, _reach, _live, _candidates);
+        var kept = 0;
+        for (var k = 0; k < _candidates.Count; k++)
         {
-            var trigger = _live[i];
-            if (!trigger.IsTrigger)
+            var (i, j) = _candidates[k];
+            if (!ReferenceEquals(_live[i].SceneObject, _live[j].SceneObject) && EnclosingBoxesMeet(i, j)
+                && _boxes[i].Overlaps(_boxes[j]))
             {
-                continue;
-            }
-
-            for (var j = 0; j < count; j++)
-            {
-                var other = _live[j];
-
-                // A pair of triggers is visited once, from the earlier one.
-                if (i == j || (other.IsTrigger && j < i) || ReferenceEquals(other.SceneObject, trigger.SceneObject))
-                {
-                    continue;
-                }
-
-                if (!EnclosingBoxesMeet(i, j) || !_boxes[i].Overlaps(_boxes[j]))
-                {
-                    continue;
-                }
-
-                var pair = new ColliderPair(trigger, other);
-                var phase = _contacts.ContainsKey(pair) ? ContactPhase.Stay : ContactPhase.Enter;
-                _contacts[pair] = _check;
-                _events.Add((phase, pair));
+                _candidates[kept++] = (i, j);
             }
         }
+
+        _candidates.RemoveRange(kept, _candidates.Count - kept);
+        _candidates.Sort(CompareCandidates);
+        foreach (var (i, j) in _candidates)
+        {
+            var pair = new ColliderPair(_live[i], _live[j]);
+            var phase = _contacts.ContainsKey(pair) ? ContactPhase.Stay : ContactPhase.Enter;
+            _contacts[pair] = _check;
+            _events.Add((phase, pair));
+        }
     }
+
+    private static int CompareCandidates((int First, int Second) a, (int First, int Second) b) =>
+        a.First != b.First ? a.First.CompareTo(b.First) : a.Second.CompareTo(b.Second);
 
     private bool EnclosingBoxesMeet(int i, int j)
     {
