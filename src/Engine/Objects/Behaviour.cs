@@ -13,6 +13,19 @@ public abstract class Behaviour
 {
     private bool _enabled = true;
 
+    protected Behaviour()
+    {
+        var frameCalls = FrameCalls.Of(GetType());
+        HasUpdate = frameCalls.Update;
+        HasFixedUpdate = frameCalls.FixedUpdate;
+    }
+
+    /// <summary>True when the behaviour's type has an every-frame call of its own (most only react to events).</summary>
+    internal bool HasUpdate { get; }
+
+    /// <summary>True when the behaviour's type has a fixed-step call of its own.</summary>
+    internal bool HasFixedUpdate { get; }
+
     /// <summary>The object this behaviour is attached to.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

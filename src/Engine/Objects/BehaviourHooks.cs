@@ -24,7 +24,7 @@ internal static class BehaviourHooks
                 for (; i < items.Length && i < behaviours.Count; i++)
                 {
                     var b = items[i];
-                    if (Reaches(b, hook.Reach))
+                    if (hook.Wants(b) && Reaches(b, hook.Reach))
                     {
                         hook.Call(b);
                     }
@@ -53,6 +53,9 @@ internal static class BehaviourHooks
     {
         public HookReach Reach => HookReach.Started;
 
+        // An empty call is skipped; it could do nothing but cost the call.
+        public bool Wants(Behaviour behaviour) => behaviour.HasUpdate;
+
         public void Call(Behaviour behaviour) => behaviour.Update();
     }
 
@@ -61,12 +64,16 @@ internal static class BehaviourHooks
     {
         public HookReach Reach => HookReach.Started;
 
+        public bool Wants(Behaviour behaviour) => behaviour.HasFixedUpdate;
+
         public void Call(Behaviour behaviour) => behaviour.FixedUpdate();
     }
 
     /// <summary>Pause, focus or quit, to every created behaviour on a shown object.</summary>
     internal readonly struct ApplicationEvent(ApplicationEvents.Kind kind, bool value) : IBehaviourHook
     {
+        public bool Wants(Behaviour behaviour) => true;
+
         public HookReach Reach => HookReach.AwokenAndShown;
 
         public void Call(Behaviour behaviour)
@@ -89,6 +96,8 @@ internal static class BehaviourHooks
     /// <summary>A trigger contact beginning, lasting or ending with another collider.</summary>
     internal readonly struct Contact(ContactPhase phase, Collider other) : IBehaviourHook
     {
+        public bool Wants(Behaviour behaviour) => true;
+
         public HookReach Reach => HookReach.AwokenAndEnabled;
 
         public void Call(Behaviour behaviour)
@@ -111,6 +120,8 @@ internal static class BehaviourHooks
     /// <summary>The pointer pressed on the object (true) or the press on it released (false).</summary>
     internal readonly struct Pointer(bool pressed) : IBehaviourHook
     {
+        public bool Wants(Behaviour behaviour) => true;
+
         public HookReach Reach => HookReach.AwokenAndEnabled;
 
         public void Call(Behaviour behaviour)

@@ -9,6 +9,9 @@ internal interface IBehaviourHook
     /// <summary>Which behaviours the call goes to.</summary>
     HookReach Reach { get; }
 
+    /// <summary>Whether the behaviour's type has anything to do for this call at all.</summary>
+    bool Wants(Behaviour behaviour);
+
     /// <summary>Makes the call on one behaviour.</summary>
     void Call(Behaviour behaviour);
 }

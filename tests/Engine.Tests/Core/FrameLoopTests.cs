@@ -224,3 +224,46 @@ public class MainThreadQueueTests
         Assert.Equal(mainThread, answeredOn);
     }
 }
+
+/// <summary>The every-frame and fixed-step calls reach each type that has them, declared on the type itself or on a
+/// base between it and the behaviour class, and are looked up per type.</summary>
+public sealed class FrameCallTests
+{
+    [Fact]
+    public void Frame_calls_reach_overrides_on_the_type_or_on_an_intermediate_base_only()
+    {
+        using var engine = new ManualEngine();
+        var journal = new List<string>();
+        var obj = engine.Host.CreateObject("a");
+        obj.AddBehaviour(new Ticker { Journal = journal });
+        obj.AddBehaviour(new InheritedTicker { Journal = journal });
+        obj.AddBehaviour(new Quiet());
+
+        engine.Frame(0.02);
+
+        Assert.Equal(["Ticker.Fixed", "InheritedTicker.Fixed", "Ticker.Update", "InheritedTicker.Update"], journal);
+        Assert.Equal(new FrameCalls(true, true), FrameCalls.Of(typeof(InheritedTicker)));
+        Assert.Equal(new FrameCalls(false, false), FrameCalls.Of(typeof(Quiet)));
+        Assert.Equal(new FrameCalls(true, false), FrameCalls.Of(typeof(UpdateOnly)));
+    }
+
+    private class Ticker : Behaviour
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected internal override void Update() => Journal.Add(GetType().Name + ".Update");
+
+        protected internal override void FixedUpdate() => Journal.Add(GetType().Name + ".Fixed");
+    }
+
+    private sealed class InheritedTicker : Ticker;
+
+    private sealed class Quiet : Behaviour;
+
+    private sealed class UpdateOnly : Behaviour
+    {
+        protected internal override void Update()
+        {
+        }
+    }
+}
