@@ -18,7 +18,11 @@ public abstract class Behaviour
         var frameCalls = FrameCalls.Of(GetType());
         HasUpdate = frameCalls.Update;
         HasFixedUpdate = frameCalls.FixedUpdate;
+        HasContactCalls = frameCalls.Contacts;
     }
+
+    /// <summary>True when the behaviour's type takes any of the trigger contact calls.</summary>
+    internal bool HasContactCalls { get; }
 
     /// <summary>True when the behaviour's type has an every-frame call of its own (most only react to events).</summary>
     internal bool HasUpdate { get; }

@@ -96,7 +96,7 @@ internal static class BehaviourHooks
     /// <summary>A trigger contact beginning, lasting or ending with another collider.</summary>
     internal readonly struct Contact(ContactPhase phase, Collider other) : IBehaviourHook
     {
-        public bool Wants(Behaviour behaviour) => true;
+        public bool Wants(Behaviour behaviour) => behaviour.HasContactCalls;
 
         public HookReach Reach => HookReach.AwokenAndEnabled;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Roadblock.Engine.Objects;
 using Roadblock.Engine.Rendering;
 
@@ -138,9 +139,9 @@ public sealed class PhysicsWorld
         foreach (var (i, j) in _candidates)
         {
             var pair = new ColliderPair(_live[i], _live[j]);
-            var phase = _contacts.ContainsKey(pair) ? ContactPhase.Stay : ContactPhase.Enter;
-            _contacts[pair] = _check;
-            _events.Add((phase, pair));
+            ref var seen = ref CollectionsMarshal.GetValueRefOrAddDefault(_contacts, pair, out var held);
+            seen = _check;
+            _events.Add((held ? ContactPhase.Stay : ContactPhase.Enter, pair));
         }
     }
 

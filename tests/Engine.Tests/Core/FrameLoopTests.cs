@@ -230,7 +230,7 @@ public class MainThreadQueueTests
 public sealed class FrameCallTests
 {
     [Fact]
-    public void Frame_calls_reach_overrides_on_the_type_or_on_an_intermediate_base_only()
+    public void Repeated_calls_reach_overrides_on_the_type_or_on_an_intermediate_base_only()
     {
         using var engine = new ManualEngine();
         var journal = new List<string>();
@@ -242,9 +242,9 @@ public sealed class FrameCallTests
         engine.Frame(0.02);
 
         Assert.Equal(["Ticker.Fixed", "InheritedTicker.Fixed", "Ticker.Update", "InheritedTicker.Update"], journal);
-        Assert.Equal(new FrameCalls(true, true), FrameCalls.Of(typeof(InheritedTicker)));
-        Assert.Equal(new FrameCalls(false, false), FrameCalls.Of(typeof(Quiet)));
-        Assert.Equal(new FrameCalls(true, false), FrameCalls.Of(typeof(UpdateOnly)));
+        Assert.Equal(new FrameCalls(true, true, false), FrameCalls.Of(typeof(InheritedTicker)));
+        Assert.Equal(new FrameCalls(false, false, false), FrameCalls.Of(typeof(Quiet)));
+        Assert.Equal(new FrameCalls(true, false, true), FrameCalls.Of(typeof(UpdateAndExit)));
     }
 
     private class Ticker : Behaviour
@@ -260,9 +260,13 @@ public sealed class FrameCallTests
 
     private sealed class Quiet : Behaviour;
 
-    private sealed class UpdateOnly : Behaviour
+    private sealed class UpdateAndExit : Behaviour
     {
         protected internal override void Update()
+        {
+        }
+
+        protected internal override void OnTriggerExit(Roadblock.Engine.Physics.Collider other)
         {
         }
     }
