@@ -39,7 +39,7 @@ public static class KorFacebookController
     /// <summary>Restores the desktop stand-in (tests only).</summary>
     private static void ResetForTests()
     {
-        KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        StopWaiting();
         Sdk = new DesktopAppEventsSdk();
     }
 
@@ -63,16 +63,15 @@ public static class KorFacebookController
         if (KorGmIDFAController.IsAuthorizationNeeded())
         {
             var status = KorGmIDFAController.IDFAAuthorizationStatus;
-            if (status == IDFAAuthorizationStatus.NotDetermined)
+            if (status == IDFAAuthorizationStatus.NotDetermined && !KorGmIDFAController.IsSettled)
             {
                 _log.Debug("Wait for authorization!");
                 KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+                KorGmIDFAController.AuthorizationSettled += OnAuthorizationSettled;
                 return;
             }
 
-            var enabled = status == IDFAAuthorizationStatus.Authorized;
-            _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
-            Sdk.SetAdvertiserTrackingEnabled(enabled);
+            SetTrackingFromStatus(status);
         }
         else
         {
@@ -82,9 +81,33 @@ public static class KorFacebookController
         ActivateApp();
     }
 
-    private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    private static void SetTrackingFromStatus(IDFAAuthorizationStatus status)
+    {
+        var enabled = status == IDFAAuthorizationStatus.Authorized;
+        _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Sdk.SetAdvertiserTrackingEnabled(enabled);
+    }
+
+    /// <summary>
+    /// The question was settled without an answer (nobody was asked in this run, or the game's screen was closed):
+    /// the activation of this start is reported now, with tracking off, instead of never.
+    /// </summary>
+    private static void OnAuthorizationSettled()
+    {
+        StopWaiting();
+        SetTrackingFromStatus(KorGmIDFAController.IDFAAuthorizationStatus);
+        ActivateApp();
+    }
+
+    private static void StopWaiting()
     {
         KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        KorGmIDFAController.AuthorizationSettled -= OnAuthorizationSettled;
+    }
+
+    private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    {
+        StopWaiting();
         var enabled = status == IDFAAuthorizationStatus.Authorized;
         _log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
         Sdk.SetAdvertiserTrackingEnabled(enabled);

@@ -212,7 +212,15 @@ public sealed class KorGmReporting
         KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         if (status == IDFAAuthorizationStatus.Authorized)
         {
-            UpdatePlayerAdvertisingId(true);
+            // The id stored at start may be the all-zero one the device answers before authorization: ask again.
+            if (KorGm.Config is { } config)
+            {
+                config.RequestAdvertisingIdAgain(() => UpdatePlayerAdvertisingId(true));
+            }
+            else
+            {
+                UpdatePlayerAdvertisingId(true);
+            }
         }
     }
 

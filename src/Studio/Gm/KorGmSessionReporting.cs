@@ -182,10 +182,11 @@ public sealed class KorGmSessionReporting
 
     private void OnIDFANativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
     {
-        // The time until the system dialog is not counted: the next restart resets the stopwatch.
-        if (atStart)
+        // The time under the system dialog is not counted, but the play before it is kept for the next report.
+        if (atStart && _stopwatch.IsRunning)
         {
             _stopwatch.Stop();
+            Duration += WholeSeconds(_stopwatch.Elapsed);
         }
     }
 
