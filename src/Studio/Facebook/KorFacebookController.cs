@@ -11,7 +11,7 @@ namespace Roadblock.Studio.Facebook;
 /// </summary>
 public static class KorFacebookController
 {
-    private static readonly KorLog _log = new(nameof(KorFacebookController), DebugLevels.Debug);
+    private static readonly KorLog Log = new(nameof(KorFacebookController), DebugLevels.Debug);
 
     static KorFacebookController()
     {
@@ -28,12 +28,12 @@ public static class KorFacebookController
         if (Sdk.IsInitialized)
         {
             OnInitialize();
-            _log.Debug("Facebook SDK is already INITIALIZED!", nameof(Initialize));
+            Log.Debug("Facebook SDK is already INITIALIZED!", nameof(Initialize));
             return;
         }
 
         Sdk.Initialize(InitCallback, OnGameVisibilityChanged);
-        _log.Debug("Initializing Facebook SDK", nameof(Initialize));
+        Log.Debug("Initializing Facebook SDK", nameof(Initialize));
     }
 
     /// <summary>Restores the desktop stand-in (tests only).</summary>
@@ -45,14 +45,14 @@ public static class KorFacebookController
 
     private static void InitCallback()
     {
-        _log.Debug("Facebook initialize result: " + (Sdk.IsInitialized ? "True" : "False"));
+        Log.Debug("Facebook initialize result: " + (Sdk.IsInitialized ? "True" : "False"));
         if (Sdk.IsInitialized)
         {
             OnInitialize();
         }
         else
         {
-            _log.Error("Failed to Initialize the Facebook SDK");
+            Log.Error("Failed to Initialize the Facebook SDK");
         }
     }
 
@@ -65,7 +65,7 @@ public static class KorFacebookController
             var status = KorGmIDFAController.IDFAAuthorizationStatus;
             if (status == IDFAAuthorizationStatus.NotDetermined && !KorGmIDFAController.IsSettled)
             {
-                _log.Debug("Wait for authorization!");
+                Log.Debug("Wait for authorization!");
                 KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
                 KorGmIDFAController.AuthorizationSettled += OnAuthorizationSettled;
                 return;
@@ -84,7 +84,7 @@ public static class KorFacebookController
     private static void SetTrackingFromStatus(IDFAAuthorizationStatus status)
     {
         var enabled = status == IDFAAuthorizationStatus.Authorized;
-        _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
         Sdk.SetAdvertiserTrackingEnabled(enabled);
     }
 
@@ -109,7 +109,7 @@ public static class KorFacebookController
     {
         StopWaiting();
         var enabled = status == IDFAAuthorizationStatus.Authorized;
-        _log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
         Sdk.SetAdvertiserTrackingEnabled(enabled);
         ActivateApp();
     }
@@ -117,6 +117,6 @@ public static class KorFacebookController
     private static void ActivateApp()
     {
         Sdk.ActivateApp();
-        _log.Info("Facebook activated");
+        Log.Info("Facebook activated");
     }
 }

@@ -30,11 +30,11 @@ namespace Roadblock.Studio.Gm;
 /// </remarks>
 public static class KorGmIDFAController
 {
-    private const string _idfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
-    private const string _idfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
-    private const string _idfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
+    private const string IdfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
+    private const string IdfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
+    private const string IdfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
 
-    private static readonly KorLog _log = new(nameof(KorGmIDFAController), DebugLevels.Debug);
+    private static readonly KorLog Log = new(nameof(KorGmIDFAController), DebugLevels.Debug);
 
     private static RemoteInt? _idfaAuthorizationInterval;
     private static RemoteInt? _idfaAuthorizationInitialThreshold;
@@ -73,15 +73,15 @@ public static class KorGmIDFAController
     /// <summary>True once the system request was made on this installation.</summary>
     public static bool IDFAAuthorizationRequested
     {
-        get => Store.GetInt(_idfaAuthorizationRequestedKey) == 1;
-        private set => Store.SetInt(_idfaAuthorizationRequestedKey, value ? 1 : 0);
+        get => Store.GetInt(IdfaAuthorizationRequestedKey) == 1;
+        private set => Store.SetInt(IdfaAuthorizationRequestedKey, value ? 1 : 0);
     }
 
     /// <summary>True once the game's own explanation was shown at an initial attempt.</summary>
     public static bool IDFAAuthorizationInGameInitialShown
     {
-        get => Store.GetInt(_idfaAuthorizationInGameInitialShownKey) == 1;
-        private set => Store.SetInt(_idfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
+        get => Store.GetInt(IdfaAuthorizationInGameInitialShownKey) == 1;
+        private set => Store.SetInt(IdfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
     }
 
     /// <summary>The remote setting of the number of attempts between two asks by the game's screen (iOS flow).</summary>
@@ -92,8 +92,8 @@ public static class KorGmIDFAController
 
     private static int IDFAAuthorizationTotalTryCount
     {
-        get => Store.GetInt(_idfaAuthorizationTotalTryCountKey);
-        set => Store.SetInt(_idfaAuthorizationTotalTryCountKey, value);
+        get => Store.GetInt(IdfaAuthorizationTotalTryCountKey);
+        set => Store.SetInt(IdfaAuthorizationTotalTryCountKey, value);
     }
 
     private static Roadblock.Engine.Storage.IKeyValueStore Store => StudioEngine.Current.Store;
@@ -149,7 +149,7 @@ public static class KorGmIDFAController
     {
         if (Tracking() is null)
         {
-            _log.Debug("Request Authorization is ONLY avaliable in iOS");
+            Log.Debug("Request Authorization is ONLY avaliable in iOS");
             return false;
         }
 
