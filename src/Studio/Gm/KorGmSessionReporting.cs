@@ -53,8 +53,6 @@ public sealed class KorGmSessionReporting
         _entries = new ReportOutbox<SentSessionData>(
             new SessionEntriesChannel(_log, () => ReportSession(0, false), ConfirmKeys), new StoredOutbox(SentImpressionDataKey, _log, EmptyJson));
         _keys = new ReportOutbox<string>(new AcknowledgementKeysChannel(_log, NotifyServerWithKeys, TakeAcknowledgeAgain), new StoredOutbox(UpdatedSessionDataKeys, _log, string.Empty));
-        _entries.Load();
-        _keys.Load();
         SeedImpressionsFromStore();
 
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
@@ -246,6 +244,9 @@ public sealed class KorGmSessionReporting
             }
 
             StopIntervalRoutine();
+
+            // The store is what counts between sends: whatever it holds now is sent, an earlier run's entries included.
+            _entries.Load();
             var impressionText = ReadRawImpressionText();
             if (duration > 0 || impressionText != EmptyJson)
             {
@@ -288,6 +289,11 @@ public sealed class KorGmSessionReporting
     {
         // Entries left behind this post, or an earlier post of this delivery: a backlog confirmed chunk by chunk.
         _deliveryChunked |= _entries.Pending.Count > 0;
+        if (!IsAcknowledging)
+        {
+            _keys.Load();
+        }
+
         foreach (var entry in confirmed)
         {
             if (_keys.IsPosting)
@@ -334,6 +340,11 @@ public sealed class KorGmSessionReporting
 
     private void NotifyServerWithKeys()
     {
+        if (!IsAcknowledging)
+        {
+            _keys.Load();
+        }
+
         if (_keys.IsEmpty)
         {
             _log.Error("No keys to notify server!", "NotifyServer");
