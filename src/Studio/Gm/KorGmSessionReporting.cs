@@ -21,23 +21,17 @@ namespace Roadblock.Studio.Gm;
 public sealed class KorGmSessionReporting
 {
     private const int SendSessionDataInterval = 30;
-    private const string RawImpressionDataKey = "gmRawImpressionData";
     private const string SentImpressionDataKey = "gmSentImpressionData";
     private const string UpdatedSessionDataKeys = "gmUpdatedSessionDataKeys";
-    private const string DurationKey = "gmSessionDuration";
-    private const string EmptyJson = "{}";
+    private const string EmptyJson = ImpressionTally.EmptyJson;
 
-    private readonly GmStopwatch _stopwatch;
-    private readonly Dictionary<string, ImpressionData> _impressionDataCollection;
+    private readonly SessionClock _clock = new();
     private readonly KorLog _log;
-    private readonly StoredOutbox _rawImpressions;
+    private readonly ImpressionTally _impressions;
     private readonly ReportOutbox<SentSessionData> _entries;
     private readonly ReportOutbox<string> _keys;
 
     private bool _isSessionDataUpdateInProgress;
-    private int _rewardedCountInCurrentSession;
-    private int _interstitialCountInCurrentSession;
-    private int _bannerCountInCurrentSession;
     private IEnumerator? _sendSessionDataInIntervalEnumerator;
     private IEnumerator? _acknowledgement;
     private bool _acknowledgeAgain;
@@ -46,14 +40,11 @@ public sealed class KorGmSessionReporting
     /// <summary>Creates the reporter; it starts timing once the controller is ready and reporting once the client is.</summary>
     public KorGmSessionReporting()
     {
-        _stopwatch = new GmStopwatch();
-        _impressionDataCollection = new Dictionary<string, ImpressionData>(StringComparer.Ordinal);
         _log = new KorLog(nameof(KorGmSessionReporting), DebugLevels.Debug);
-        _rawImpressions = new StoredOutbox(RawImpressionDataKey, _log, EmptyJson);
+        _impressions = new ImpressionTally(_log);
         _entries = new ReportOutbox<SentSessionData>(
             new SessionEntriesChannel(_log, () => ReportSession(0, false), ConfirmKeys), new StoredOutbox(SentImpressionDataKey, _log, EmptyJson));
         _keys = new ReportOutbox<string>(new AcknowledgementKeysChannel(_log, NotifyServerWithKeys, TakeAcknowledgeAgain), new StoredOutbox(UpdatedSessionDataKeys, _log, string.Empty));
-        SeedImpressionsFromStore();
 
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
         KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
@@ -61,7 +52,7 @@ public sealed class KorGmSessionReporting
         {
             KorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
             KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
-            _stopwatch.Start();
+            _clock.Start();
         });
         KorGm.DoAfterInitialized(() =>
         {
@@ -77,7 +68,7 @@ public sealed class KorGmSessionReporting
     }
 
     /// <summary>The impressions not yet packed into an entry, as container JSON ("{}" when none).</summary>
-    public string RawImpressionData => _rawImpressions.Text;
+    public string RawImpressionData => _impressions.StoredText;
 
     /// <summary>The entries not yet confirmed by the tracker, as container JSON ("{}" when none).</summary>
     public string SentSessionData => _entries.Store.Text;
@@ -88,8 +79,8 @@ public sealed class KorGmSessionReporting
     /// <summary>Session seconds not yet packed into an entry.</summary>
     public int Duration
     {
-        get => Store.GetInt(DurationKey, 0);
-        private set => Store.SetInt(DurationKey, value);
+        get => _clock.Duration;
+        private set => _clock.Duration = value;
     }
 
     private static IKeyValueStore Store => StudioEngine.Current.Store;
@@ -99,20 +90,9 @@ public sealed class KorGmSessionReporting
     /// <summary>Counts one watched banner, interstitial or rewarded video; other formats are refused.</summary>
     public void SaveAdWatched(AdFormat adFormat)
     {
-        switch (adFormat)
+        if (!_impressions.Count(adFormat))
         {
-            case AdFormat.Banner:
-                _bannerCountInCurrentSession++;
-                break;
-            case AdFormat.RewardedVideo:
-                _rewardedCountInCurrentSession++;
-                break;
-            case AdFormat.Interstitial:
-                _interstitialCountInCurrentSession++;
-                break;
-            default:
-                _log.Error("Enter a valid AdFormat! Current AdFormat: " + adFormat);
-                return;
+            return;
         }
 
         SaveAdWatched(new ImpressionData("NaN", null, 1, 0f));
@@ -128,16 +108,10 @@ public sealed class KorGmSessionReporting
             return;
         }
 
-        var key = impressionData.CollectionKey;
-        _impressionDataCollection[key] = _impressionDataCollection.TryGetValue(key, out var stored)
-            ? new ImpressionData(stored.AdNetwork, stored.AdUnitFormat, stored.WatchCount + impressionData.WatchCount, stored.AdRevenue + impressionData.AdRevenue)
-            : new ImpressionData(impressionData.AdNetwork, impressionData.AdUnitFormat, impressionData.WatchCount, impressionData.AdRevenue);
-        _rawImpressions.WriteRecord(new ImpressionDataContainer { impressionDataList = [.. _impressionDataCollection.Values] });
+        _impressions.Add(impressionData);
     }
 
     private bool IsAcknowledging => _acknowledgement is not null && CoroutineController.IsCoroutineRunning(_acknowledgement);
-
-    private static int WholeSeconds(TimeSpan elapsed) => (int)Math.Round(elapsed.TotalSeconds, MidpointRounding.ToEven);
 
     private void OnPauseStateChanged(bool paused) => HandleTimerAndReportSession(paused);
 
@@ -148,10 +122,9 @@ public sealed class KorGmSessionReporting
     private void OnIDFANativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
     {
         // The time under the system dialog is not counted, but the play before it is kept for the next report.
-        if (atStart && _stopwatch.IsRunning)
+        if (atStart && _clock.IsRunning)
         {
-            _stopwatch.Stop();
-            Duration += WholeSeconds(_stopwatch.Elapsed);
+            Duration += _clock.Stop();
         }
     }
 
@@ -159,22 +132,19 @@ public sealed class KorGmSessionReporting
     {
         if (shouldStop)
         {
-            if (_stopwatch.IsRunning)
+            if (_clock.IsRunning)
             {
-                _stopwatch.Stop();
-                ReportSession(WholeSeconds(_stopwatch.Elapsed), true);
+                ReportSession(_clock.Stop(), true);
             }
 
             return;
         }
 
-        if (!_stopwatch.IsRunning)
+        if (!_clock.IsRunning)
         {
-            RestartTimer();
+            _clock.Restart();
         }
     }
-
-    private void RestartTimer() => _stopwatch.Restart();
 
     private void ReportSession(int duration, bool updateDuration)
     {
@@ -218,17 +188,15 @@ public sealed class KorGmSessionReporting
 
         var post = KorGm.CreatePlayerRequest("/updateSession");
         post.AddField("duration", duration.ToString(CultureInfo.InvariantCulture));
-        post.AddField("rewardedWatched", _rewardedCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        post.AddField("interstitialWatched", _interstitialCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
-        post.AddField("bannerWatched", _bannerCountInCurrentSession.ToString(CultureInfo.InvariantCulture));
+        post.AddField("rewardedWatched", _impressions.RewardedCount.ToString(CultureInfo.InvariantCulture));
+        post.AddField("interstitialWatched", _impressions.InterstitialCount.ToString(CultureInfo.InvariantCulture));
+        post.AddField("bannerWatched", _impressions.BannerCount.ToString(CultureInfo.InvariantCulture));
         post.Timeout = 0;
 
         // Fire and forget: legacy peers count on one post per pause, and nothing here waits for the answer.
         post.Send();
 
-        _rewardedCountInCurrentSession = 0;
-        _interstitialCountInCurrentSession = 0;
-        _bannerCountInCurrentSession = 0;
+        _impressions.ResetCounts();
         ClearImpressionData();
     }
 
@@ -247,7 +215,7 @@ public sealed class KorGmSessionReporting
 
             // The store is what counts between sends: whatever it holds now is sent, an earlier run's entries included.
             _entries.Load();
-            var impressionText = ReadRawImpressionText();
+            var impressionText = _impressions.EntryText();
             if (duration > 0 || impressionText != EmptyJson)
             {
                 var key = KorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_"
@@ -323,21 +291,6 @@ public sealed class KorGmSessionReporting
         return again;
     }
 
-    // The tracker refuses an entry whose impression text is not an object, which would block every later entry.
-    private string ReadRawImpressionText() =>
-        _rawImpressions.Read(text => Json.Deserialize(text) is Dictionary<string, object?> ? text : null) ?? EmptyJson;
-
-    private void SeedImpressionsFromStore()
-    {
-        // Impressions an earlier run stored but did not pack are kept, so the first impression of this run does not
-        // overwrite them.
-        var container = _rawImpressions.ReadRecord<ImpressionDataContainer>(c => c.impressionDataList is not null);
-        foreach (var record in container?.impressionDataList.Where(r => r is not null) ?? [])
-        {
-            SaveAdWatched(record);
-        }
-    }
-
     private void NotifyServerWithKeys()
     {
         if (!IsAcknowledging)
@@ -376,15 +329,14 @@ public sealed class KorGmSessionReporting
         {
             yield return new WaitForSeconds(SendSessionDataInterval);
             _log.Debug("Interval arrived. Send Session Data!");
-            if (!_stopwatch.IsRunning)
+            if (!_clock.IsRunning)
             {
                 // Paused or out of focus: the pause already reported this time, and the resume restarts the count.
                 continue;
             }
 
-            _stopwatch.Stop();
-            ReportSession(WholeSeconds(_stopwatch.Elapsed), true);
-            RestartTimer();
+            ReportSession(_clock.Stop(), true);
+            _clock.Restart();
         }
     }
 
@@ -412,8 +364,7 @@ public sealed class KorGmSessionReporting
 
     private void ClearImpressionData()
     {
-        _impressionDataCollection.Clear();
-        _rawImpressions.Delete();
+        _impressions.Clear();
         Duration = 0;
     }
 }
