@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Routines;
@@ -6,7 +5,6 @@ using Roadblock.Engine.Web;
 using Roadblock.Studio.Coroutine;
 using Roadblock.Studio.Gm.RemoteSettings;
 using Roadblock.Studio.Log;
-using Roadblock.Studio.Utils;
 
 namespace Roadblock.Studio.Gm;
 

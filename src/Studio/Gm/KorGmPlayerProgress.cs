@@ -1,12 +1,10 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Roadblock.Engine.Storage;
 using Roadblock.Studio.Coroutine;
 using Roadblock.Studio.Gm.Outbox;
 using Roadblock.Studio.Gm.Progress;
 using Roadblock.Studio.Log;
-using Roadblock.Studio.Utils.SerializableDictionary;
 
 namespace Roadblock.Studio.Gm;
 
@@ -44,26 +42,21 @@ public sealed class KorGmPlayerProgress
     private const string GameStartStepName = "GameStart";
 
     private readonly KorLog _log;
-    private readonly bool _isPersistent;
-    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
+    private readonly ProgressSteps _steps;
     private bool _isTrackProgressActive;
 
     // The finished steps not yet accepted: the batch in flight, those for the next one, and those finished meanwhile.
     private readonly ReportOutbox<PlayerProgress> _outbox;
-    private readonly StoredOutbox _storedRunningSteps;
 
     /// <summary>Creates the tracker; starts "GameStart" on a fresh installation and resends steps an earlier run stored.</summary>
     public KorGmPlayerProgress(bool persistentProgressEnabled)
     {
         _log = new KorLog(nameof(KorGm), DebugLevels.Debug);
         _outbox = new ReportOutbox<PlayerProgress>(new ProgressChannel(_log, () => SendProgress(), OnSettled), new StoredOutbox(PlayerProgressKey, _log));
-        _storedRunningSteps = new StoredOutbox(NonFinalizedPlayerProgressKey, _log);
-        _isPersistent = persistentProgressEnabled;
+        _steps = new ProgressSteps(NonFinalizedPlayerProgressKey, _log, persistentProgressEnabled);
         KorGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
         KorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
-        _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-
         if (!GameStartTracked)
         {
             StartProgress(GameStartStepName);
@@ -75,11 +68,8 @@ public sealed class KorGmPlayerProgress
             SendProgress();
         }
 
-        if (_isPersistent && _storedRunningSteps.HasRecord)
-        {
-            _nonFinalizedProgressDictionary = _storedRunningSteps.ReadRecord<SerializableDictionary<string, PlayerProgress>>(ProgressChannel.IsWholeDictionary)
-                ?? new SerializableDictionary<string, PlayerProgress>();
-        }
+        // This replaces the "GameStart" step just started as well; a stored one continues with its stored time.
+        _steps.Restore();
     }
 
     /// <summary>True once the first level start of this installation has ended "GameStart".</summary>
@@ -167,88 +157,24 @@ public sealed class KorGmPlayerProgress
         return false;
     }
 
-    private void StartProgress(string stepName)
-    {
-        var record = new PlayerProgress(stepName);
-        _log.Debug("Progress Started: " + stepName);
-        AddProgressToNonFinalizedDictionary(record);
-    }
+    private void StartProgress(string stepName) => _steps.Start(stepName);
 
-    private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
-    {
-        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var existing))
-        {
-            _nonFinalizedProgressDictionary.Add(record.stepName, record);
-            return;
-        }
+    private void PauseProgress(string stepName) => _steps.Pause(stepName, nameof(PauseProgress));
 
-        if (_isPersistent)
-        {
-            // A step restored from the store continues.
-            existing.Resume();
-            return;
-        }
-
-        _log.Error("Same progress with key: " + record.stepName + "is ALREADY being tracked!");
-    }
-
-    private PlayerProgress? GetNonFinalizedProgress(string stepName)
-    {
-        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var record))
-        {
-            return record;
-        }
-
-        _log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(GetNonFinalizedProgress));
-        return null;
-    }
-
-    /// <summary>Looks the step up; when it is not there, logs so a second time with the operation's name.</summary>
-    private bool TryGetNonFinalizedProgress(string stepName, string operation, [NotNullWhen(true)] out PlayerProgress? record)
-    {
-        record = GetNonFinalizedProgress(stepName);
-        if (record is not null)
-        {
-            return true;
-        }
-
-        _log.Error("Player progress with key " + stepName + " does NOT exist!", operation);
-        return false;
-    }
-
-    private void PauseProgress(string stepName)
-    {
-        if (TryGetNonFinalizedProgress(stepName, nameof(PauseProgress), out var record))
-        {
-            record.Pause();
-        }
-    }
-
-    private void ResumeProgress(string stepName)
-    {
-        if (TryGetNonFinalizedProgress(stepName, nameof(ResumeProgress), out var record))
-        {
-            record.Resume();
-        }
-    }
+    private void ResumeProgress(string stepName) => _steps.Resume(stepName, nameof(ResumeProgress));
 
     private void StopProgress(string stepName, int status)
     {
-        if (!TryGetNonFinalizedProgress(stepName, nameof(StopProgress), out var record))
+        if (_steps.Finish(stepName, status, nameof(StopProgress)) is not { } record)
         {
             return;
         }
 
-        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
-        record.Finalize(status);
-        _nonFinalizedProgressDictionary.Remove(stepName);
         SendProgress(record);
-        if (_isPersistent)
-        {
-            // Otherwise a restart would bring the finished step back as a running one and count its time twice.
-            StoreNonFinalizedDictionary();
-        }
 
+        // After the step is with the finished ones: otherwise a restart would bring it back as a running one and
+        // count its time twice.
+        _steps.SaveIfPersistent();
         if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
         {
             CurrentProgressLevel++;
@@ -292,7 +218,7 @@ public sealed class KorGmPlayerProgress
         if (!_isTrackProgressActive)
         {
             _log.Error("Player Progress is disabled in GM. Please enable it.");
-            _nonFinalizedProgressDictionary.Clear();
+            _steps.Clear();
             DeleteProgress();
             yield break;
         }
@@ -307,9 +233,9 @@ public sealed class KorGmPlayerProgress
     private void OnSettled(AnswerVerdict verdict)
     {
         // An accepted send also clears the stored running steps; the next pause writes them again.
-        if (verdict != AnswerVerdict.RetryLater && _isPersistent)
+        if (verdict != AnswerVerdict.RetryLater)
         {
-            _storedRunningSteps.Delete();
+            _steps.DeleteStored();
         }
     }
 
@@ -337,46 +263,14 @@ public sealed class KorGmPlayerProgress
         }
     }
 
-    private void PauseAllProgresses()
-    {
-        if (_isPersistent)
-        {
-            SaveNonFinalizedProgress();
-        }
+    private void PauseAllProgresses() => _steps.PauseAll();
 
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.Pause();
-        }
-    }
-
-    private void ResumeAllProgresses()
-    {
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.Resume();
-        }
-    }
-
-    private void SaveNonFinalizedProgress()
-    {
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.SaveDuration();
-        }
-
-        StoreNonFinalizedDictionary();
-    }
-
-    private void StoreNonFinalizedDictionary() => _storedRunningSteps.WriteRecord(_nonFinalizedProgressDictionary);
+    private void ResumeAllProgresses() => _steps.ResumeAll();
 
     private void DeleteProgress()
     {
         _outbox.Discard();
-        if (_isPersistent)
-        {
-            _storedRunningSteps.Delete();
-        }
+        _steps.DeleteStored();
     }
 
     /// <summary>The wrapper the finished steps are serialized in: {"ProgressList":[...]}.</summary>

@@ -7,7 +7,6 @@ using Roadblock.Studio.Gm.Models;
 using Roadblock.Studio.Gm.Models.UpdateSession;
 using Roadblock.Studio.Gm.Outbox;
 using Roadblock.Studio.Gm.Sessions;
-using Roadblock.Studio.Gm.Utils;
 using Roadblock.Studio.Log;
 using Roadblock.Studio.Utils.Models;
 
