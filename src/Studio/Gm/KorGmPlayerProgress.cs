@@ -190,7 +190,17 @@ public sealed class KorGmPlayerProgress
             return;
         }
 
-        _outbox.Add(record);
+        if (KorGm.IsInitialized && _isTrackProgressActive)
+        {
+            // The send is about to post: the step is stored with the batch it goes in, in one write.
+            _outbox.AddAndFreeze(record);
+        }
+        else
+        {
+            // Nothing is posted yet, so nothing is frozen.
+            _outbox.Add(record);
+        }
+
         SendProgress();
     }
 
@@ -210,8 +220,8 @@ public sealed class KorGmPlayerProgress
         if (!KorGm.IsInitialized)
         {
             _log.Error("KorGm is NOT Initialized yet!");
+            // Every step was stored as it was added, so the store already holds them for the send after initialization.
             KorGm.DoAfterInitialized(() => SendProgress());
-            _outbox.Save();
             yield break;
         }
 

@@ -80,6 +80,17 @@ internal sealed class ReportOutbox<TRecord>
         Save();
     }
 
+    /// <summary>
+    /// Adds a record after the others and, unless a batch is frozen, freezes the next batch at once: the record and
+    /// the batch its send is about to post go to the store in one write.
+    /// </summary>
+    public void AddAndFreeze(TRecord record)
+    {
+        _channel.AddInto(_pending, record);
+        FreezeNext();
+        Save();
+    }
+
     /// <summary>Keeps a record finished while a send is under way; it joins the others once that send's answer is handled.</summary>
     public void AddWaiting(TRecord record)
     {
@@ -122,15 +133,11 @@ internal sealed class ReportOutbox<TRecord>
             return true;
         }
 
-        var count = _chunker.Count(_pending, _channel.TextOf);
-        if (count == 0)
+        if (!FreezeNext())
         {
             return false;
         }
 
-        _batch = _pending.GetRange(0, count);
-        _pending.RemoveRange(0, count);
-        BatchId = _channel.UsesBatchId ? Guid.NewGuid().ToString(IdFormat) : null;
         if (_channel.UsesBatchId)
         {
             Save();
@@ -210,6 +217,25 @@ internal sealed class ReportOutbox<TRecord>
         Save();
         _channel.Settled(verdict, batch);
         return verdict;
+    }
+
+    private bool FreezeNext()
+    {
+        if (IsFrozen)
+        {
+            return true;
+        }
+
+        var count = _chunker.Count(_pending, _channel.TextOf);
+        if (count == 0)
+        {
+            return false;
+        }
+
+        _batch = _pending.GetRange(0, count);
+        _pending.RemoveRange(0, count);
+        BatchId = _channel.UsesBatchId ? Guid.NewGuid().ToString(IdFormat) : null;
+        return true;
     }
 
     private void Refuse()
