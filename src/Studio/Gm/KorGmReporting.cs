@@ -14,7 +14,7 @@ namespace Roadblock.Studio.Gm;
 /// </summary>
 public sealed class KorGmReporting
 {
-    private const int RetryInterval = 10;
+    private const int RetryInterval = KorGm.RetryIntervalInSeconds;
     private const int RequestTimeout = 10;
 
     private readonly KorGmSessionReporting _korGmSessionReporting;

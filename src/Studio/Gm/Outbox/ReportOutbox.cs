@@ -15,7 +15,7 @@ internal sealed class ReportOutbox<TRecord>
     where TRecord : class
 {
     /// <summary>Real seconds before a post that got no usable answer is sent again.</summary>
-    public const float RetryIntervalInSeconds = 10f;
+    public const float RetryIntervalInSeconds = KorGm.RetryIntervalInSeconds;
 
     private const string IdFormat = "D";
 
