@@ -8,9 +8,9 @@ namespace Roadblock.Studio.Tests.Gm;
 
 /// <summary>
 /// Whole starts of the game on a simulated iPhone, in the real start-up order (controller with the first scene,
-/// start-up hooks once it has loaded, the handshake answered after a few seconds of play): whatever the user and the
-/// remote settings decide, the app activation of each start is reported once, and a prompt the user never answered
-/// is asked again at the next start.
+/// start-up hooks once it has loaded, then the handshake's answer): whatever the user and the remote settings decide,
+/// the app activation of each start is reported once, and a prompt the user never answered is asked again at the
+/// next start. A start that ends with the prompt still showing reports none: it waits for an answer that never comes.
 /// </summary>
 [Collection(StudioStaticsCollection.Name)]
 public sealed class TrackingAuthorizationRunTests
