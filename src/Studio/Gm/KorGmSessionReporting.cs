@@ -261,16 +261,15 @@ public sealed class KorGmSessionReporting
             _keys.Load();
         }
 
-        foreach (var entry in confirmed)
+        // One write for the keys of the whole post.
+        var keys = confirmed.Select(e => e.Key);
+        if (_keys.IsPosting)
         {
-            if (_keys.IsPosting)
-            {
-                _keys.AddWaiting(entry.Key);
-            }
-            else
-            {
-                _keys.Add(entry.Key);
-            }
+            _keys.AddWaitingRange(keys);
+        }
+        else
+        {
+            _keys.AddRange(keys);
         }
 
         if (IsAcknowledging)

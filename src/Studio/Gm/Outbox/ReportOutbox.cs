@@ -74,9 +74,16 @@ internal sealed class ReportOutbox<TRecord>
     }
 
     /// <summary>Adds a record after the others and stores it.</summary>
-    public void Add(TRecord record)
+    public void Add(TRecord record) => AddRange([record]);
+
+    /// <summary>Adds records after the others and stores them in one write.</summary>
+    public void AddRange(IEnumerable<TRecord> records)
     {
-        _channel.AddInto(_pending, record);
+        foreach (var record in records)
+        {
+            _channel.AddInto(_pending, record);
+        }
+
         Save();
     }
 
@@ -92,9 +99,12 @@ internal sealed class ReportOutbox<TRecord>
     }
 
     /// <summary>Keeps a record finished while a send is under way; it joins the others once that send's answer is handled.</summary>
-    public void AddWaiting(TRecord record)
+    public void AddWaiting(TRecord record) => AddWaitingRange([record]);
+
+    /// <summary>Keeps records finished while a send is under way, in one write, as <see cref="AddWaiting"/> does.</summary>
+    public void AddWaitingRange(IEnumerable<TRecord> records)
     {
-        _arrived.Add(record);
+        _arrived.AddRange(records);
         Save();
     }
 
