@@ -6,6 +6,14 @@ namespace Roadblock.Studio;
 /// </summary>
 internal static class SafeEvents
 {
+    public static void Raise(Action? handlers)
+    {
+        foreach (var handler in handlers?.GetInvocationList() ?? [])
+        {
+            Run((Action)handler);
+        }
+    }
+
     public static void Raise<T>(Action<T>? handlers, T argument)
     {
         if (handlers is null)

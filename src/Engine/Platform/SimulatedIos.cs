@@ -3,11 +3,15 @@ namespace Roadblock.Engine.Platform;
 /// <summary>
 /// A simulated iOS tracking prompt: the operating system's status, whether its prompt is showing, and the user's
 /// answer, which the caller gives (a test, or a tool acting as the user). Like the real system, a request made once
-/// the user has answered shows nothing and answers at once with the stored answer.
+/// the user has answered shows nothing and answers at once with the stored answer, and the advertising id is the
+/// all-zero one until tracking is authorized.
 /// </summary>
 public sealed class SimulatedIos : ITrackingAuthorization
 {
     private Action<TrackingAuthorizationStatus>? _pending;
+
+    /// <summary>The advertising id this simulated device answers once tracking is authorized.</summary>
+    public const string AuthorizedAdvertisingId = "5e1a7ed0-0000-4000-8000-0000000000a1";
 
     /// <summary>Starts with the given operating-system status.</summary>
     public SimulatedIos(TrackingAuthorizationStatus status = TrackingAuthorizationStatus.NotDetermined)
@@ -29,7 +33,16 @@ public sealed class SimulatedIos : ITrackingAuthorization
     {
         device.Platform = RuntimePlatform.IPhonePlayer;
         device.TrackingAuthorization = this;
+        device.AdvertisingIdentifierProvider = AnswerAdvertisingIdentifier;
         return this;
+    }
+
+    /// <summary>Answers the advertising-identifier request as the device would with the current status.</summary>
+    public bool AnswerAdvertisingIdentifier(AdvertisingIdentifierCallback callback)
+    {
+        var authorized = Status == TrackingAuthorizationStatus.Authorized;
+        callback(authorized ? AuthorizedAdvertisingId : DeviceInfo.ZeroAdvertisingId, authorized, string.Empty);
+        return true;
     }
 
     /// <inheritdoc />

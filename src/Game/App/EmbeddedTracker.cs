@@ -1,6 +1,11 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Roadblock.Engine.Platform;
+using Roadblock.Studio.Gm;
+using Roadblock.Studio.Gm.RemoteSettings;
 using Roadblock.Tracker;
 using Roadblock.Tracker.Games;
 
@@ -28,11 +33,17 @@ public static class EmbeddedTracker
         {
             GameId = settings.GameId,
             Secret = settings.SecretKey,
+            // The running build is always supported by its own tracker, and every remote setting the client reads is answered.
+            MinClientVersion = KorGmConfig.ClientVersionOf(new DeviceInfo().Version),
             GameSettings = { TrackProgress = true },
+            RemoteSettings = RemoteSettingDefaults(),
         };
         await handle.AddGameAsync(registration, replace: true, cancellationToken);
         return handle;
     }
+
+    private static JsonObject RemoteSettingDefaults() =>
+        new(KorGmRemoteSettingDefaults.All.Select(pair => KeyValuePair.Create(pair.Key, JsonSerializer.SerializeToNode(pair.Value))));
 
     /// <summary>A loopback port that is free now, so the client's address is known before the tracker has started.</summary>
     public static int FreeLoopbackPort()

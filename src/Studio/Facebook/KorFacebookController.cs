@@ -11,7 +11,7 @@ namespace Roadblock.Studio.Facebook;
 /// </summary>
 public static class KorFacebookController
 {
-    private static readonly KorLog _log = new(nameof(KorFacebookController), DebugLevels.Debug);
+    private static readonly KorLog Log = new(nameof(KorFacebookController), DebugLevels.Debug);
 
     static KorFacebookController()
     {
@@ -28,31 +28,31 @@ public static class KorFacebookController
         if (Sdk.IsInitialized)
         {
             OnInitialize();
-            _log.Debug("Facebook SDK is already INITIALIZED!", nameof(Initialize));
+            Log.Debug("Facebook SDK is already INITIALIZED!", nameof(Initialize));
             return;
         }
 
         Sdk.Initialize(InitCallback, OnGameVisibilityChanged);
-        _log.Debug("Initializing Facebook SDK", nameof(Initialize));
+        Log.Debug("Initializing Facebook SDK", nameof(Initialize));
     }
 
     /// <summary>Restores the desktop stand-in (tests only).</summary>
     private static void ResetForTests()
     {
-        KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        StopWaiting();
         Sdk = new DesktopAppEventsSdk();
     }
 
     private static void InitCallback()
     {
-        _log.Debug("Facebook initialize result: " + (Sdk.IsInitialized ? "True" : "False"));
+        Log.Debug("Facebook initialize result: " + (Sdk.IsInitialized ? "True" : "False"));
         if (Sdk.IsInitialized)
         {
             OnInitialize();
         }
         else
         {
-            _log.Error("Failed to Initialize the Facebook SDK");
+            Log.Error("Failed to Initialize the Facebook SDK");
         }
     }
 
@@ -63,16 +63,15 @@ public static class KorFacebookController
         if (KorGmIDFAController.IsAuthorizationNeeded())
         {
             var status = KorGmIDFAController.IDFAAuthorizationStatus;
-            if (status == IDFAAuthorizationStatus.NotDetermined)
+            if (status == IDFAAuthorizationStatus.NotDetermined && !KorGmIDFAController.IsSettled)
             {
-                _log.Debug("Wait for authorization!");
+                Log.Debug("Wait for authorization!");
                 KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+                KorGmIDFAController.AuthorizationSettled += OnAuthorizationSettled;
                 return;
             }
 
-            var enabled = status == IDFAAuthorizationStatus.Authorized;
-            _log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
-            Sdk.SetAdvertiserTrackingEnabled(enabled);
+            SetTrackingFromStatus(status);
         }
         else
         {
@@ -82,11 +81,35 @@ public static class KorFacebookController
         ActivateApp();
     }
 
-    private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    private static void SetTrackingFromStatus(IDFAAuthorizationStatus status)
+    {
+        var enabled = status == IDFAAuthorizationStatus.Authorized;
+        Log.Debug("AdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Sdk.SetAdvertiserTrackingEnabled(enabled);
+    }
+
+    /// <summary>
+    /// The question was settled without an answer (nobody was asked in this run, or the game's screen was closed):
+    /// the activation of this start is reported now, with tracking off, instead of never.
+    /// </summary>
+    private static void OnAuthorizationSettled()
+    {
+        StopWaiting();
+        SetTrackingFromStatus(KorGmIDFAController.IDFAAuthorizationStatus);
+        ActivateApp();
+    }
+
+    private static void StopWaiting()
     {
         KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        KorGmIDFAController.AuthorizationSettled -= OnAuthorizationSettled;
+    }
+
+    private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    {
+        StopWaiting();
         var enabled = status == IDFAAuthorizationStatus.Authorized;
-        _log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
+        Log.Debug("FacebookAdvertiserTrackingEnabled: " + (enabled ? "True" : "False"));
         Sdk.SetAdvertiserTrackingEnabled(enabled);
         ActivateApp();
     }
@@ -94,6 +117,6 @@ public static class KorFacebookController
     private static void ActivateApp()
     {
         Sdk.ActivateApp();
-        _log.Info("Facebook activated");
+        Log.Info("Facebook activated");
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Roadblock.Engine.Platform;
 using Roadblock.Engine.Routines;
@@ -6,7 +5,6 @@ using Roadblock.Engine.Web;
 using Roadblock.Studio.Coroutine;
 using Roadblock.Studio.Gm.RemoteSettings;
 using Roadblock.Studio.Log;
-using Roadblock.Studio.Utils;
 
 namespace Roadblock.Studio.Gm;
 
@@ -14,7 +12,7 @@ namespace Roadblock.Studio.Gm;
 /// The GM client's static face: the handshake with the tracker (waiting for a connection, retrying every
 /// 10 seconds of real time after a failure), the client's shared state and its parts.
 /// </summary>
-public sealed class KorGm
+public sealed partial class KorGm
 {
     /// <summary>Delay in real seconds before a new attempt after a failure.</summary>
     public const int RetryIntervalInSeconds = 10;
@@ -34,7 +32,7 @@ public sealed class KorGm
     /// <summary>Store page base address everywhere else.</summary>
     public const string IosStoreAddress = "https://apps.apple.com";
 
-    private const double _clientApiVersion = 1.2;
+    private const double ClientApiVersion = 1.2;
     private const int FirstTimeoutSeconds = 5;
     private const int RetryTimeoutSeconds = 10;
     private const float AdvertisingIdWaitSeconds = 5f;
@@ -159,41 +157,12 @@ public sealed class KorGm
         return true;
     }
 
-    /// <summary>Starts the handshake; it waits for a connection and retries after failures until it succeeds.</summary>
-    public static void Initialize(KorGmConfig config)
-    {
-        if (IsInitialized)
-        {
-            Log.Error("Already initialized!", nameof(Initialize));
-            return;
-        }
-
-        Config = config;
-        if (Config.GameId == 0)
-        {
-            Log.Error("Please change default gameId to a valid value!");
-            return;
-        }
-
-        if (!InternetConnectionController.HasConnection)
-        {
-            Status = InitializationStatus.WaitingToConnectInternet;
-        }
-
-        InternetConnectionController.DoAfterConnectionAvailable(() =>
-        {
-            Log.Debug("Initialization is started");
-            Status = InitializationStatus.Initializing;
-            CoroutineController.StartCoroutine(InitializeRoutine());
-        });
-    }
-
     /// <summary>A form post to the tracker at base address + <paramref name="endpoint"/>, with the common fields.</summary>
     public static FormPost CreateRequest(string endpoint)
     {
         var post = StudioEngine.Current.Web.Post(KorGmTrackerUrl + endpoint);
         post.UseExpectContinue = false;
-        post.AddField("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
+        post.AddField("clientApiVersion", ClientApiVersion.ToString(CultureInfo.InvariantCulture));
         post.AddField("secretKey", Config?.SecretKey);
         post.AddField("gameId", (Config?.GameId ?? 0).ToString(CultureInfo.InvariantCulture));
         return post;
@@ -268,123 +237,6 @@ public sealed class KorGm
         SimulatePlatform = 0;
         _serverClientTimeDiff = TimeSpan.Zero;
         ServerTime = default;
-    }
-
-    private static IEnumerator InitializeRoutine()
-    {
-        if (IsInitialized)
-        {
-            Log.Error("Already initialized!", nameof(InitializeRoutine));
-            yield break;
-        }
-
-        var config = Config!;
-        if (StudioEngine.Current.Device.Platform == RuntimePlatform.IPhonePlayer)
-        {
-            yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, AdvertisingIdWaitSeconds).AsWait();
-        }
-
-        Log.Debug(string.Join('\n',
-            "Initialization request:",
-            "gameId: " + config.GameId.ToString(CultureInfo.InvariantCulture),
-            "platform: " + config.PlatformId.ToString(CultureInfo.InvariantCulture),
-            "deviceId: " + config.DeviceId,
-            "advertisingId: " + config.AdvertisingId,
-            "userAge: " + config.UserAge.ToString(CultureInfo.InvariantCulture),
-            "lang: " + config.Language,
-            "deviceModel: " + config.DeviceModel,
-            "deviceOs: " + config.DeviceOs));
-
-        var post = CreateRequest("/initialize");
-        post.AddField("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture));
-        post.AddField("environment", config.Environment.ToString(CultureInfo.InvariantCulture));
-        post.AddField("deviceId", config.DeviceId);
-        post.AddField("userAge", config.UserAge.ToString(CultureInfo.InvariantCulture));
-        post.AddField("lang", config.Language);
-        post.AddField("deviceModel", config.DeviceModel);
-        post.AddField("deviceOs", config.DeviceOs);
-        post.AddField("clientVersion", config.ClientVersion.ToString(CultureInfo.InvariantCulture));
-        var advertisingId = config.AdvertisingId;
-        var advertisingIdSent = !string.IsNullOrEmpty(advertisingId);
-        if (advertisingIdSent)
-        {
-            post.AddField("advertiserId", advertisingId);
-        }
-
-        post.AddField("refSource", KorGmConfig.GetNonEmptyRefSource());
-        post.AddField("adjustId", "NotIntegrated");
-        post.ChunkedTransfer = false;
-        Log.Debug("Sending INITIALIZATION request");
-        if (_failedOnce)
-        {
-            Status = InitializationStatus.RetryingToSolveConnectionProblems;
-            post.Timeout = RetryTimeoutSeconds;
-        }
-        else
-        {
-            post.Timeout = FirstTimeoutSeconds;
-        }
-
-        yield return post.Send();
-        Log.Debug("Received initialization response.");
-
-        var accepted = post.ResponseCode == 200 && KorGmHelper.GetServerResult(post.Text, out _parameters);
-        var problem = string.Empty;
-        if (accepted && InitializationAnswer.TryRead(_parameters!, out var answer, out problem))
-        {
-            Apply(answer, advertisingIdSent);
-            yield break;
-        }
-
-        if (accepted)
-        {
-            Log.Error("Initialization answer is not usable: " + problem, nameof(InitializeRoutine));
-        }
-
-        Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            post.ResponseCode, post.Error, post.Text));
-        OnInitializationFailed();
-    }
-
-    private static void Apply(InitializationAnswer answer, bool advertisingIdSent)
-    {
-        var config = Config!;
-        PlayerId = answer.PlayerId;
-        if (answer.AbTest is { } abTest)
-        {
-            config.AbTestId = abTest.Id;
-            config.AbTestGroup = abTest.Group;
-        }
-
-        if (advertisingIdSent)
-        {
-            config.IsAdvertisingIdUpdated = true;
-        }
-
-        GameSettings!.CopyFrom(answer.GameSettings);
-        if (answer.ServerTimeMilliseconds is { } serverTime)
-        {
-            SetServerTime(DateTimeExtensions.FromUnixTimestamp(serverTime));
-        }
-
-        SafeEvents.Raise(Initialized, _parameters!, GameSettings);
-        Status = InitializationStatus.Initialized;
-        Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), nameof(InitializeRoutine));
-    }
-
-    private static void OnInitializationFailed()
-    {
-        _failedOnce = true;
-        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!), ignoreTimeScale: true);
-        Status = InitializationStatus.Failed;
-    }
-
-    private static void SetServerTime(DateTime serverTime)
-    {
-        ServerTime = serverTime;
-        _serverClientTimeDiff = UtcNow - serverTime;
-        Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture)
-            + " Time Difference is " + _serverClientTimeDiff.TotalSeconds.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>

@@ -137,7 +137,7 @@ public sealed class KorGmConfig
     public byte Environment => 3;
 
     /// <summary>The application version as a decimal number ("1.4" is 1.4; "1.4.2" reads as 1.4); 0 when unreadable.</summary>
-    public float ClientVersion => ParseClientVersion(StudioEngine.Current.Device.Version);
+    public float ClientVersion => ClientVersionOf(StudioEngine.Current.Device.Version);
 
     /// <summary>Whole days from the first launch date to now.</summary>
     public int UserAge => (int)(UtcNow - InitialLaunchTime).TotalDays;
@@ -211,7 +211,11 @@ public sealed class KorGmConfig
     internal static DateTime? ParseDate(string text) =>
         DateTime.TryParse(text, DateCulture, DateTimeStyles.None, out var date) ? date : null;
 
-    private static float ParseClientVersion(string version)
+    /// <summary>
+    /// The number a version text is reported and compared as: major.minor read as a decimal ("1.4.2" is 1.4,
+    /// "0.0.0-alpha.0.7" is 0); text that is no number is 0.
+    /// </summary>
+    public static float ClientVersionOf(string version)
     {
         // Versions like "1.4.2" read as their first two parts, so the comparison with the server's minimum holds.
         var parts = version.Split('.');
@@ -227,6 +231,28 @@ public sealed class KorGmConfig
         Store.HasKey(key) && ParseDate(Store.GetString(key)) is { } date ? date : UtcNow;
 
     private static void SetDate(string key, DateTime value) => Store.SetString(key, FormatDate(value));
+
+    /// <summary>
+    /// Asks the platform for the advertising id again, once tracking was just authorized (a device answers the
+    /// all-zero id until then); <paramref name="received"/> runs once a usable id is stored. The start-up listeners
+    /// of <see cref="AdvertisingIdReceived"/> are not called again.
+    /// </summary>
+    public void RequestAdvertisingIdAgain(Action received)
+    {
+        var provider = StudioEngine.Current.Device.AdvertisingIdentifierProvider;
+        if (provider is null)
+        {
+            return;
+        }
+
+        provider((advertisingId, trackingEnabled, errorMessage) =>
+        {
+            if (StoreAdvertisingId(advertisingId, trackingEnabled))
+            {
+                SafeEvents.Run(received);
+            }
+        });
+    }
 
     private void RequestAdvertisingId(DeviceInfo device)
     {
@@ -246,16 +272,25 @@ public sealed class KorGmConfig
 
     private void OnAdvertisingIdReceived(string advertisingId, bool trackingEnabled, string errorMessage)
     {
+        if (StoreAdvertisingId(advertisingId, trackingEnabled))
+        {
+            AdvertisingIdReceived?.Invoke();
+        }
+    }
+
+    /// <summary>Stores a received id; false for the all-zero or an empty one, which clears the stored id.</summary>
+    private bool StoreAdvertisingId(string advertisingId, bool trackingEnabled)
+    {
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", advertisingId, trackingEnabled));
         IsAdvertisingIdReceived = true;
         if (advertisingId == ZeroAdvertisingId || string.IsNullOrEmpty(advertisingId))
         {
             AdvertisingId = null;
-            return;
+            return false;
         }
 
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        return true;
     }
 
     /// <summary>Drops the listeners of the static event (tests only).</summary>

@@ -28,7 +28,7 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
     /// <summary>Creates the controller with its remote variable (which creates the remote settings provider).</summary>
     protected KorGmControllerBase()
     {
-        IdfaAuthenticationOnInitialize = new RemoteBool("idfaAuthenticationOnInitialize", true);
+        IdfaAuthenticationOnInitialize = KorGmRemoteSettingDefaults.Bool(KorGmRemoteSettingDefaults.IdfaAuthenticationOnInitialize);
         Log = new KorLog(nameof(KorGmControllerBase), DebugLevels.Debug);
     }
 
@@ -253,6 +253,11 @@ public abstract class KorGmControllerBase : SingletonBehaviour<KorGmControllerBa
         if (IdfaAuthenticationOnInitialize)
         {
             KorGmIDFAController.TryToInitiateAuthorization(true, true, null);
+        }
+        else
+        {
+            // No attempt at start: those waiting for the question hear that it is settled for this run.
+            KorGmIDFAController.SettleWithoutAttempt();
         }
 
         if (IsUpdateRequired() == true)

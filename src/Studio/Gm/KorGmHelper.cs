@@ -1,5 +1,5 @@
 using System.Globalization;
-using Roadblock.Studio.Log;
+using Roadblock.Studio.Gm.Outbox;
 
 namespace Roadblock.Studio.Gm;
 
@@ -7,9 +7,7 @@ namespace Roadblock.Studio.Gm;
 public static class KorGmHelper
 {
     /// <summary>The envelope member whose value 0 means the server accepted the request.</summary>
-    public const string ServerReturnCodeKey = "ServerReturnCode";
-
-    private static readonly KorLog Log = new(nameof(KorGmHelper), DebugLevels.Info);
+    public const string ServerReturnCodeKey = TrackerAnswer.ServerReturnCodeKey;
 
     /// <summary>
     /// Parses the answer; <paramref name="result"/> is the map when the answer is a JSON object, else null.
@@ -17,23 +15,9 @@ public static class KorGmHelper
     /// </summary>
     public static bool GetServerResult(string? response, out Dictionary<string, object?>? result)
     {
-        result = Json.Deserialize(response) as Dictionary<string, object?>;
-        if (result is null || !result.TryGetValue(ServerReturnCodeKey, out var member))
-        {
-            Log.Error("Server Error! ServerReturnCode: -1");
-            return false;
-        }
-
-        var text = Convert.ToString(member, CultureInfo.InvariantCulture);
-        var parsed = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code);
-        if (parsed && code == 0)
-        {
-            return true;
-        }
-
-        Log.Error("Server Error! ServerReturnCode: " + (parsed ? code : 0).ToString(CultureInfo.InvariantCulture)
-            + " result[\"ServerReturnCode\"] = " + text);
-        return false;
+        var answer = TrackerAnswer.Of(0, response);
+        result = answer.Envelope;
+        return answer.ReportEnvelope();
     }
 
     /// <summary>Reads a JSON number (or its text) as a 64-bit integer; false for anything else or a fraction.</summary>

@@ -14,7 +14,8 @@ namespace Roadblock.Studio.Gm;
 /// When an attempt asks, on iOS (the status is the system's own answer from the start):
 /// <list type="number">
 /// <item>Nothing is asked once the user has answered, once the system request was made on this installation, or
-/// while "idfaAuthorizationEnabled" is off; such an attempt is not counted.</item>
+/// while "idfaAuthorizationEnabled" is off; such an attempt is not counted. A request whose prompt was never answered
+/// (the status is still undetermined at the next start) counts as not made: the system would ask again too.</item>
 /// <item>Every other attempt adds one to the stored try count. None asks before the count reaches
 /// "idfaAuthorizationInitialThreshold" (at least 1).</item>
 /// <item>The first attempt that reaches it asks (the initial ask). Without "idfaAuthorizationWithCustomUi" asking is the
@@ -29,11 +30,11 @@ namespace Roadblock.Studio.Gm;
 /// </remarks>
 public static class KorGmIDFAController
 {
-    private const string _idfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
-    private const string _idfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
-    private const string _idfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
+    private const string IdfaAuthorizationRequestedKey = "idfaAuthorizationRequested";
+    private const string IdfaAuthorizationTotalTryCountKey = "idfaAuthorizationTotalTryCount";
+    private const string IdfaAuthorizationInGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
 
-    private static readonly KorLog _log = new(nameof(KorGmIDFAController), DebugLevels.Debug);
+    private static readonly KorLog Log = new(nameof(KorGmIDFAController), DebugLevels.Debug);
 
     private static RemoteInt? _idfaAuthorizationInterval;
     private static RemoteInt? _idfaAuthorizationInitialThreshold;
@@ -41,6 +42,8 @@ public static class KorGmIDFAController
     private static RemoteBool? _idfaAuthorizationWithCustomUi;
     private static Action? _callback;
     private static bool _isAsking;
+    private static bool _isSettled;
+    private static bool _isRunStarted;
     private static IDFAAuthorizationStatus? _answer;
 
     static KorGmIDFAController()
@@ -57,6 +60,12 @@ public static class KorGmIDFAController
     /// <summary>Announces a system prompt (atStart, isInitial, try count; iOS only).</summary>
     public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
 
+    /// <summary>Raised each time an attempt is settled, whether the user was asked or not.</summary>
+    public static event Action? AuthorizationSettled;
+
+    /// <summary>True once an attempt of this run was settled (asked and answered, or not asked).</summary>
+    public static bool IsSettled => _isSettled;
+
     /// <summary>The current status: the system's answer on iOS (not determined until the user answers), else not necessary.</summary>
     public static IDFAAuthorizationStatus IDFAAuthorizationStatus =>
         Tracking() is not { } tracking ? IDFAAuthorizationStatus.NotNecessary : _answer ?? (IDFAAuthorizationStatus)(int)tracking.Status;
@@ -64,15 +73,15 @@ public static class KorGmIDFAController
     /// <summary>True once the system request was made on this installation.</summary>
     public static bool IDFAAuthorizationRequested
     {
-        get => Store.GetInt(_idfaAuthorizationRequestedKey) == 1;
-        private set => Store.SetInt(_idfaAuthorizationRequestedKey, value ? 1 : 0);
+        get => Store.GetInt(IdfaAuthorizationRequestedKey) == 1;
+        private set => Store.SetInt(IdfaAuthorizationRequestedKey, value ? 1 : 0);
     }
 
     /// <summary>True once the game's own explanation was shown at an initial attempt.</summary>
     public static bool IDFAAuthorizationInGameInitialShown
     {
-        get => Store.GetInt(_idfaAuthorizationInGameInitialShownKey) == 1;
-        private set => Store.SetInt(_idfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
+        get => Store.GetInt(IdfaAuthorizationInGameInitialShownKey) == 1;
+        private set => Store.SetInt(IdfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
     }
 
     /// <summary>The remote setting of the number of attempts between two asks by the game's screen (iOS flow).</summary>
@@ -83,8 +92,8 @@ public static class KorGmIDFAController
 
     private static int IDFAAuthorizationTotalTryCount
     {
-        get => Store.GetInt(_idfaAuthorizationTotalTryCountKey);
-        set => Store.SetInt(_idfaAuthorizationTotalTryCountKey, value);
+        get => Store.GetInt(IdfaAuthorizationTotalTryCountKey);
+        set => Store.SetInt(IdfaAuthorizationTotalTryCountKey, value);
     }
 
     private static Roadblock.Engine.Storage.IKeyValueStore Store => StudioEngine.Current.Store;
@@ -92,6 +101,7 @@ public static class KorGmIDFAController
     /// <summary>Starts an attempt; <paramref name="callback"/> runs once the question is settled.</summary>
     public static void TryToInitiateAuthorization(bool overrideInterval, bool atStart, Action? callback)
     {
+        StartRun();
         if (_isAsking)
         {
             _callback += callback;
@@ -111,6 +121,7 @@ public static class KorGmIDFAController
     /// <summary>Makes the system request, once per installation and only while it is enabled remotely.</summary>
     public static void RequestAuthorization(bool atStart, bool isInitial)
     {
+        StartRun();
         if (!Variables().Enabled || IDFAAuthorizationRequested)
         {
             // The game's screen went on, but there is nothing left to ask: the question is settled.
@@ -138,7 +149,7 @@ public static class KorGmIDFAController
     {
         if (Tracking() is null)
         {
-            _log.Debug("Request Authorization is ONLY avaliable in iOS");
+            Log.Debug("Request Authorization is ONLY avaliable in iOS");
             return false;
         }
 
@@ -151,12 +162,31 @@ public static class KorGmIDFAController
         var callback = _callback;
         _callback = null;
         _isAsking = false;
+        _isSettled = true;
         callback?.Invoke();
+        SafeEvents.Raise(AuthorizationSettled);
+    }
+
+    /// <summary>
+    /// Settles the start of a run that makes no attempt (the start-up attempt is switched off), so those waiting for
+    /// the question are not kept waiting; an open question is left to its answer.
+    /// </summary>
+    public static void SettleWithoutAttempt()
+    {
+        StartRun();
+        if (!_isAsking)
+        {
+            ExecuteCallback();
+        }
     }
 
     /// <summary>Creates the remote variables; run once after the first scene has loaded.</summary>
     [AfterFirstSceneLoaded(Order = 0)]
-    internal static void Initialize() => Variables();
+    internal static void Initialize()
+    {
+        Variables();
+        StartRun();
+    }
 
     /// <summary>Forgets all state and listeners (tests only).</summary>
     private static void ResetForTests()
@@ -170,10 +200,31 @@ public static class KorGmIDFAController
         _idfaAuthorizationEnabled = _idfaAuthorizationWithCustomUi = null;
         _callback = null;
         _isAsking = false;
+        _isSettled = false;
+        _isRunStarted = false;
         _answer = null;
         AuthorizationStatusChanged = null;
+        AuthorizationSettled = null;
         IDFACustomUiAuthorizationInitiated = null;
         IDFANativeUiAuthorizationInitiated = null;
+    }
+
+    /// <summary>
+    /// Once per run: a request stored by an earlier run whose prompt was never answered (the game ended while it
+    /// showed) is forgotten, or no later start would ever ask again and the status would stay undetermined for good.
+    /// </summary>
+    private static void StartRun()
+    {
+        if (_isRunStarted)
+        {
+            return;
+        }
+
+        _isRunStarted = true;
+        if (Tracking() is { Status: TrackingAuthorizationStatus.NotDetermined } && IDFAAuthorizationRequested)
+        {
+            IDFAAuthorizationRequested = false;
+        }
     }
 
     private static ITrackingAuthorization? Tracking()
@@ -184,10 +235,10 @@ public static class KorGmIDFAController
 
     private static (int Interval, int InitialThreshold, bool Enabled, bool WithCustomUi) Variables()
     {
-        _idfaAuthorizationInterval ??= new RemoteInt("idfaAuthorizationInterval", 3);
-        _idfaAuthorizationInitialThreshold ??= new RemoteInt("idfaAuthorizationInitialThreshold", 1);
-        _idfaAuthorizationEnabled ??= new RemoteBool("idfaAuthorizationEnabled", true);
-        _idfaAuthorizationWithCustomUi ??= new RemoteBool("idfaAuthorizationWithCustomUi", false);
+        _idfaAuthorizationInterval ??= KorGmRemoteSettingDefaults.Int(KorGmRemoteSettingDefaults.IdfaAuthorizationInterval);
+        _idfaAuthorizationInitialThreshold ??= KorGmRemoteSettingDefaults.Int(KorGmRemoteSettingDefaults.IdfaAuthorizationInitialThreshold);
+        _idfaAuthorizationEnabled ??= KorGmRemoteSettingDefaults.Bool(KorGmRemoteSettingDefaults.IdfaAuthorizationEnabled);
+        _idfaAuthorizationWithCustomUi ??= KorGmRemoteSettingDefaults.Bool(KorGmRemoteSettingDefaults.IdfaAuthorizationWithCustomUi);
         return (_idfaAuthorizationInterval, _idfaAuthorizationInitialThreshold, _idfaAuthorizationEnabled, _idfaAuthorizationWithCustomUi);
     }
 

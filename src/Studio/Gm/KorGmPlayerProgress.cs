@@ -1,19 +1,17 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Studio.Coroutine;
-using Roadblock.Studio.Gm.Utils;
+using Roadblock.Studio.Gm.Outbox;
+using Roadblock.Studio.Gm.Progress;
 using Roadblock.Studio.Log;
-using Roadblock.Studio.Utils.SerializableDictionary;
 
 namespace Roadblock.Studio.Gm;
 
 /// <summary>
 /// Measures each step of play (the time to the first level start, then every level attempt) and reports the
-/// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them;
-/// they go out in batches (<see cref="ProgressBatch"/>) that a resend repeats unchanged.
+/// totals per step and outcome to the tracker. Finished steps stay in the store until the tracker has accepted them:
+/// they are the progress channel of a <see cref="ReportOutbox{TRecord}"/>, posted in batches a resend repeats unchanged.
 /// </summary>
 public sealed class KorGmPlayerProgress
 {
@@ -24,7 +22,7 @@ public sealed class KorGmPlayerProgress
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
 
     /// <summary>Routine key of the delayed retry.</summary>
-    public const string RetryCoroutineKey = "gmRetrySendProgress";
+    public const string RetryCoroutineKey = ProgressChannel.RetryCoroutineKey;
 
     /// <summary>Routine key of the send request.</summary>
     public const string SendCoroutineKey = "gmSendProgress";
@@ -36,58 +34,42 @@ public sealed class KorGmPlayerProgress
     public const string ProgressLevel = "gmProgressLevel";
 
     /// <summary>Seconds before a retry.</summary>
-    public const float RetryInterval = 10.0f;
+    public const float RetryInterval = ReportOutbox<PlayerProgress>.RetryIntervalInSeconds;
 
     /// <summary>Form field that names the batch, so the tracker can tell a resend from a new batch.</summary>
-    public const string BatchIdField = "progressBatchId";
+    public const string BatchIdField = ProgressChannel.BatchIdField;
 
     private const string GameStartStepName = "GameStart";
-    private const string ProgressListMember = "\"ProgressList\":";
-    private const int RequestTimeout = 30;
 
-    private readonly KorLog Log;
-    private readonly bool _isPersistent;
-    private readonly PlayerProgressCollection _playerProgressCollection;
-    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
-    private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
-    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private readonly KorLog _log;
+    private readonly ProgressSteps _steps;
     private bool _isTrackProgressActive;
 
-    // The batch sent and not yet accepted; steps finished meanwhile wait in the finalized dictionary for the next one.
-    private readonly ProgressBatch _batch;
-    private readonly StoredOutbox _storedRunningSteps;
+    // The finished steps not yet accepted: the batch in flight, those for the next one, and those finished meanwhile.
+    private readonly ReportOutbox<PlayerProgress> _outbox;
 
     /// <summary>Creates the tracker; starts "GameStart" on a fresh installation and resends steps an earlier run stored.</summary>
     public KorGmPlayerProgress(bool persistentProgressEnabled)
     {
-        Log = new KorLog(nameof(KorGm), DebugLevels.Debug);
-        _batch = new ProgressBatch(new StoredOutbox(PlayerProgressKey, Log));
-        _storedRunningSteps = new StoredOutbox(NonFinalizedPlayerProgressKey, Log);
-        _playerProgressCollection = new PlayerProgressCollection();
-        _isPersistent = persistentProgressEnabled;
+        _log = new KorLog(nameof(KorGm), DebugLevels.Debug);
+        _outbox = new ReportOutbox<PlayerProgress>(new ProgressChannel(_log, () => SendProgress(), OnSettled), new StoredOutbox(PlayerProgressKey, _log));
+        _steps = new ProgressSteps(NonFinalizedPlayerProgressKey, _log, persistentProgressEnabled);
         KorGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
         KorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
-        _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-        _waitingToBeSentProgressList = [];
-
         if (!GameStartTracked)
         {
             StartProgress(GameStartStepName);
         }
 
-        if (_batch.IsStored)
+        if (_outbox.Store.HasRecord)
         {
-            _finalizedPlayerProgressDictionary = _batch.Restore();
+            _outbox.Load();
             SendProgress();
         }
 
-        if (_isPersistent && _storedRunningSteps.HasRecord)
-        {
-            _nonFinalizedProgressDictionary = _storedRunningSteps.ReadRecord<SerializableDictionary<string, PlayerProgress>>(ProgressBatch.IsWholeDictionary)
-                ?? new SerializableDictionary<string, PlayerProgress>();
-        }
+        // This replaces the "GameStart" step just started as well; a stored one continues with its stored time.
+        _steps.Restore();
     }
 
     /// <summary>True once the first level start of this installation has ended "GameStart".</summary>
@@ -105,8 +87,6 @@ public sealed class KorGmPlayerProgress
     }
 
     private static IKeyValueStore Store => StudioEngine.Current.Store;
-
-    private static RecordSerializer Serializer => StudioEngine.Current.Serializer;
 
     /// <summary>Starts the step of the current level.</summary>
     public void StartProgress() => StartProgress(CurrentProgressLevel);
@@ -173,92 +153,28 @@ public sealed class KorGmPlayerProgress
             return true;
         }
 
-        Log.Error("Level can NOT be lower than 1!");
+        _log.Error("Level can NOT be lower than 1!");
         return false;
     }
 
-    private void StartProgress(string stepName)
-    {
-        var record = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
-        AddProgressToNonFinalizedDictionary(record);
-    }
+    private void StartProgress(string stepName) => _steps.Start(stepName);
 
-    private void AddProgressToNonFinalizedDictionary(PlayerProgress record)
-    {
-        if (!_nonFinalizedProgressDictionary.TryGetValue(record.stepName, out var existing))
-        {
-            _nonFinalizedProgressDictionary.Add(record.stepName, record);
-            return;
-        }
+    private void PauseProgress(string stepName) => _steps.Pause(stepName, nameof(PauseProgress));
 
-        if (_isPersistent)
-        {
-            // A step restored from the store continues.
-            existing.Resume();
-            return;
-        }
-
-        Log.Error("Same progress with key: " + record.stepName + "is ALREADY being tracked!");
-    }
-
-    private PlayerProgress? GetNonFinalizedProgress(string stepName)
-    {
-        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var record))
-        {
-            return record;
-        }
-
-        Log.Error("Player progress with key " + stepName + " does NOT exist!", nameof(GetNonFinalizedProgress));
-        return null;
-    }
-
-    /// <summary>Looks the step up; when it is not there, logs so a second time with the operation's name.</summary>
-    private bool TryGetNonFinalizedProgress(string stepName, string operation, [NotNullWhen(true)] out PlayerProgress? record)
-    {
-        record = GetNonFinalizedProgress(stepName);
-        if (record is not null)
-        {
-            return true;
-        }
-
-        Log.Error("Player progress with key " + stepName + " does NOT exist!", operation);
-        return false;
-    }
-
-    private void PauseProgress(string stepName)
-    {
-        if (TryGetNonFinalizedProgress(stepName, nameof(PauseProgress), out var record))
-        {
-            record.Pause();
-        }
-    }
-
-    private void ResumeProgress(string stepName)
-    {
-        if (TryGetNonFinalizedProgress(stepName, nameof(ResumeProgress), out var record))
-        {
-            record.Resume();
-        }
-    }
+    private void ResumeProgress(string stepName) => _steps.Resume(stepName, nameof(ResumeProgress));
 
     private void StopProgress(string stepName, int status)
     {
-        if (!TryGetNonFinalizedProgress(stepName, nameof(StopProgress), out var record))
+        if (_steps.Finish(stepName, status, nameof(StopProgress)) is not { } record)
         {
             return;
         }
 
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
-        record.Finalize(status);
-        _nonFinalizedProgressDictionary.Remove(stepName);
         SendProgress(record);
-        if (_isPersistent)
-        {
-            // Otherwise a restart would bring the finished step back as a running one and count its time twice.
-            StoreNonFinalizedDictionary();
-        }
 
+        // After the step is with the finished ones: otherwise a restart would bring it back as a running one and
+        // count its time twice.
+        _steps.SaveIfPersistent();
         if (status == 1 && stepName.Contains('L', StringComparison.Ordinal))
         {
             CurrentProgressLevel++;
@@ -269,23 +185,30 @@ public sealed class KorGmPlayerProgress
     {
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
-            _waitingToBeSentProgressList.Add(record);
-            SaveProgress();
+            // The send under way keeps its batch; this step joins the others once its answer is handled.
+            _outbox.AddWaiting(record);
             return;
         }
 
-        AddProgressToFinalizedDictionary(record);
-        SaveProgress();
+        if (KorGm.IsInitialized && _isTrackProgressActive)
+        {
+            // The send is about to post: the step is stored with the batch it goes in, in one write.
+            _outbox.AddAndFreeze(record);
+        }
+        else
+        {
+            // Nothing is posted yet, so nothing is frozen.
+            _outbox.Add(record);
+        }
+
         SendProgress();
     }
 
-    private void AddProgressToFinalizedDictionary(PlayerProgress record) => ProgressBatch.AddInto(_finalizedPlayerProgressDictionary, record);
-
     private void SendProgress()
     {
-        if (!_batch.IsFrozen && _finalizedPlayerProgressDictionary.Count == 0)
+        if (!_outbox.IsFrozen && _outbox.Pending.Count == 0)
         {
-            Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
+            _log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
 
@@ -296,98 +219,33 @@ public sealed class KorGmPlayerProgress
     {
         if (!KorGm.IsInitialized)
         {
-            Log.Error("KorGm is NOT Initialized yet!");
+            _log.Error("KorGm is NOT Initialized yet!");
+            // Every step was stored as it was added, so the store already holds them for the send after initialization.
             KorGm.DoAfterInitialized(() => SendProgress());
-            SaveProgress();
             yield break;
         }
 
         if (!_isTrackProgressActive)
         {
-            Log.Error("Player Progress is disabled in GM. Please enable it.");
-            _waitingToBeSentProgressList.Clear();
-            _nonFinalizedProgressDictionary.Clear();
-            _finalizedPlayerProgressDictionary.Clear();
+            _log.Error("Player Progress is disabled in GM. Please enable it.");
+            _steps.Clear();
             DeleteProgress();
             yield break;
         }
 
-        if (!_batch.IsFrozen)
+        var delivery = _outbox.Deliver();
+        while (delivery.MoveNext())
         {
-            // Stored before anything is posted, so a kill after the post resends the same batch.
-            _batch.Freeze(_finalizedPlayerProgressDictionary);
-            SaveProgress();
+            yield return delivery.Current;
         }
-
-        _playerProgressCollection.ProgressList = _batch.Records;
-        var json = Serializer.ToJson(_playerProgressCollection);
-        var progress = json.Replace(ProgressListMember, string.Empty, StringComparison.Ordinal);
-        progress = progress[1..^1];
-        var post = KorGm.CreatePlayerRequest("/updatePlayerProgress");
-        post.AddField("progress", progress);
-        post.AddField(BatchIdField, _batch.Id!);
-        post.ChunkedTransfer = false;
-        post.Timeout = RequestTimeout;
-        Log.Debug("Sending UpdatePlayerProgress request");
-        yield return post.Send();
-
-        HandleAnswer(post.ResponseCode, post.Text);
     }
 
-    private void HandleAnswer(long responseCode, string? text)
+    private void OnSettled(AnswerVerdict verdict)
     {
-        KorGmHelper.GetServerResult(text, out var result);
-        var refusal = BacklogChunker.RefusalOf(responseCode, text);
-        var rejected = refusal == ChunkRefusal.None && (result is null
-            || (result.TryGetValue(KorGmHelper.ServerReturnCodeKey, out var code) && KorGmHelper.TryReadInt64(code, out var number) && number == -1));
-        var rejectedLine = string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", responseCode, text);
-        if (rejected)
+        // An accepted send also clears the stored running steps; the next pause writes them again.
+        if (verdict != AnswerVerdict.RetryLater)
         {
-            Log.Error(rejectedLine);
-            CoroutineController.DoAfterGivenTime(RetryInterval, () => SendProgress(), RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
-        }
-        else
-        {
-            if (responseCode != 200)
-            {
-                Log.Error(rejectedLine);
-            }
-
-            if (refusal == ChunkRefusal.None)
-            {
-                _batch.Accept();
-            }
-            else
-            {
-                // Refused whole, so nothing of it was counted: shorter batches go next, and a record to blame is kept aside.
-                Log.Debug(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress batch of {0} records refused whole", _batch.Records.Count));
-                _batch.Refuse(_finalizedPlayerProgressDictionary);
-            }
-        }
-
-        foreach (var waiting in _waitingToBeSentProgressList)
-        {
-            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
-            AddProgressToFinalizedDictionary(waiting);
-        }
-
-        _waitingToBeSentProgressList.Clear();
-
-        // One write replaces the stored steps with those still unaccepted, so no kill between writes can lose any.
-        SaveProgress();
-        if (rejected)
-        {
-            return;
-        }
-
-        if (_isPersistent)
-        {
-            _storedRunningSteps.Delete();
-        }
-
-        if (_finalizedPlayerProgressDictionary.Count > 0)
-        {
-            CoroutineController.DoAfterFixedUpdate(() => SendProgress());
+            _steps.DeleteStored();
         }
     }
 
@@ -415,49 +273,14 @@ public sealed class KorGmPlayerProgress
         }
     }
 
-    private void PauseAllProgresses()
-    {
-        if (_isPersistent)
-        {
-            SaveNonFinalizedProgress();
-        }
+    private void PauseAllProgresses() => _steps.PauseAll();
 
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.Pause();
-        }
-    }
-
-    private void ResumeAllProgresses()
-    {
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.Resume();
-        }
-    }
-
-    private void SaveNonFinalizedProgress()
-    {
-        foreach (var record in _nonFinalizedProgressDictionary.Values)
-        {
-            record.SaveDuration();
-        }
-
-        StoreNonFinalizedDictionary();
-    }
-
-    private void StoreNonFinalizedDictionary() => _storedRunningSteps.WriteRecord(_nonFinalizedProgressDictionary);
-
-    /// <summary>Stores every finished step not yet accepted in one write: the batch in flight and the steps for the next one.</summary>
-    private void SaveProgress() => _batch.Save(_finalizedPlayerProgressDictionary.Values.Concat(_waitingToBeSentProgressList));
+    private void ResumeAllProgresses() => _steps.ResumeAll();
 
     private void DeleteProgress()
     {
-        _batch.Discard();
-        if (_isPersistent)
-        {
-            _storedRunningSteps.Delete();
-        }
+        _outbox.Discard();
+        _steps.DeleteStored();
     }
 
     /// <summary>The wrapper the finished steps are serialized in: {"ProgressList":[...]}.</summary>

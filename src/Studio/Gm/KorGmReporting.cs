@@ -14,8 +14,8 @@ namespace Roadblock.Studio.Gm;
 /// </summary>
 public sealed class KorGmReporting
 {
-    private const int _retryInterval = 10;
-    private const int _requestTimeout = 10;
+    private const int RetryInterval = KorGm.RetryIntervalInSeconds;
+    private const int RequestTimeout = 10;
 
     private readonly KorGmSessionReporting _korGmSessionReporting;
     private IEnumerator? _paymentRoutine;
@@ -147,7 +147,7 @@ public sealed class KorGmReporting
 
         var post = KorGm.CreatePlayerRequest("/updatePlayerPushAttributes");
         post.AddField("pushToken", pushToken);
-        post.Timeout = _requestTimeout;
+        post.Timeout = RequestTimeout;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
         yield return post.Send();
 
@@ -155,7 +155,7 @@ public sealed class KorGmReporting
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                 post.ResponseCode, post.Error, post.Text));
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId), ignoreTimeScale: true);
+            CoroutineController.DoAfterGivenTime(RetryInterval, () => UpdatePushToken(pushToken, oneSignalId), ignoreTimeScale: true);
             yield break;
         }
 
@@ -174,7 +174,7 @@ public sealed class KorGmReporting
         var post = KorGm.CreatePlayerRequest("/updatePlayerAbTestAttributes");
         post.AddField("abTestId", abTestId.ToString(CultureInfo.InvariantCulture));
         post.AddField("abTestGroup", abTestGroup.ToString(CultureInfo.InvariantCulture));
-        post.Timeout = _requestTimeout;
+        post.Timeout = RequestTimeout;
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return post.Send();
 
@@ -212,7 +212,15 @@ public sealed class KorGmReporting
         KorGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
         if (status == IDFAAuthorizationStatus.Authorized)
         {
-            UpdatePlayerAdvertisingId(true);
+            // The id stored at start may be the all-zero one the device answers before authorization: ask again.
+            if (KorGm.Config is { } config)
+            {
+                config.RequestAdvertisingIdAgain(() => UpdatePlayerAdvertisingId(true));
+            }
+            else
+            {
+                UpdatePlayerAdvertisingId(true);
+            }
         }
     }
 
@@ -243,14 +251,14 @@ public sealed class KorGmReporting
 
         var post = KorGm.CreatePlayerRequest("/updatePlayerAdvertiserId");
         post.AddField("advertiserId", advertisingId);
-        post.Timeout = _requestTimeout;
+        post.Timeout = RequestTimeout;
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return post.Send();
 
         if (post.ResponseCode != 200)
         {
             Log.Error("Player Advertising Id could NOT be updated! Retrying...");
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated), ignoreTimeScale: true);
+            CoroutineController.DoAfterGivenTime(RetryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated), ignoreTimeScale: true);
             yield break;
         }
 

@@ -110,18 +110,30 @@ public class KorLogTests
     [Fact]
     public void Without_an_engine_logging_does_nothing_and_does_not_throw()
     {
+        // An engine that exists but is not the studio's, and the console: neither may hear the line.
+        using var bystander = new ManualEngine(ManualEngineOptions.Engine);
         StudioEngine.ResetAllForTests();
         KorLog.IsDebugModeOn = true;
+        var console = new StringWriter();
+        var (output, error) = (Console.Out, Console.Error);
+        Console.SetOut(console);
+        Console.SetError(console);
         try
         {
-            new KorLog("C", DebugLevels.None).Error("no engine");
+            var log = new KorLog("C", DebugLevels.None);
+            log.Error("no engine");
+            log.Warning("no engine");
+            log.Debug("no engine");
         }
         finally
         {
+            Console.SetOut(output);
+            Console.SetError(error);
             StudioEngine.ResetAllForTests();
         }
 
-        Assert.False(KorLog.IsDebugModeOn);
+        Assert.Empty(bystander.Lines);
+        Assert.Equal(string.Empty, console.ToString());
     }
 
     private static void Call(KorLog log, string method, string? text, string? prefix)

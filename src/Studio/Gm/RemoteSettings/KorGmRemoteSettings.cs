@@ -9,7 +9,7 @@ namespace Roadblock.Studio.Gm.RemoteSettings;
 /// </summary>
 public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 {
-    private const string _remoteSettingsKey = "settings";
+    private const string RemoteSettingsKey = "settings";
     private const string NotReceivedMessage = "MoxRemoteSettings did NOT received!";
 
     private static Dictionary<string, object?>? _settings = new(StringComparer.Ordinal);
@@ -123,7 +123,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
     {
         KorGm.Initialized -= MoxGmOnInitialized;
         KorGm.StatusChanged -= MoxGmOnStatusChanged;
-        if (!parameters.TryGetValue(_remoteSettingsKey, out var member))
+        if (!parameters.TryGetValue(RemoteSettingsKey, out var member))
         {
             Log.Debug("Server did NOT return any RemoteSettings");
             return;
@@ -132,7 +132,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
         // The server sends the settings as a string holding JSON; anything else is kept as its JSON text.
         var text = member as string ?? JsonSerializer.Serialize(member);
         _settings = Read(text);
-        StudioEngine.Current.Store.SetString(_remoteSettingsKey, text);
+        StudioEngine.Current.Store.SetString(RemoteSettingsKey, text);
         SetRemoteSettingsReceived(true);
     }
 
@@ -150,10 +150,10 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
     private void InitializeInOfflineMode()
     {
         var store = StudioEngine.Current.Store;
-        var found = store.HasKey(_remoteSettingsKey);
+        var found = store.HasKey(RemoteSettingsKey);
         if (found)
         {
-            _settings = Read(store.GetString(_remoteSettingsKey));
+            _settings = Read(store.GetString(RemoteSettingsKey));
         }
 
         SetRemoteSettingsReceived(found);

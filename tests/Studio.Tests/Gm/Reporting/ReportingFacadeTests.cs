@@ -217,19 +217,15 @@ public sealed class ReportingFacadeTests : IDisposable
     {
         _rig.Store.SetInt("gmIsFirstTime", 0);
         _rig.Store.SetInt("gmAdvertisingIdUpdated", 1);
-        _rig.Engine.Device.AdvertisingIdentifierProvider = callback =>
-        {
-            callback("ad-id-3", true, string.Empty);
-            return true;
-        };
 
-        // Decided at start: the user allowed tracking in an earlier run, so no prompt shows in this one.
+        // The simulated device answers the all-zero id until tracking is authorized. Decided at start: the user allowed tracking in an earlier run, so no prompt shows in this one.
         var ios = new SimulatedIos(undecidedAtStart ? TrackingAuthorizationStatus.NotDetermined : TrackingAuthorizationStatus.Authorized)
             .Install(_rig.Engine.Device);
         _rig.Transport.Always("updatePlayerAdvertiserId", 200, ReportingRig.Ok);
         _rig.Start();
         _rig.Frames(5);
-        Assert.True(_rig.Engine.Logged("Not First Session, Skip Advertiser Id Update"));
+        // Undecided, the device answered the all-zero id, which is no id to skip.
+        Assert.Equal(!undecidedAtStart, _rig.Engine.Logged("Not First Session, Skip Advertiser Id Update"));
         Assert.Empty(_rig.Transport.To("updatePlayerAdvertiserId"));
 
         KorGmIDFAController.TryToInitiateAuthorization(false, false, null);
@@ -245,7 +241,7 @@ public sealed class ReportingFacadeTests : IDisposable
 
         var posts = _rig.Transport.To("updatePlayerAdvertiserId");
         Assert.Equal(expectedPosts, posts.Count);
-        Assert.All(posts, p => Assert.Equal("ad-id-3", ReportingRig.Field(p, "advertiserId")));
+        Assert.All(posts, p => Assert.Equal(SimulatedIos.AuthorizedAdvertisingId, ReportingRig.Field(p, "advertiserId")));
         Assert.Equal(expectedPosts, ios.PromptsShown);
     }
 

@@ -1,4 +1,4 @@
-namespace Roadblock.Studio.Gm.Utils;
+namespace Roadblock.Studio.Gm.Outbox;
 
 /// <summary>Why the tracker refused a post of backlog records as a whole, when the refusal says something about its records.</summary>
 internal enum ChunkRefusal

@@ -2,7 +2,7 @@ using Roadblock.Engine.Serialization;
 using Roadblock.Engine.Storage;
 using Roadblock.Studio.Log;
 
-namespace Roadblock.Studio.Gm.Utils;
+namespace Roadblock.Studio.Gm.Outbox;
 
 /// <summary>
 /// A record kept in the key-value store until the tracker has accepted it. Reads check the stored text; text that

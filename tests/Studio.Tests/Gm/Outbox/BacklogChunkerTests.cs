@@ -1,6 +1,6 @@
-using Roadblock.Studio.Gm.Utils;
+using Roadblock.Studio.Gm.Outbox;
 
-namespace Roadblock.Studio.Tests.Gm.Utils;
+namespace Roadblock.Studio.Tests.Gm.Outbox;
 
 public sealed class BacklogChunkerTests
 {
@@ -35,18 +35,4 @@ public sealed class BacklogChunkerTests
         Assert.False(chunker.Split(1));
         Assert.Equal(BacklogChunker.MaxRecords, chunker.Count(texts, static t => t));
     }
-
-    [Theory]
-    [InlineData(413, null, "TooLarge")]
-    [InlineData(413, "<html>too large</html>", "TooLarge")]
-    [InlineData(400, "{\"ServerReturnCode\":5,\"error\":\"too many\"}", "TooLarge")]
-    [InlineData(400, "{\"ServerReturnCode\":3,\"error\":\"bad\"}", "Malformed")]
-    [InlineData(500, "{\"ServerReturnCode\":3}", "Malformed")]
-    [InlineData(400, "{\"ServerReturnCode\":4}", "None")]
-    [InlineData(503, "{\"ServerReturnCode\":-1}", "None")]
-    [InlineData(500, null, "None")]
-    [InlineData(0, null, "None")]
-    [InlineData(200, "{\"ServerReturnCode\":0}", "None")]
-    public void Only_a_refusal_for_size_or_an_unreadable_record_says_something_about_the_records(long code, string? text, string expected) =>
-        Assert.Equal(Enum.Parse<ChunkRefusal>(expected), BacklogChunker.RefusalOf(code, text));
 }

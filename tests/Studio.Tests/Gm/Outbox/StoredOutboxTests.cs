@@ -1,9 +1,9 @@
 using Roadblock.Engine.Logging;
 using Roadblock.Studio.Gm.Models.UpdateSession;
-using Roadblock.Studio.Gm.Utils;
+using Roadblock.Studio.Gm.Outbox;
 using Roadblock.Studio.Log;
 
-namespace Roadblock.Studio.Tests.Gm.Utils;
+namespace Roadblock.Studio.Tests.Gm.Outbox;
 
 [Collection(StudioStaticsCollection.Name)]
 public sealed class StoredOutboxTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Roadblock.Studio.Gm.Utils;
+namespace Roadblock.Studio.Gm.Outbox;
 
 /// <summary>
 /// Cuts a backlog of records into posts that fit the tracker's limits, oldest first. The limits are counted on the
@@ -14,10 +14,6 @@ internal sealed class BacklogChunker
     /// <summary>Most URL-encoded bytes of the records of one post (separators included).</summary>
     public const int MaxEncodedBytes = 256 * 1024;
 
-    private const int TooLargeCode = 5;
-    private const int MalformedCode = 3;
-    private const int PayloadTooLarge = 413;
-
     // A comma between records, URL-encoded.
     private const int SeparatorBytes = 3;
 
@@ -28,22 +24,6 @@ internal sealed class BacklogChunker
 
     /// <summary>The URL-encoded length of <paramref name="text"/> in bytes, as a form post sends it.</summary>
     public static int EncodedLength(string text) => Uri.EscapeDataString(text).Length;
-
-    /// <summary>What a refusal of a post says about its records.</summary>
-    public static ChunkRefusal RefusalOf(long responseCode, string? text)
-    {
-        // Read without the helper that logs, so a refusal is logged once, by the reporter's own line.
-        var code = Json.Deserialize(text) is Dictionary<string, object?> result
-            && result.TryGetValue(KorGmHelper.ServerReturnCodeKey, out var value) && KorGmHelper.TryReadInt64(value, out var number)
-                ? number
-                : (long?)null;
-        if (responseCode == PayloadTooLarge || code == TooLargeCode)
-        {
-            return ChunkRefusal.TooLarge;
-        }
-
-        return code == MalformedCode ? ChunkRefusal.Malformed : ChunkRefusal.None;
-    }
 
     /// <summary>How many of the leading <paramref name="records"/> go in the next post; at least one when there are any.</summary>
     public int Count<T>(IReadOnlyList<T> records, Func<T, string> text)
