@@ -16,6 +16,9 @@ var timeLimit = TimeSpan.FromSeconds(ArgInt(args, "--seconds", 60));
 var minutes = ArgDouble(args, "--minutes");
 var entriesPerPost = ArgInt(args, "--entries", 10);
 var writers = ArgInt(args, "--writers", new StorageOptions().PostgresWriters);
+// With --long-reader R, timed phases of session posts without and then with R readers looping a whole-history read.
+var longReaders = ArgInt(args, "--long-reader", 0);
+var prefillSeconds = ArgInt(args, "--prefill", 30);
 if (args.Contains("--help"))
 {
     Console.WriteLine("""
@@ -28,6 +31,9 @@ if (args.Contains("--help"))
           prints the WAL's peak size (limit 64 MB) beside the throughput.
           --cluster: instead, session posts through HAProxy to 1, 2 and 3 tracker instances on the replicated
           PostgreSQL of deploy/cluster (needs etcd, Patroni, HAProxy), with the ratio to one instance.
+          --long-reader R [--prefill P] [--seconds S]: on SQLite, fills the database with P seconds of session posts,
+          then posts for S seconds alone and S seconds beside R readers looping GET /admin/games/1/sessions, and
+          prints both ingest rates, their ratio (at least 0.5) and the WAL's peak size (under 64 MB) in each phase.
         """);
     return 0;
 }
@@ -51,6 +57,7 @@ try
             ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db") }
             : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres, PostgresWriters = writers },
         BenchEndpoint = true,
+        AdminToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
     };
     await using var tracker = await TrackerServer.StartAsync(options);
@@ -84,21 +91,62 @@ try
         return common + "&playerId=" + player + "&sessionData=" + Uri.EscapeDataString(data);
     }
 
+    string Batch(long i)
+    {
+        var player = players[i % devices];
+        var entries = Enumerable.Range(0, entriesPerPost).Select(e => "{\"k\":\"" + player + "_" + (1_700_000_000 + i * entriesPerPost + e)
+            + "\",\"d\":30,\"i\":\"{\\\"impressionDataList\\\":[{\\\"n\\\":\\\"NaN\\\",\\\"f\\\":\\\"\\\",\\\"c\\\":2,\\\"r\\\":0.0}]}\"}");
+        return common + "&playerId=" + player + "&sessionData="
+            + Uri.EscapeDataString("{\"impressionDataList\":[" + string.Join(',', entries) + "]}");
+    }
+
+    if (longReaders > 0)
+    {
+        if (postgres is not null)
+        {
+            Console.WriteLine("--long-reader watches the SQLite WAL; leave out --postgres");
+            return 2;
+        }
+
+        var wal = options.Storage.SqlitePath + "-wal";
+        var posts = new SustainedWrites(http, concurrency, wal);
+        long posted = 0;
+        async Task<SustainedResult> Phase(TimeSpan length)
+        {
+            var start = posted;
+            var result = await posts.RunAsync("updateSessionData", i => Batch(start + i), length, (_, _, _) => { });
+            posted += result.Requests + concurrency;
+            return result;
+        }
+
+        var filled = await Phase(TimeSpan.FromSeconds(prefillSeconds));
+        var phase = TimeSpan.FromSeconds(timeLimit.TotalSeconds);
+        var alone = await Phase(phase);
+        using var stopReading = new CancellationTokenSource();
+        var reading = new LongReader(http, "/admin/games/" + gameId + "/sessions", options.AdminToken)
+            .RunAsync(longReaders, stopReading.Token);
+        var beside = await Phase(phase);
+        await stopReading.CancelAsync();
+        var reads = await reading;
+        var database = new FileInfo(options.Storage.SqlitePath).Length;
+        var ratio = beside.RequestsPerSecond / alone.RequestsPerSecond;
+        Console.WriteLine($"Tracker ingest beside long readers: updateSessionData, {entriesPerPost} entries per post, {concurrency} concurrent, {longReaders} readers of GET /admin/games/{gameId}/sessions, SQLite (WAL, synchronous={options.Storage.SqliteSynchronous}), read time limit {options.Storage.ReadTimeLimitSeconds} s, loopback, {Environment.ProcessorCount} cores");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"prefill {filled.Requests} posts in {filled.Elapsed.TotalSeconds:F0} s; database {database / 1e6:F1} MB at the end"));
+        Console.WriteLine($"{"phase",-16}{"posts/s",10}{"errors",8}{"WAL peak MB",13}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"alone",-16}{alone.RequestsPerSecond,10:F0}{alone.Errors,8}{alone.WalPeakBytes / 1e6,13:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"with readers",-16}{beside.RequestsPerSecond,10:F0}{beside.Errors,8}{beside.WalPeakBytes / 1e6,13:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ratio with/alone {ratio:F2} (at least 0.50); WAL peak with readers {beside.WalPeakBytes / 1e6:F1} MB (under 64 MB); reads: {reads.Answered} answered, {reads.StoppedAtLimit} stopped at the time limit, {reads.Failed} failed"));
+        return alone.Errors + beside.Errors > 0 || reads.Failed > 0 || ratio < 0.5 || beside.WalPeakBytes >= 64_000_000 ? 1 : 0;
+    }
+
     if (minutes is { } runMinutes)
     {
         if (postgres is not null)
         {
             Console.WriteLine("--minutes watches the SQLite WAL; leave out --postgres");
             return 2;
-        }
-
-        string Batch(long i)
-        {
-            var player = players[i % devices];
-            var entries = Enumerable.Range(0, entriesPerPost).Select(e => "{\"k\":\"" + player + "_" + (1_700_000_000 + i * entriesPerPost + e)
-                + "\",\"d\":30,\"i\":\"{\\\"impressionDataList\\\":[{\\\"n\\\":\\\"NaN\\\",\\\"f\\\":\\\"\\\",\\\"c\\\":2,\\\"r\\\":0.0}]}\"}");
-            return common + "&playerId=" + player + "&sessionData="
-                + Uri.EscapeDataString("{\"impressionDataList\":[" + string.Join(',', entries) + "]}");
         }
 
         var wal = options.Storage.SqlitePath + "-wal";

@@ -30,12 +30,27 @@ public sealed class TrackerOptions
     /// <summary>Maps a bare endpoint at "{BasePath}/bench/bare" for load comparisons.</summary>
     public bool BenchEndpoint { get; set; }
 
-    /// <summary>Writes one log line per request: method, route, status and duration, never a field's value.</summary>
+    /// <summary>Writes one line per request to the request log file: method, route, status and duration, never a
+    /// field's value.</summary>
     public bool RequestLog { get; set; }
 
     /// <summary>Seconds a stopping server goes on serving while it answers /readyz 503, so that a load balancer stops
     /// sending to it before its port closes; 0 stops at once (the embedded tracker, tests).</summary>
     public int DrainSeconds { get; set; }
+
+    /// <summary>File the request log goes to; past <see cref="RequestLogFileBytes"/> the lines go on in a new file beside
+    /// it (name_001.log, ...) and only the newest <see cref="RequestLogKeptFiles"/> are kept.</summary>
+    public string RequestLogPath { get; set; } = "requests.log";
+
+    /// <summary>Size at which the request log file is rotated.</summary>
+    public long RequestLogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    /// <summary>Request log files kept, the current one included.</summary>
+    public int RequestLogKeptFiles { get; set; } = 5;
+
+    /// <summary>Ends the process on running out of memory instead of going on half-dead: for a tracker run on its own
+    /// under a supervisor, never for one embedded in another program.</summary>
+    public bool ExitOnOutOfMemory { get; set; }
 
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;

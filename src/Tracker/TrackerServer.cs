@@ -29,6 +29,11 @@ public static class TrackerServer
     internal static async Task<TrackerHandle> StartAsync(TrackerOptions options, TimeProvider time,
         CancellationToken cancellationToken)
     {
+        if (options.ExitOnOutOfMemory)
+        {
+            OutOfMemoryExit.Install();
+        }
+
         var app = Build(options, time);
         try
         {
@@ -49,11 +54,21 @@ public static class TrackerServer
             options.NormalizedBasePath);
     }
 
+    // A 64th of what the process may use (a container's or GCHeapHardLimit's bound included), at most 64 MiB: what is
+    // parsed and queued from a body (its text decoded, its records, their statements) takes ten times its size and
+    // more, and the collector needs room to work.
+    private static long BodyBudgetCapacity(LimitsOptions limits) => limits.MaxBodyBytesInFlight > 0
+        ? limits.MaxBodyBytesInFlight
+        : Math.Clamp(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 64, limits.MaxBodyBytes, 64L * 1024 * 1024);
+
     private static WebApplication Build(TrackerOptions options, TimeProvider time)
     {
+        // Settings are read once at start. The host's own configuration files would otherwise be watched for changes,
+        // which puts a watch on every folder under the program's (a game folder may hold thousands) and makes each
+        // write to a database under it pay for a change event.
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
-            Args = [],
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
@@ -68,12 +83,6 @@ public static class TrackerServer
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // A failed start reaches the caller as its exception; the host's own line would repeat it with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
-        if (options.RequestLog)
-        {
-            // The request log is asked for by name: it shows even when the rest of the log is quieter.
-            builder.Logging.AddFilter(typeof(RequestLogMiddleware).FullName, LogLevel.Information);
-        }
-
         var services = builder.Services;
         services.AddSingleton(options);
         services.AddSingleton(options.Limits);
@@ -89,6 +98,12 @@ public static class TrackerServer
             services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(options.DrainSeconds + 30));
         }
 
+        services.AddSingleton(new BodyBudget(BodyBudgetCapacity(options.Limits)));
+        if (options.RequestLog)
+        {
+            services.AddSingleton<RequestLogFile>();
+        }
+
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();
@@ -102,6 +117,7 @@ public static class TrackerServer
             app.UseMiddleware<RequestLogMiddleware>();
         }
 
+        app.UseMiddleware<BodyBudgetMiddleware>();
         app.UseMiddleware<StorageErrorMiddleware>();
         app.MapHealth();
         var api = app.MapGroup(options.NormalizedBasePath);

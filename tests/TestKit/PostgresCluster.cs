@@ -93,6 +93,18 @@ public sealed class PostgresCluster : IAsyncDisposable
         return ConnectionString(name);
     }
 
+    /// <summary>Stops the server at once, as a crash would (connections cut, nothing flushed on the way out), leaves it
+    /// down for a while and starts it again on the same port.</summary>
+    public async Task RestartAsync(TimeSpan down)
+    {
+        await RunAsync("pg_ctl", "-D", DataDir, "-m", "immediate", "-w", "stop");
+        await Task.Delay(down);
+        await StartServerAsync();
+    }
+
+    /// <summary>What the server has logged since it last started.</summary>
+    public string ServerLogText() => File.Exists(ServerLog) ? File.ReadAllText(ServerLog) : "";
+
     /// <summary>Stops the server at once and deletes the cluster's folder.</summary>
     public async ValueTask DisposeAsync()
     {

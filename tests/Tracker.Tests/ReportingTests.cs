@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Roadblock.Tracker.Common;
@@ -43,6 +44,49 @@ public abstract class ReportingTests(TrackerHarness harness)
         Assert.Equal(impressions, Assert.Single(stored));
         var sessions = await game.Server.AdminGetAsync($"admin/games/{game.Id}/sessions");
         Assert.Equal(30 + 12 + 5 + 7, sessions.Json.GetProperty("data").GetProperty("entrySeconds").GetInt64());
+    }
+
+    [SkippableFact]
+    public async Task The_session_summary_read_in_pages_of_two_ids_counts_every_row_of_its_game_once()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 5, 1, 12, 0, 0, TimeSpan.Zero));
+        var server = await harness.StartServerAsync(time, o => o.Storage.ReadPageIds = 2);
+        var game = await server.NewGameAsync();
+        var other = await server.NewGameAsync();
+        var (a1, a2, b1) = (await game.NewPlayerAsync("a1"), await game.NewPlayerAsync("a2"), await other.NewPlayerAsync("b1"));
+        async Task Entries(TestGame owner, long player, params int[] durations)
+        {
+            var data = SessionData([.. durations.Select((d, i) => ($"{player}_{time.GetUtcNow().ToUnixTimeSeconds() + i}", d, "{}"))]);
+            var answer = await owner.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        async Task Legacy(long player, int duration)
+        {
+            var answer = await game.PostAsync("updateSession", ("playerId", player.ToString()),
+                ("duration", duration.ToString()), ("rewardedWatched", "0"), ("interstitialWatched", "0"),
+                ("bannerWatched", "0"));
+            Assert.Equal((200, 0), (answer.Status, answer.Code));
+        }
+
+        // The other game's rows sit between this game's, so pages hold rows of both.
+        await Entries(game, a1, 10, 20);
+        await Entries(other, b1, 100, 200);
+        await Entries(game, a1, 30);
+        await Legacy(a2, 7);
+        time.Advance(TimeSpan.FromDays(1));
+        await Entries(other, b1, 300);
+        await Entries(game, a2, 5);
+        await Legacy(a1, 9);
+
+        var summary = (await server.AdminGetAsync($"admin/games/{game.Id}/sessions")).Json.GetProperty("data");
+        Assert.Equal((81L, 65L, 4L, 16L, 2L, 2L), (summary.GetProperty("totalSeconds").GetInt64(),
+            summary.GetProperty("entrySeconds").GetInt64(), summary.GetProperty("entries").GetInt64(),
+            summary.GetProperty("legacySeconds").GetInt64(), summary.GetProperty("legacyReports").GetInt64(),
+            summary.GetProperty("players").GetInt64()));
+        Assert.Equal(new[] { ("2025-05-01", 67L, 4L), ("2025-05-02", 14L, 2L) },
+            summary.GetProperty("days").EnumerateArray().Select(d => (d.GetProperty("day").GetString()!,
+                d.GetProperty("seconds").GetInt64(), d.GetProperty("entries").GetInt64())));
     }
 
     [SkippableFact]

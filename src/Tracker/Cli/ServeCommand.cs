@@ -68,7 +68,7 @@ internal static class ServeCommand
         var drain = CommandLineUsage.WholeNumber<int>("--drain-seconds", 0,
             "Seconds a stopping server keeps serving while /readyz answers 503, for the load balancer to drain it (default 5).");
         var bench = new Option<bool>("--bench-endpoint") { Description = "Also map the bare endpoint {base}/bench/bare." };
-        var requestLog = new Option<bool>("--request-log") { Description = "Log one line per request: method, route, status, duration (never a field's value)." };
+        var requestLog = new Option<bool>("--request-log") { Description = "Log one line per request (method, route, status, duration; never a field's value) to requests.log in the data directory, rotated at 10 MB, 5 files kept." };
         var command = new Command("serve", "Run the tracker until stopped (Ctrl+C). The admin token is read from settings or ROADBLOCK_Tracker__AdminToken.")
         {
             dataDir, settings, urls, basePath, registry, storage, sqlitePath, postgres, postgresRead, cluster, allowAsync,
@@ -117,6 +117,9 @@ internal static class ServeCommand
                 ["Tracker:RegistryPath"] = Path.Combine(folder, TrackerCommandLine.RegistryFileName),
                 ["Tracker:Storage:SqlitePath"] = Path.Combine(folder, "tracker.db"),
                 ["Tracker:DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["Tracker:RequestLogPath"] = Path.Combine(folder, "requests.log"),
+                // Run on its own, the tracker ends on running out of memory, so its supervisor restarts it.
+                ["Tracker:ExitOnOutOfMemory"] = "true",
             };
             var file = parse.GetValue(settings);
             if (file is { Exists: false })

@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Roadblock.Tracker.Operations;
 
 /// <summary>
-/// One log line per request: method, route, status and duration. The route is the endpoint's pattern, never the
+/// One line per request in the request log file: method, route, status and duration. The route is the endpoint's pattern, never the
 /// path's values, query or form, so no secret or field value reaches the log.
 /// </summary>
-internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> log, TimeProvider time)
+internal sealed class RequestLogMiddleware(RequestDelegate next, RequestLogFile log, TimeProvider time)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -18,8 +18,8 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<Request
         finally
         {
             var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
-            log.LogInformation("{Method} {Route} {Status} {Milliseconds:0.0} ms", context.Request.Method, route,
-                context.Response.StatusCode, time.GetElapsedTime(started).TotalMilliseconds);
+            log.Write(context.Request.Method, route, context.Response.StatusCode,
+                time.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 }

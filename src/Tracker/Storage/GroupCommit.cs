@@ -116,12 +116,15 @@ internal static class GroupCommit
         await scope.BeginAsync();
         try
         {
+            var keys = SharedKeys(batch);
+            var locked = keys.Length == 0 ? Task.CompletedTask : scope.LockSharedAsync(keys);
             if (scope is IStatementPipeline pipeline)
             {
-                await RunPipelinedAsync(scope, pipeline, batch);
+                await RunPipelinedAsync(scope, pipeline, batch, locked);
             }
             else
             {
+                await locked;
                 foreach (var write in batch)
                 {
                     await write.RunAsync(scope);
@@ -135,6 +138,22 @@ internal static class GroupCommit
             await scope.RollbackAsync();
             return e;
         }
+    }
+
+    // Ascending everywhere, in every process: whoever holds a lower key never waits for a higher one's holder to
+    // wait for it.
+    private static long[] SharedKeys(List<IQueuedWrite> batch)
+    {
+        var keys = new SortedSet<long>();
+        foreach (var write in batch)
+        {
+            if (write.SharedKey != 0)
+            {
+                keys.Add(write.SharedKey);
+            }
+        }
+
+        return keys.Count == 0 ? [] : [.. keys];
     }
 
     private static async Task<Exception?> CommitOrRollBackAsync<TScope>(TScope scope)
@@ -155,10 +174,11 @@ internal static class GroupCommit
     // Every write starts at once and queues its first statements; each round sends what all have queued, and answers
     // that let the writes queue their next ones, until every write is done.
     private static async Task RunPipelinedAsync(CommandScope scope, IStatementPipeline pipeline,
-        List<IQueuedWrite> batch)
+        List<IQueuedWrite> batch, Task locked)
     {
-        var writes = new Task[batch.Count];
-        for (var i = 0; i < writes.Length; i++)
+        var writes = new Task[batch.Count + 1];
+        writes[batch.Count] = locked;
+        for (var i = 0; i < batch.Count; i++)
         {
             writes[i] = batch[i].RunAsync(scope);
         }

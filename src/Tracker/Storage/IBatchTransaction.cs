@@ -6,6 +6,10 @@ internal interface IBatchTransaction
     /// <summary>Opens the transaction.</summary>
     Task BeginAsync();
 
+    /// <summary>Takes the shared keys (sorted, distinct, none 0) for the rest of the transaction, before any statement
+    /// of the writes; where one writer is all there is, nothing.</summary>
+    Task LockSharedAsync(long[] sortedKeys);
+
     /// <summary>Commits it.</summary>
     Task CommitAsync();
 

@@ -129,7 +129,8 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public async Task<PlayerIdentity> VisitPlayerAsync(PlayerVisit visit, long now, CancellationToken cancellationToken)
     {
-        var player = await dialect.WriteAsync(Affinity(visit.GameId, visit.DeviceId), async scope =>
+        var key = Affinity(visit.GameId, visit.DeviceId);
+        var player = await dialect.WriteAsync(key, async scope =>
         {
             var found = await scope.QueryFirstAsync(VisitPlayer, row => new PlayerIdentity
             {
@@ -145,7 +146,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             }
 
             return found;
-        }, cancellationToken);
+        }, cancellationToken, key);
         _knownPlayers.Set(player!.Id, visit.GameId);
         _markedDays.Set(player.Id, PlayerDays.Day(now));
         return player;
@@ -153,11 +154,11 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
     public Task AssignAbTestAsync(long playerId, int abTestId, int group, CancellationToken cancellationToken) =>
         dialect.WriteAsync(playerId, scope => scope.ExecuteAsync(AssignAbTest, cancellationToken, abTestId, group, playerId),
-            cancellationToken);
+            cancellationToken, playerId);
 
     public async Task<int?> PreferredQualityAsync(int gameId, string deviceModel, CancellationToken cancellationToken)
     {
-        var quality = await dialect.ReadAsync(scope => scope.QueryFirstAsync<long?>(PreferredQuality,
+        var quality = await dialect.LookUpAsync(scope => scope.QueryFirstAsync<long?>(PreferredQuality,
             row => row.GetInt64(0), cancellationToken, gameId, deviceModel), cancellationToken);
         return quality is { } q ? (int)q : null;
     }
@@ -169,7 +170,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             return knownGame == gameId;
         }
 
-        var found = await dialect.ReadAsync(scope => scope.QueryFirstAsync<long?>(PlayerGame, row => row.GetInt64(0),
+        var found = await dialect.LookUpAsync(scope => scope.QueryFirstAsync<long?>(PlayerGame, row => row.GetInt64(0),
             cancellationToken, playerId), cancellationToken);
         if (found is not { } game)
         {
@@ -235,7 +236,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             }
 
             return inserted;
-        }, cancellationToken));
+        }, cancellationToken, playerId));
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,
@@ -262,7 +263,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     public Task AddLegacySessionAsync(int gameId, LegacySession session, long now, CancellationToken cancellationToken) =>
         dialect.WriteAsync(session.PlayerId, scope => scope.ExecuteAsync(InsertLegacySession, cancellationToken, gameId, session.PlayerId,
             session.Duration, session.RewardedWatched, session.InterstitialWatched, session.BannerWatched, now),
-            cancellationToken);
+            cancellationToken, session.PlayerId);
 
     public Task<bool> AddProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressRecord> records, Guid? batchId,
         long now, CancellationToken cancellationToken)
@@ -293,7 +294,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
             await Task.WhenAll(added);
             return true;
-        }, cancellationToken));
+        }, cancellationToken, playerId));
     }
 
     public async Task<bool> AddPaymentAsync(int gameId, PaymentReport payment, long now,
@@ -302,7 +303,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         var inserted = await dialect.WriteAsync(payment.PlayerId, scope => scope.ExecuteAsync(InsertPayment,
             cancellationToken, gameId, payment.PlayerId, Hex(payment.Receipt), payment.Receipt,
             payment.IsSubscription ? 1 : 0, payment.Price, payment.PriceMicros, payment.Currency,
-            payment.UserInitiated ? 1 : 0, now), cancellationToken);
+            payment.UserInitiated ? 1 : 0, now), cancellationToken, payment.PlayerId);
         return inserted == 1;
     }
 
@@ -318,9 +319,12 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         CancellationToken cancellationToken) =>
         UpdatePlayerAsync(playerId, SetAdvertiserId, cancellationToken, advertiserId, playerId, gameId);
 
+    // A device model's counts are shared by every player of it, in every process: the most contended rows there are.
     public Task AddPerformanceReportAsync(int gameId, PerformanceReport report, long now,
-        CancellationToken cancellationToken) =>
-        dialect.WriteAsync(Affinity(gameId, report.DeviceModel), async scope =>
+        CancellationToken cancellationToken)
+    {
+        var key = Affinity(gameId, report.DeviceModel);
+        return dialect.WriteAsync(key, async scope =>
         {
             var stored = scope.ExecuteAsync(InsertPerformanceReport, cancellationToken, gameId, report.DeviceModel,
                 report.DeviceOs, report.QualitySetting, report.InitialFps, report.FinalFps, now);
@@ -328,12 +332,13 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
                 report.QualitySetting);
             await stored;
             return await counted;
-        }, cancellationToken);
+        }, cancellationToken, key);
+    }
 
     private async Task<bool> UpdatePlayerAsync(long playerId, SqlStatement statement,
         CancellationToken cancellationToken, params object?[] values) =>
         await dialect.WriteAsync(playerId, scope => scope.ExecuteAsync(statement, cancellationToken, values),
-            cancellationToken) == 1;
+            cancellationToken, playerId) == 1;
 
     private bool IsMarked(long playerId, long now) =>
         _markedDays.TryGet(playerId, out var day) && day == PlayerDays.Day(now);
@@ -346,8 +351,18 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         return result;
     }
 
-    // Stable within the process, which is all the writer loops need.
-    private static long Affinity(int gameId, string text) => HashCode.Combine(gameId, text) & int.MaxValue;
+    // The same in every process (FNV-1a over the game and the text), never 0: it orders row locks across processes.
+    private static long Affinity(int gameId, string text)
+    {
+        var hash = 14695981039346656037UL ^ (uint)gameId;
+        hash *= 1099511628211UL;
+        foreach (var c in text)
+        {
+            hash = (hash ^ c) * 1099511628211UL;
+        }
+
+        return (long)(hash & long.MaxValue) | 1;
+    }
 
     private static string ContentHash(SessionEntry entry) =>
         Hex(entry.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + entry.ImpressionData);

@@ -1,13 +1,16 @@
 namespace Roadblock.Tracker.Storage;
 
 /// <summary>A write waiting for a group commit: its work, and the answer given once its batch is committed.</summary>
-internal sealed class QueuedWrite<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) : IQueuedWrite
+internal sealed class QueuedWrite<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken,
+    long sharedKey = 0) : IQueuedWrite
 {
     private readonly TaskCompletionSource<T> _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private T? _result;
 
     /// <summary>The answer: the work's result after the commit, or its failure.</summary>
     public Task<T> Task => _answer.Task;
+
+    public long SharedKey => sharedKey;
 
     public bool SkipIfCancelled()
     {

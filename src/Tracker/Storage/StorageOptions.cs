@@ -12,6 +12,19 @@ public sealed class StorageOptions
     /// <summary>SQLite "synchronous" level: Normal (WAL's usual choice; a power cut may lose the last commits) or Full.</summary>
     public string SqliteSynchronous { get; set; } = "Normal";
 
+    /// <summary>Longest a read (a figure, a page of the read API) may run before it is stopped and answered 503; on
+    /// SQLite a read holds the WAL while it runs, so the limit also bounds how far the WAL can grow meanwhile.</summary>
+    public double ReadTimeLimitSeconds { get; set; } = 5;
+
+    /// <summary>The read time limit, checked.</summary>
+    internal TimeSpan ReadTimeLimit => ReadTimeLimitSeconds is > 0 and <= 3600
+        ? TimeSpan.FromSeconds(ReadTimeLimitSeconds)
+        : throw new ArgumentException("ReadTimeLimitSeconds must be more than 0 and at most 3600");
+
+    /// <summary>Ids per page where a read route goes through a whole table's history: a range of the primary key that
+    /// reads in well under a second.</summary>
+    internal long ReadPageIds { get; set; } = 20_000;
+
     /// <summary>PostgreSQL connection string.</summary>
     public string? PostgresConnectionString { get; set; }
 

@@ -9,10 +9,12 @@ public sealed class TrackerProcess : IDisposable
 {
     private readonly string _registry;
     private readonly string _connectionString;
+    private readonly IReadOnlyDictionary<string, string> _environment;
     private ChildProcess? _process;
 
-    public TrackerProcess(string registry, string connectionString)
+    public TrackerProcess(string registry, string connectionString, IReadOnlyDictionary<string, string>? environment = null)
     {
+        _environment = environment ?? new Dictionary<string, string>();
         _registry = registry;
         _connectionString = connectionString;
         using var listener = new TcpListener(IPAddress.Loopback, 0);
@@ -35,12 +37,21 @@ public sealed class TrackerProcess : IDisposable
             new ChildProcessOptions
             {
                 // The connection string goes through the environment, as an operator would pass a password.
-                Environment = new Dictionary<string, string> { ["ROADBLOCK_Tracker__Storage__PostgresConnectionString"] = _connectionString },
+                Environment = new Dictionary<string, string>(_environment)
+                {
+                    ["ROADBLOCK_Tracker__Storage__PostgresConnectionString"] = _connectionString,
+                },
                 WorkingDirectory = Path.GetDirectoryName(_registry),
             });
         Assert.True(_process.WaitForLine(l => l.StartsWith("Tracker listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),
             "the tracker did not come up:\n" + _process.Tail);
     }
+
+    /// <summary>Whether the process still runs.</summary>
+    public bool Running => _process is { HasExited: false };
+
+    /// <summary>The last lines the process wrote.</summary>
+    public string Tail => _process?.Tail ?? "";
 
     /// <summary>SIGKILL: requests in flight get no answer and nothing shuts down cleanly.</summary>
     public void Kill() => _process?.Kill();

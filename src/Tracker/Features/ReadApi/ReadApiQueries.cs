@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Features.ReadApi;
 
 /// <summary>The read API's queries: explicit SQL through Dapper on the dialect's read connections, the same on both
 /// databases.</summary>
-internal sealed class ReadApiQueries(SqlDialect dialect)
+internal sealed class ReadApiQueries(SqlDialect dialect, TrackerOptions options)
 {
     /// <summary>A page of the game's players, newest first, and the total count.</summary>
     public async Task<(long Total, IReadOnlyList<PlayerSummary> Players)> ListPlayersAsync(int gameId, int limit,
@@ -43,56 +43,53 @@ internal sealed class ReadApiQueries(SqlDialect dialect)
             return rows.ToDictionary(r => (int)r.GameId, r => r.Players);
         }, cancellationToken);
 
-    /// <summary>The game's session seconds.</summary>
+    /// <summary>The game's session seconds, over its whole history read in pages of ids.</summary>
     public async Task<SessionSummary> SessionSecondsAsync(int gameId, CancellationToken cancellationToken)
     {
-        const string entries = """
-            SELECT CAST(COALESCE(SUM(duration), 0) AS BIGINT) AS EntrySeconds, COUNT(*) AS Entries
-            FROM session_entries WHERE game_id = @GameId
-            """;
-        const string legacy = """
-            SELECT CAST(COALESCE(SUM(duration), 0) AS BIGINT) AS LegacySeconds, COUNT(*) AS LegacyReports
-            FROM legacy_sessions WHERE game_id = @GameId
-            """;
-        const string players = """
-            SELECT COUNT(*) FROM (
-                SELECT player_id FROM session_entries WHERE game_id = @GameId
-                UNION
-                SELECT player_id FROM legacy_sessions WHERE game_id = @GameId) AS p
-            """;
-        const string days = """
-            SELECT received_at / @DayMs AS DayNumber, CAST(SUM(duration) AS BIGINT) AS Seconds, COUNT(*) AS Entries
-            FROM (
-                SELECT received_at, duration FROM session_entries WHERE game_id = @GameId
-                UNION ALL
-                SELECT received_at, duration FROM legacy_sessions WHERE game_id = @GameId) AS s
-            GROUP BY DayNumber
-            ORDER BY DayNumber
-            """;
-        var args = new { GameId = gameId, PlayerDays.DayMs };
-        return await dialect.ReadFiguresAsync(async scope =>
+        var summary = new SessionSummary();
+        var days = new SortedDictionary<long, (long Seconds, long Entries)>();
+        var players = new HashSet<long>();
+        foreach (var table in (IdPages.Table[])[IdPages.Table.SessionEntries, IdPages.Table.LegacySessions])
         {
-            var connection = scope.Connection;
-            var summary = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(entries, args,
-                cancellationToken: cancellationToken));
-            var legacyRow = await connection.QuerySingleAsync<SessionSummary>(new CommandDefinition(legacy, args,
-                cancellationToken: cancellationToken));
-            summary.LegacySeconds = legacyRow.LegacySeconds;
-            summary.LegacyReports = legacyRow.LegacyReports;
-            summary.TotalSeconds = summary.EntrySeconds + summary.LegacySeconds;
-            summary.Players = await connection.ExecuteScalarAsync<long>(new CommandDefinition(players, args,
-                cancellationToken: cancellationToken));
-            var perDay = await connection.QueryAsync<(long DayNumber, long Seconds, long Entries)>(new CommandDefinition(
-                days, args, cancellationToken: cancellationToken));
-            summary.Days = perDay.Select(d => new DaySeconds
+            // "+game_id" keeps the game's index out of the plan: a page is a range of the primary key.
+            var page = "SELECT received_at / @DayMs AS DayNumber, player_id AS PlayerId, "
+                + "CAST(SUM(duration) AS BIGINT) AS Seconds, COUNT(*) AS Entries FROM " + IdPages.Name(table)
+                + " WHERE id > @After AND id <= @Until AND +game_id = @GameId GROUP BY DayNumber, player_id";
+            long seconds = 0, count = 0;
+            await IdPages.ForEachAsync(dialect, table, options.Storage.ReadPageIds, async (scope, after, until) =>
             {
-                Day = DateTimeOffset.FromUnixTimeMilliseconds(d.DayNumber * PlayerDays.DayMs).ToString("yyyy-MM-dd",
-                    System.Globalization.CultureInfo.InvariantCulture),
-                Seconds = d.Seconds,
-                Entries = d.Entries,
-            }).ToList();
-            return summary;
-        }, cancellationToken);
+                var rows = await scope.Connection.QueryAsync<(long DayNumber, long PlayerId, long Seconds, long Entries)>(
+                    new CommandDefinition(page, new { GameId = gameId, PlayerDays.DayMs, After = after, Until = until },
+                        cancellationToken: cancellationToken));
+                foreach (var row in rows)
+                {
+                    seconds += row.Seconds;
+                    count += row.Entries;
+                    players.Add(row.PlayerId);
+                    var day = days.GetValueOrDefault(row.DayNumber);
+                    days[row.DayNumber] = (day.Seconds + row.Seconds, day.Entries + row.Entries);
+                }
+            }, cancellationToken);
+            if (table == IdPages.Table.SessionEntries)
+            {
+                (summary.EntrySeconds, summary.Entries) = (seconds, count);
+            }
+            else
+            {
+                (summary.LegacySeconds, summary.LegacyReports) = (seconds, count);
+            }
+        }
+
+        summary.TotalSeconds = summary.EntrySeconds + summary.LegacySeconds;
+        summary.Players = players.Count;
+        summary.Days = days.Select(d => new DaySeconds
+        {
+            Day = DateTimeOffset.FromUnixTimeMilliseconds(d.Key * PlayerDays.DayMs).ToString("yyyy-MM-dd",
+                System.Globalization.CultureInfo.InvariantCulture),
+            Seconds = d.Value.Seconds,
+            Entries = d.Value.Entries,
+        }).ToList();
+        return summary;
     }
 
     /// <summary>The level funnel from the game's progress.</summary>

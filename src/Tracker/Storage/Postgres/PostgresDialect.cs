@@ -22,8 +22,10 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
 
     private readonly string _connectionString;
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _readSource;
     private readonly NpgsqlDataSource _figureSource;
     private readonly PostgresWriter _writer;
+    private readonly TimeSpan _readTimeLimit;
 
     public PostgresDialect(StorageOptions options)
     {
@@ -34,10 +36,13 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
 
         _connectionString = WithDefaults(options.PostgresConnectionString, "read-write");
         _dataSource = NpgsqlDataSource.Create(_connectionString);
+        // Reads get pools of their own whose statements the server stops past the time limit.
+        _readTimeLimit = options.ReadTimeLimit;
+        _readSource = NpgsqlDataSource.Create(WithTimeLimit(_connectionString, _readTimeLimit));
         _figureSource = options.PostgresRead == PostgresReadTarget.Primary && string.IsNullOrWhiteSpace(options.PostgresReadConnectionString)
-            ? _dataSource
-            : NpgsqlDataSource.Create(WithDefaults(options.PostgresReadConnectionString ?? options.PostgresConnectionString,
-                ReadTarget(options.PostgresRead), overrideTarget: true));
+            ? _readSource
+            : NpgsqlDataSource.Create(WithTimeLimit(WithDefaults(options.PostgresReadConnectionString ?? options.PostgresConnectionString,
+                ReadTarget(options.PostgresRead), overrideTarget: true), _readTimeLimit));
         _writer = new PostgresWriter(_dataSource, options.PostgresWriters);
     }
 
@@ -50,7 +55,7 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     internal string FigureConnectionString => _figureSource.ConnectionString;
 
     public override Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
-        ReadFromAsync(_dataSource, work, cancellationToken);
+        ReadFromAsync(_readSource, work, cancellationToken);
 
     public override Task<T> ReadFiguresAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken) =>
         ReadFromAsync(_figureSource, work, cancellationToken);
@@ -62,6 +67,11 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
         {
             await using var connection = await source.OpenConnectionAsync(cancellationToken);
             return await work(new PostgresScope(connection));
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.QueryCanceled
+            && !cancellationToken.IsCancellationRequested)
+        {
+            throw new StorageReadTimeoutException(_readTimeLimit, e);
         }
         catch (Exception e)
         {
@@ -76,7 +86,8 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
         if (ServerLoss.Is(error))
         {
             _dataSource.Clear();
-            if (!ReferenceEquals(_figureSource, _dataSource))
+            _readSource.Clear();
+            if (!ReferenceEquals(_figureSource, _readSource))
             {
                 _figureSource.Clear();
             }
@@ -129,12 +140,12 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
         _ => "read-write",
     };
 
-    public override async Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
-        CancellationToken cancellationToken)
+    protected override async Task<T> QueueWriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken, long sharedKey)
     {
         try
         {
-            return await _writer.WriteAsync(affinity, work, cancellationToken);
+            return await _writer.WriteAsync(affinity, work, cancellationToken, sharedKey);
         }
         catch (Exception e) when (e is not DbException && ServerLoss.Is(e))
         {
@@ -147,6 +158,26 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
             OnFailure(e);
             throw;
         }
+    }
+
+    // Connection trouble, no resources (a full disk), the server shutting down or refusing writes (a standby, a
+    // read-only database), an I/O or internal error; not the data's own faults nor a conflict with another writer.
+    protected override bool IsStorageFailure(Exception error) => base.IsStorageFailure(error) || ServerLoss.Is(error)
+        || error switch
+        {
+            PostgresException p => p.SqlState.StartsWith("53", StringComparison.Ordinal)
+                || p.SqlState.StartsWith("57", StringComparison.Ordinal)
+                || p.SqlState.StartsWith("58", StringComparison.Ordinal)
+                || p.SqlState.StartsWith("XX", StringComparison.Ordinal),
+            _ => false,
+        };
+
+    // The server stops a read's statement past the limit (57014), which ends the read and its snapshot.
+    private static string WithTimeLimit(string connectionString, TimeSpan limit)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        builder.Options = ((builder.Options ?? "") + " -c statement_timeout=" + (long)limit.TotalMilliseconds).Trim();
+        return builder.ConnectionString;
     }
 
     public override void Migrate()
@@ -188,11 +219,12 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     public async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync();
-        if (!ReferenceEquals(_figureSource, _dataSource))
+        if (!ReferenceEquals(_figureSource, _readSource))
         {
             await _figureSource.DisposeAsync();
         }
 
+        await _readSource.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
 }

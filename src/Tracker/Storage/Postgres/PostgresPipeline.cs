@@ -48,7 +48,27 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
             throw new StorageUnavailableException(new NpgsqlException("the connection to the database server was lost"));
         }
 
-        _transaction = await connection.BeginTransactionAsync();
+        try
+        {
+            _transaction = await connection.BeginTransactionAsync();
+        }
+        catch (Exception e) when (AsConnectionFailure(e) is { } failed)
+        {
+            throw failed;
+        }
+    }
+
+    // Queued first, so the round runs it before any write's statement; the array is read out in its order.
+    public Task LockSharedAsync(long[] sortedKeys)
+    {
+        var command = new NpgsqlBatchCommand("SELECT count(pg_advisory_xact_lock(k)) FROM unnest(@Keys) AS k");
+        command.Parameters.Add(new NpgsqlParameter("Keys", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint)
+        {
+            Value = sortedKeys,
+        });
+        var queued = new QueryFirst<long>(command, row => row.GetInt64(0));
+        Enqueue(queued);
+        return queued.Answer;
     }
 
     public Task CommitAsync() => EndAsync(commit: true);
@@ -132,8 +152,9 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
                 }
             }
         }
-        catch (Exception e)
+        catch (Exception caught)
         {
+            var e = AsConnectionFailure(caught) ?? caught;
             _failure = e;
             foreach (var queued in _sending)
             {
@@ -141,7 +162,12 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
             }
 
             _sending.Clear();
-            throw;
+            if (ReferenceEquals(e, caught))
+            {
+                throw;
+            }
+
+            throw e;
         }
 
         // Answered once the round's reader is closed: each write goes on at once, on this thread, and may queue its
@@ -155,6 +181,19 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
     }
 
     public ValueTask DisposeAsync() => connection.DisposeAsync();
+
+    // A statement the server refused leaves the connection usable and says why; anything else on a connection that
+    // broke (closed, disposed under the driver, a socket error) is the database going away, which the client is told
+    // to wait out, never a fault of the write.
+    private StorageUnavailableException? AsConnectionFailure(Exception error) => error switch
+    {
+        PostgresException => null,
+        StorageUnavailableException => null,
+        NpgsqlException or ObjectDisposedException or IOException or TimeoutException => new StorageUnavailableException(error),
+        _ when connection.FullState.HasFlag(System.Data.ConnectionState.Broken)
+            || connection.FullState == System.Data.ConnectionState.Closed => new StorageUnavailableException(error),
+        _ => null,
+    };
 
     private int NextReturningRows(int from)
     {
@@ -213,6 +252,10 @@ internal sealed class PostgresPipeline(NpgsqlConnection connection) : CommandSco
                 // A broken connection has no transaction left to roll back: the server ended it.
                 await transaction.RollbackAsync();
             }
+        }
+        catch (Exception e) when (AsConnectionFailure(e) is { } failed)
+        {
+            throw failed;
         }
         finally
         {

@@ -32,13 +32,15 @@ internal sealed class PostgresWriter : IAsyncDisposable
     }
 
     /// <summary>Queues the work to the loop of its affinity and answers its result once its batch is committed.</summary>
-    public Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
+    public Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work, CancellationToken cancellationToken,
+        long sharedKey = 0)
     {
-        var write = new QueuedWrite<T>(work, cancellationToken);
+        var write = new QueuedWrite<T>(work, cancellationToken, sharedKey);
         var queue = _queues[(int)((ulong)affinity % (ulong)_queues.Length)];
         if (!queue.Writer.TryWrite(write))
         {
-            throw new ObjectDisposedException(nameof(PostgresDialect));
+            // Stopping: the client keeps the write and sends it to an instance that runs.
+            throw new StorageUnavailableException(new ObjectDisposedException(nameof(PostgresDialect)));
         }
 
         return write.Task;
@@ -80,7 +82,7 @@ internal sealed class PostgresWriter : IAsyncDisposable
                     await turn.DropAsync();
                 }
 
-                turn.Scope ??= new PostgresPipeline(await _dataSource.OpenConnectionAsync());
+                turn.Scope ??= await OpenAsync();
                 turn.Committing = await GroupCommit.RunUntilCommitAsync(turn.Scope, batch);
             }
             catch (Exception e)
@@ -99,6 +101,18 @@ internal sealed class PostgresWriter : IAsyncDisposable
         {
             await turn.SettleAsync();
             await turn.DropAsync();
+        }
+    }
+
+    private async Task<PostgresPipeline> OpenAsync()
+    {
+        try
+        {
+            return new PostgresPipeline(await _dataSource.OpenConnectionAsync());
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+        {
+            throw e is PostgresException ? e : new StorageUnavailableException(e);
         }
     }
 

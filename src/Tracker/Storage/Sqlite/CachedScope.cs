@@ -20,6 +20,9 @@ internal sealed class CachedScope(SqliteConnection connection) : ImmediateScope,
 
     public Task BeginAsync() => ExecuteAsync(Begin, CancellationToken.None);
 
+    // One writer: nobody else takes rows in between.
+    public Task LockSharedAsync(long[] sortedKeys) => Task.CompletedTask;
+
     public Task CommitAsync() => ExecuteAsync(Commit, CancellationToken.None);
 
     // A failed COMMIT may or may not have ended the transaction; SQLite says which.
@@ -29,6 +32,9 @@ internal sealed class CachedScope(SqliteConnection connection) : ImmediateScope,
 
     // One writer: a write never meets another transaction's write.
     public bool IsTransient(Exception error) => false;
+
+    /// <summary>Stops the statement running on the connection, from any thread; nothing when none runs.</summary>
+    public void Interrupt() => SQLitePCL.raw.sqlite3_interrupt(connection.Handle);
 
     protected override DbCommand Rent(SqlStatement statement)
     {

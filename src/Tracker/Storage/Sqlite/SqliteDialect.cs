@@ -13,17 +13,33 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     private readonly ConcurrentStack<CachedScope> _idleReaders = new();
     private readonly int _maxIdleReaders = Math.Max(4, Environment.ProcessorCount * 2);
     private int _disposed;
+    private readonly TimeSpan _readTimeLimit;
     private volatile bool _closed;
 
     public SqliteDialect(StorageOptions options)
     {
+        _readTimeLimit = options.ReadTimeLimit;
         _connections = new SqliteConnections(options);
         _writer = new SqliteWriter(_connections);
     }
 
     protected override string ScriptFolder => "Sqlite";
 
+    // A long read waits while a WAL reset waits for the reads in flight, so reads cannot pin the WAL for ever.
     public override async Task<T> ReadAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await _writer.Gate.EnterAsync(_readTimeLimit, cancellationToken);
+        try
+        {
+            return await LookUpAsync(work, cancellationToken);
+        }
+        finally
+        {
+            _writer.Gate.Exit();
+        }
+    }
+
+    public override async Task<T> LookUpAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
     {
         if (!_idleReaders.TryPop(out var reader))
         {
@@ -31,14 +47,31 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
         }
 
         T result;
+        using var overTime = new CancellationTokenSource(_readTimeLimit);
         try
         {
-            result = await work(reader);
+            // A stopped statement fails with SQLITE_INTERRUPT and ends the read's snapshot, so a long read can hold
+            // the WAL (and keep it from being reset) no longer than the limit. The request's own end stops it too.
+            using (overTime.Token.Register(Interrupt, reader))
+            using (cancellationToken.Register(Interrupt, reader))
+            {
+                result = await work(reader);
+            }
         }
-        catch
+        catch (Exception e)
         {
             // A connection that saw a failure is not lent again.
             reader.Dispose();
+            if (overTime.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+            {
+                throw new StorageReadTimeoutException(_readTimeLimit, e);
+            }
+
+            if (cancellationToken.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(cancellationToken);
+            }
+
             throw;
         }
         if (_idleReaders.Count < _maxIdleReaders && !_closed)
@@ -53,10 +86,17 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
         return result;
     }
 
+    private static void Interrupt(object? reader) => ((CachedScope)reader!).Interrupt();
+
     // One writer: every write is in one queue already.
-    public override Task<T> WriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
-        CancellationToken cancellationToken) =>
+    protected override Task<T> QueueWriteAsync<T>(long affinity, Func<CommandScope, Task<T>> work,
+        CancellationToken cancellationToken, long sharedKey) =>
         _writer.WriteAsync(work, cancellationToken);
+
+    // The data's own faults (a constraint, a type, a statement the schema does not know) say nothing about the file.
+    protected override bool IsStorageFailure(Exception error) => base.IsStorageFailure(error)
+        || error is SqliteException { SqliteErrorCode: not (SQLitePCL.raw.SQLITE_CONSTRAINT or SQLitePCL.raw.SQLITE_MISMATCH
+            or SQLitePCL.raw.SQLITE_TOOBIG or SQLitePCL.raw.SQLITE_RANGE or SQLitePCL.raw.SQLITE_ERROR) };
 
     public override void Migrate()
     {

@@ -14,12 +14,10 @@ internal sealed class SqliteWriter : IDisposable
     // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
     // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
     private const long WalResetBytes = 16 * 1024 * 1024;
-    private static readonly TimeSpan ResetRetryInterval = TimeSpan.FromMilliseconds(200);
     private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes + ";";
 
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
-    // A short wait for readers: a reader that holds on makes the reset wait for a later batch, not stall this one.
-    private static readonly SqlStatement ShortBusyWait = new("PRAGMA busy_timeout=250");
+    private static readonly SqlStatement NoBusyWait = new("PRAGMA busy_timeout=0");
     private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
     private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
@@ -33,16 +31,21 @@ internal sealed class SqliteWriter : IDisposable
     // One checkpoint at a time: a reset that met the background checkpoint at work would give up at once.
     private readonly SemaphoreSlim _checkpointTurn = new(1, 1);
     private int _commitsSinceCheckpoint;
+    private readonly RetryBackOff _resetBackOff = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
     private long _nextResetAttempt;
 
     public SqliteWriter(SqliteConnections connections)
     {
         _connections = connections;
         _walPath = connections.DatabasePath + "-wal";
+        Gate = new WalResetGate(TryResetSoon);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "tracker-sqlite-writer" };
         _writer.Start();
         _checkpointer = Task.Run(CheckpointLoopAsync);
     }
+
+    /// <summary>The gate the dialect's long reads pass, so they let the WAL be reset.</summary>
+    public WalResetGate Gate { get; }
 
     /// <summary>Queues the work and answers its result once the batch it ran in is committed.</summary>
     public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
@@ -54,7 +57,8 @@ internal sealed class SqliteWriter : IDisposable
         }
         catch (InvalidOperationException)
         {
-            throw new ObjectDisposedException(nameof(SqliteDialect));
+            // Stopping: the client keeps the write and sends it again later.
+            throw new StorageUnavailableException(new ObjectDisposedException(nameof(SqliteDialect)));
         }
         return write.Task;
     }
@@ -115,25 +119,35 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
-    // waits for readers to move past the WAL's end, then truncates it.
+    // finds readers past the WAL's end and truncates it. It never waits: not for a reader (its snapshot pins the WAL
+    // until it ends, and ingest must go on meanwhile) nor for the background checkpoint; it tries again later, less
+    // often while readers keep the WAL in use.
     private void ResetWalIfLarge(CachedScope writer)
     {
-        var now = Environment.TickCount64;
-        if (now < _nextResetAttempt || !File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
+        if (!File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
+        {
+            if (Gate.ResetWaiting)
+            {
+                Gate.ResetDone();
+            }
+
+            return;
+        }
+
+        if (Environment.TickCount64 < _nextResetAttempt || !_checkpointTurn.Wait(0))
         {
             return;
         }
 
-        _checkpointTurn.Wait();
+        bool reset;
         try
         {
-            Run(writer.ExecuteAsync(ShortBusyWait, CancellationToken.None));
+            Run(writer.ExecuteAsync(NoBusyWait, CancellationToken.None));
             try
             {
                 // Columns: busy (1 when a reader kept the WAL in use), frames in the WAL, frames copied.
-                var busy = writer.QueryFirstAsync(ResetWal, row => row.GetInt64(0), CancellationToken.None)
-                    .GetAwaiter().GetResult();
-                _nextResetAttempt = busy == 0 ? 0 : now + (long)ResetRetryInterval.TotalMilliseconds;
+                reset = writer.QueryFirstAsync(ResetWal, row => row.GetInt64(0), CancellationToken.None)
+                    .GetAwaiter().GetResult() == 0;
             }
             finally
             {
@@ -143,11 +157,39 @@ internal sealed class SqliteWriter : IDisposable
         catch (SqliteException)
         {
             // A reset that could not run now runs later; the commits it would copy are already safe in the WAL.
-            _nextResetAttempt = now + (long)ResetRetryInterval.TotalMilliseconds;
+            reset = false;
         }
         finally
         {
             _checkpointTurn.Release();
+        }
+
+        _resetBackOff.Attempted(reset);
+        if (reset)
+        {
+            Gate.ResetDone();
+        }
+        else if (Gate.HasReaders)
+        {
+            // Held by this process's own reads: new ones wait until the reset is through.
+            Gate.ResetBlocked();
+        }
+
+        // Scheduled from the time after the attempt, so one slow attempt cannot leave the next one due at once.
+        _nextResetAttempt = reset ? 0 : Environment.TickCount64 + (long)_resetBackOff.Delay.TotalMilliseconds;
+    }
+
+    // The reads a reset waited for have ended: an empty batch makes the writer try it now, even when no write comes.
+    private void TryResetSoon()
+    {
+        _nextResetAttempt = 0;
+        try
+        {
+            _writes.Add(new QueuedWrite<int>(_ => Task.FromResult(0), CancellationToken.None));
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopping: nothing more is written, so the WAL does not grow.
         }
     }
 

@@ -1,0 +1,6 @@
+-- One row every instance may rewrite to learn whether the database takes writes again.
+CREATE TABLE readiness_probe (
+    id INTEGER PRIMARY KEY,
+    checked_at BIGINT NOT NULL
+);
+INSERT INTO readiness_probe (id, checked_at) VALUES (1, 0);
