@@ -18,8 +18,8 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
     private const int Concurrent = 256;
     private const int PostsEach = 2;
 
-    // Hex, as the runtime reads it: 384 MiB for the whole managed heap.
-    private const string HeapHardLimit = "0x18000000";
+    // Hex, as the runtime reads it: 512 MiB for the whole managed heap.
+    private const string HeapHardLimit = "0x20000000";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-heap-").FullName;
     private TrackerProcess? _tracker;

@@ -119,9 +119,8 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
-    // finds readers past the WAL's end and truncates it. It never waits: not for a reader (its snapshot pins the WAL
-    // until it ends, and ingest must go on meanwhile) nor for the background checkpoint; it tries again later, less
-    // often while readers keep the WAL in use.
+    // finds readers past the WAL's end and truncates it. It never waits for a reader (its snapshot pins the WAL until
+    // it ends, and ingest must go on meanwhile); it tries again later, less often while readers keep the WAL in use.
     private void ResetWalIfLarge(CachedScope writer)
     {
         if (!File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
@@ -134,10 +133,14 @@ internal sealed class SqliteWriter : IDisposable
             return;
         }
 
-        if (Environment.TickCount64 < _nextResetAttempt || !_checkpointTurn.Wait(0))
+        if (Environment.TickCount64 < _nextResetAttempt)
         {
             return;
         }
+
+        // A background checkpoint at work would make the reset give up at once; it never waits for readers, so
+        // waiting for it is short.
+        _checkpointTurn.Wait();
 
         bool reset;
         try
