@@ -29,10 +29,12 @@ public sealed class TrackerOperationsTests
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
         Assert.Equal("""{"status":"ready"}""", await ready.Content.ReadAsStringAsync());
         var output = tracker.Output;
-        Assert.Contains("GET /healthz 200 ", output, StringComparison.Ordinal);
-        Assert.Contains("GET /readyz 200 ", output, StringComparison.Ordinal);
-        Assert.Contains($"POST /api/initialize {(int)refused.StatusCode} ", output, StringComparison.Ordinal);
-        Assert.DoesNotContain("secret-in-the", output, StringComparison.Ordinal);
+        // The request log has a file of its own in the data directory.
+        var requests = File.ReadAllText(Path.Combine(folder.Sub("data"), "requests.log"));
+        Assert.Contains("GET /healthz 200 ", requests, StringComparison.Ordinal);
+        Assert.Contains("GET /readyz 200 ", requests, StringComparison.Ordinal);
+        Assert.Contains($"POST /api/initialize {(int)refused.StatusCode} ", requests, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-in-the", output + requests, StringComparison.Ordinal);
         Assert.Contains("No admin token is set", output, StringComparison.Ordinal);
         Assert.Contains("games.json does not exist yet", output, StringComparison.Ordinal);
         Assert.False(File.Exists(folder.Sub("games.json")) || File.Exists(folder.Sub("tracker.db")), "the tracker wrote into its working folder");
