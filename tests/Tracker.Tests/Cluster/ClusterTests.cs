@@ -40,10 +40,7 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
             await stream.StopAsync();
 
             var answers = stream.Answers;
-            var acknowledged = answers.Where(a => a.Acknowledged).Select(a => a.Key).ToHashSet();
-            var stored = await StoredAsync(cluster, stream.Prefix);
-            Assert.Subset(stored.Keys.ToHashSet(), acknowledged);
-            Assert.All(stored, entry => Assert.Equal(1, entry.Value));
+            var (acknowledged, stored) = await AcknowledgedAreStoredOnceAsync(cluster, stream);
             Assert.True(backAt - killedAt < TimeSpan.FromSeconds(30), "ingest came back " + (backAt - killedAt) + " after the kill");
             report.Append(CultureInfo.InvariantCulture,
                 $"{round} | node{primary} | {LongestGap(answers).TotalSeconds:0.0} | {(backAt - killedAt).TotalSeconds:0.0} | "
@@ -76,10 +73,7 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
         await stream.StopAsync();
 
         var answers = stream.Answers;
-        var acknowledged = answers.Where(a => a.Acknowledged).Select(a => a.Key).ToHashSet();
-        var stored = await StoredAsync(cluster, stream.Prefix);
-        Assert.Subset(stored.Keys.ToHashSet(), acknowledged);
-        Assert.All(stored, entry => Assert.Equal(1, entry.Value));
+        var (acknowledged, _) = await AcknowledgedAreStoredOnceAsync(cluster, stream);
         // Every post was acknowledged in the end, but those still waiting to be sent again when the stream stopped.
         Assert.InRange(answers.Select(a => a.Key).Distinct().Count() - acknowledged.Count, 0, Workers);
         var refused = answers.Where(a => !a.Acknowledged).ToList();
@@ -105,10 +99,7 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
 
         var answers = stream.Answers;
         var keys = answers.Select(a => a.Key).ToHashSet();
-        var acknowledged = answers.Where(a => a.Acknowledged).Select(a => a.Key).ToHashSet();
-        var stored = await StoredAsync(cluster, stream.Prefix);
-        Assert.Subset(stored.Keys.ToHashSet(), acknowledged);
-        Assert.All(stored, entry => Assert.Equal(1, entry.Value));
+        var (acknowledged, _) = await AcknowledgedAreStoredOnceAsync(cluster, stream);
         // Every post but those still in flight when the stream stopped was acknowledged in the end.
         Assert.InRange(keys.Count - acknowledged.Count, 0, Workers);
         Record("tracker-kill", $"one of {cluster.Trackers} trackers killed: {answers.Count(a => !a.Acknowledged)} answers "
@@ -222,6 +213,17 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
         var text = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, route + ": " + (int)answer.StatusCode + " " + text);
         return text;
+    }
+
+    // Every acknowledged post is stored, and nothing is stored twice; answers the acknowledged keys and the stored counts.
+    private static async Task<(HashSet<string> Acknowledged, Dictionary<string, int> Stored)> AcknowledgedAreStoredOnceAsync(
+        TrackerCluster cluster, IngestStream stream)
+    {
+        var acknowledged = stream.Answers.Where(a => a.Acknowledged).Select(a => a.Key).ToHashSet();
+        var stored = await StoredAsync(cluster, stream.Prefix);
+        Assert.Subset(stored.Keys.ToHashSet(), acknowledged);
+        Assert.All(stored, entry => Assert.Equal(1, entry.Value));
+        return (acknowledged, stored);
     }
 
     // How many times each of the stream's entries is stored, read from the primary of now (tried again while a
