@@ -73,6 +73,7 @@ internal static class GameAddCommand
                 registration.AbTest = entry.AbTest;
                 registration.MinClientVersion = entry.MinClientVersion;
                 registration.QualityFromReports = entry.QualityFromReports;
+                registration.SessionTimeoutSeconds = entry.SessionTimeoutSeconds;
             }
             try
             {

@@ -12,7 +12,7 @@ internal sealed class GameDefinition
     private readonly long _totalWeight;
 
     private GameDefinition(int gameId, SecretHash secret, string gameSettingsJson, string baseSettingsJson,
-        int? abTestId, (int, long, string)[] groups, bool qualityFromReports)
+        int? abTestId, (int, long, string)[] groups, bool qualityFromReports, int sessionTimeoutSeconds)
     {
         GameId = gameId;
         Secret = secret;
@@ -22,7 +22,11 @@ internal sealed class GameDefinition
         _groups = groups;
         _totalWeight = groups.Length == 0 ? 0 : groups[^1].Item2;
         QualityFromReports = qualityFromReports;
+        SessionTimeoutSeconds = sessionTimeoutSeconds;
     }
+
+    /// <summary>The session timeout when the registry gives none.</summary>
+    public const int DefaultSessionTimeoutSeconds = 300;
 
     public int GameId { get; }
 
@@ -38,6 +42,9 @@ internal sealed class GameDefinition
     public int? AbTestId { get; }
 
     public bool QualityFromReports { get; }
+
+    /// <summary>The longest pause between two report entries that still belong to one session.</summary>
+    public int SessionTimeoutSeconds { get; }
 
     /// <summary>The keyed hash (<see cref="SecretTag"/>) of the game's secret, from the registry or from the slow check that
     /// passed; while known, every request is checked against it without PBKDF2.</summary>
@@ -135,8 +142,14 @@ internal sealed class GameDefinition
             groups = [.. built];
             abTestId = test.Id;
         }
+        if (entry.SessionTimeoutSeconds < 0)
+        {
+            throw new FormatException("game " + entry.GameId + ": sessionTimeoutSeconds must not be negative");
+        }
+
         return new GameDefinition(entry.GameId, secret, JsonSerializer.Serialize(settings), baseJson, abTestId, groups,
-            entry.QualityFromReports);
+            entry.QualityFromReports,
+            entry.SessionTimeoutSeconds == 0 ? DefaultSessionTimeoutSeconds : entry.SessionTimeoutSeconds);
     }
 
     private static string Merge(JsonObject baseSettings, JsonObject? overrides)

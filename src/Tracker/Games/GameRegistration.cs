@@ -29,6 +29,9 @@ public sealed class GameRegistration
     /// <summary>Whether initialization answers the quality setting most reported for the device model.</summary>
     public bool QualityFromReports { get; set; }
 
+    /// <summary>The longest pause, in seconds, between two report entries of one session (5 minutes when 0).</summary>
+    public int SessionTimeoutSeconds { get; set; }
+
     /// <summary>PBKDF2 iterations for the secret's hash.</summary>
     public int HashIterations { get; set; } = DefaultHashIterations;
 }

@@ -104,6 +104,7 @@ public static class GameRegistryFile
         RemoteSettings = registration.RemoteSettings ?? [],
         AbTest = registration.AbTest,
         QualityFromReports = registration.QualityFromReports,
+        SessionTimeoutSeconds = registration.SessionTimeoutSeconds,
     };
 
     private static async Task<FileStream> AcquireLockAsync(string lockPath, CancellationToken cancellationToken)

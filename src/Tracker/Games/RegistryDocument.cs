@@ -24,4 +24,8 @@ internal sealed class RegistryEntry
     [JsonPropertyName("remoteSettings")] public JsonObject RemoteSettings { get; set; } = [];
     [JsonPropertyName("abTest")] public AbTestDefinition? AbTest { get; set; }
     [JsonPropertyName("qualityFromReports")] public bool QualityFromReports { get; set; }
+
+    /// <summary>The longest pause between two report entries of one session; 0 for the default.</summary>
+    [JsonPropertyName("sessionTimeoutSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int SessionTimeoutSeconds { get; set; }
 }

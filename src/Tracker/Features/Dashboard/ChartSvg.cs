@@ -21,7 +21,7 @@ internal static partial class ChartSvg
     /// <summary>A bar chart of one or more series over the labels (series side by side); text is escaped by the SVG
     /// writer, so labels from players' devices show as text.</summary>
     public static MarkupString Bars(string title, string xLabel, string yLabel, IReadOnlyList<string> labels,
-        params ChartSeries[] series)
+        bool counts, params ChartSeries[] series)
     {
         var plot = new Plot();
         plot.Font.Set("DejaVu Sans");
@@ -56,6 +56,12 @@ internal static partial class ChartSvg
             plot.Axes.Bottom.MinimumSize = (float)(30 + longest * CharacterWidth * Math.Sin(RotationRadians));
             plot.Axes.Right.MinimumSize = (float)Math.Max(0, labels[^1].Length * CharacterWidth
                 * Math.Cos(RotationRadians) - 40);
+        }
+
+        if (counts)
+        {
+            // A count has no fractions: no "0.2 players" on the axis.
+            plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         }
 
         plot.Axes.Margins(bottom: 0);

@@ -38,11 +38,10 @@ internal static class DashboardEndpoints
             PageAsync<RetentionPage, List<RetentionCohort>>(h, "retention", (g, r, c) => q.RunAsync(g, r, c)));
         pages.MapGet("/levels", (HttpContext h, LevelsQuery q) =>
             PageAsync<LevelsPage, List<LevelFigure>>(h, "levels", (g, r, c) => q.RunAsync(g, r, c)));
-        pages.MapGet("/sessions", (HttpContext h, SessionLengthsQuery lengths, OverviewQuery overview) =>
-            PageAsync<SessionsPage, SessionsData>(h, "sessions", async (g, r, c) =>
-                new SessionsData(await lengths.RunAsync(g, r, c), await overview.RunAsync(g, r, c))));
+        pages.MapGet("/sessions", (HttpContext h, SessionsQuery q) =>
+            PageAsync<SessionsPage, SessionFigures>(h, "sessions", (g, r, c) => q.RunAsync(g, r, c)));
         pages.MapGet("/ab-groups", (HttpContext h, AbGroupsQuery q) =>
-            PageAsync<AbGroupsPage, List<AbGroupFigure>>(h, "ab-groups", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<AbGroupsPage, AbGroups>(h, "ab-groups", (g, r, c) => q.RunAsync(g, r, c)));
         pages.MapGet("/revenue", (HttpContext h, RevenueQuery q) =>
             PageAsync<RevenuePage, RevenueData>(h, "revenue", async (g, r, c) =>
                 new RevenueData(await q.DailyAsync(g, r, c), await q.RecentAsync(g, r, FiguresApi.RecentReceipts, c))));

@@ -10,7 +10,7 @@ internal static class Format
 
     /// <summary>A share as a percentage with one decimal.</summary>
     public static string Percent(double? share) =>
-        share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "–";
+        share is { } s ? Math.Round(s * 100, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + "%" : "–";
 
     /// <summary>Seconds as "1h 02m", "3m 05s" or "42s".</summary>
     public static string Duration(double? seconds)
@@ -20,7 +20,7 @@ internal static class Format
             return "–";
         }
 
-        var t = TimeSpan.FromSeconds(Math.Round(s));
+        var t = TimeSpan.FromSeconds(Math.Round(s, MidpointRounding.AwayFromZero));
         return t.TotalHours >= 1 ? $"{(int)t.TotalHours}h {t.Minutes:00}m"
             : t.TotalMinutes >= 1 ? $"{t.Minutes}m {t.Seconds:00}s"
             : $"{t.Seconds}s";
@@ -28,7 +28,15 @@ internal static class Format
 
     /// <summary>A number with up to one decimal.</summary>
     public static string Number(double? value) =>
-        value is { } v ? v.ToString("0.#", CultureInfo.InvariantCulture) : "–";
+        value is { } v ? Math.Round(v, 1, MidpointRounding.AwayFromZero).ToString("0.#", CultureInfo.InvariantCulture) : "–";
+
+    /// <summary>A number with two decimals, e.g. money per player.</summary>
+    public static string Decimal(double? value) =>
+        value is { } v ? Math.Round(v, 2, MidpointRounding.AwayFromZero).ToString("0.00", CultureInfo.InvariantCulture) : "–";
+
+    /// <summary>A difference of two shares in percentage points with one decimal ("3.2 pp").</summary>
+    public static string Points(double share) =>
+        Math.Round(share * 100, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + " pp";
 
     /// <summary>An amount of money with two decimals and its currency.</summary>
     public static string Money(decimal amount, string currency) =>

@@ -15,6 +15,7 @@ internal static class FiguresApi
         games.MapGet("/retention", Retention);
         games.MapGet("/levels", Levels);
         games.MapGet("/session-lengths", SessionLengths);
+        games.MapGet("/session-days", SessionDays);
         games.MapGet("/ab-groups", AbGroups);
         games.MapGet("/revenue", Revenue);
         games.MapGet("/revenue/recent", RecentPayments);
@@ -41,17 +42,24 @@ internal static class FiguresApi
         FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
             (r, c) => query.RunAsync(gameId, r, c), t => t);
 
-    /// <summary>Session entries per length bucket.</summary>
+    /// <summary>Sessions (entries chained by the game's timeout) per length bucket.</summary>
     public static Task<IResult> SessionLengths(int gameId, string? from, string? to, string? format,
-        HttpContext http, SessionLengthsQuery query) =>
+        HttpContext http, SessionsQuery query) =>
         FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
-            (r, c) => query.RunAsync(gameId, r, c), t => t);
+            async (r, c) => (await query.RunAsync(gameId, r, c)).Lengths, t => t);
 
-    /// <summary>A/B groups of the range's installs.</summary>
+    /// <summary>Sessions per day and per active player with their medians; CSV: the days.</summary>
+    public static Task<IResult> SessionDays(int gameId, string? from, string? to, string? format,
+        HttpContext http, SessionsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), s => s.Days);
+
+    /// <summary>A/B groups of the range's installs; CSV: every figure of every group with its denominator, interval
+    /// and test.</summary>
     public static Task<IResult> AbGroups(int gameId, string? from, string? to, string? format,
         HttpContext http, AbGroupsQuery query) =>
         FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
-            (r, c) => query.RunAsync(gameId, r, c), t => t);
+            (r, c) => query.RunAsync(gameId, r, c), t => t.Metrics);
 
     /// <summary>Payments, payers and amount per day and currency.</summary>
     public static Task<IResult> Revenue(int gameId, string? from, string? to, string? format,

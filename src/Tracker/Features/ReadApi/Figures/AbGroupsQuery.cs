@@ -3,56 +3,95 @@ using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
-/// <summary>A/B groups of the players who installed in the range: sizes, retention, play time, progress.</summary>
+/// <summary>A/B groups of the players who installed in the range: sizes, retention, play time, progress and revenue,
+/// each with its interval and its difference against the test's first group.</summary>
 internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
 {
     /// <summary>The step whose attempt counts as reaching level 5.</summary>
     public const string Level5 = "L005";
 
+    // One row per player, each probe an index lookup (a player's day, a player's step), then summed per group: linear
+    // in the cohort. A day N counts, in numerator and denominator alike, only once it has come.
     private const string Sql = """
-        SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup, COUNT(*) AS Players,
-            SUM(CASE WHEN p.created_at / @DayMs + 1 <= @Today THEN 1 ELSE 0 END) AS Day1Due,
-            SUM(CASE WHEN d1.player_id IS NULL THEN 0 ELSE 1 END) AS Day1Active,
-            SUM(CASE WHEN p.created_at / @DayMs + 7 <= @Today THEN 1 ELSE 0 END) AS Day7Due,
-            SUM(CASE WHEN d7.player_id IS NULL THEN 0 ELSE 1 END) AS Day7Active,
-            CAST(COALESCE(SUM(s.seconds), 0) AS BIGINT) AS Seconds,
-            SUM(CASE WHEN l.player_id IS NULL THEN 0 ELSE 1 END) AS ReachedLevel5
-        FROM players p
-        LEFT JOIN player_days d1 ON d1.game_id = p.game_id AND d1.player_id = p.id AND d1.day = p.created_at / @DayMs + 1
-        LEFT JOIN player_days d7 ON d7.game_id = p.game_id AND d7.player_id = p.id AND d7.day = p.created_at / @DayMs + 7
-        LEFT JOIN (
-            SELECT player_id, SUM(session_seconds) AS seconds FROM player_days
-            WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
-            GROUP BY player_id) s ON s.player_id = p.id
-        LEFT JOIN (
-            SELECT DISTINCT player_id FROM progress WHERE game_id = @GameId AND step_name = @Level5) l
-            ON l.player_id = p.id
-        WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs AND p.ab_test_id IS NOT NULL
-            AND p.ab_test_group IS NOT NULL
-        GROUP BY p.ab_test_id, p.ab_test_group
-        ORDER BY p.ab_test_id, p.ab_test_group
+        SELECT AbTestId, AbTestGroup, COUNT(*) AS Players,
+            SUM(Day1Due) AS Day1Due, SUM(Day1Due * Day1Active) AS Day1Active,
+            SUM(Day7Due) AS Day7Due, SUM(Day7Due * Day7Active) AS Day7Active,
+            SUM(Reached) AS ReachedLevel5,
+            CAST(SUM(Seconds) AS DOUBLE PRECISION) AS Seconds,
+            CAST(SUM(CAST(Seconds AS DOUBLE PRECISION) * Seconds) AS DOUBLE PRECISION) AS SecondsSquared
+        FROM (
+            SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup,
+                CASE WHEN p.created_at / @DayMs + 1 <= @Today THEN 1 ELSE 0 END AS Day1Due,
+                CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.game_id = p.game_id AND d.player_id = p.id
+                    AND d.day = p.created_at / @DayMs + 1) THEN 1 ELSE 0 END AS Day1Active,
+                CASE WHEN p.created_at / @DayMs + 7 <= @Today THEN 1 ELSE 0 END AS Day7Due,
+                CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.game_id = p.game_id AND d.player_id = p.id
+                    AND d.day = p.created_at / @DayMs + 7) THEN 1 ELSE 0 END AS Day7Active,
+                CASE WHEN EXISTS (SELECT 1 FROM progress g WHERE g.player_id = p.id AND g.step_name = @Level5)
+                    THEN 1 ELSE 0 END AS Reached,
+                CAST(COALESCE((SELECT SUM(d.session_seconds) FROM player_days d WHERE d.game_id = p.game_id
+                    AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay), 0) AS BIGINT) AS Seconds
+            FROM players p
+            WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+                AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL
+        ) AS x
+        GROUP BY AbTestId, AbTestGroup
+        ORDER BY AbTestId, AbTestGroup
+        """;
+
+    private const string Revenue = """
+        SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup, COALESCE(pay.currency, '') AS Currency,
+            CAST(SUM(pay.price_micros) AS BIGINT) AS Micros
+        FROM payments pay JOIN players p ON p.id = pay.player_id
+        WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+            AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL AND pay.price_micros IS NOT NULL
+            AND pay.received_at >= @FromMs AND pay.received_at < @ToMs
+        GROUP BY p.ab_test_id, p.ab_test_group, COALESCE(pay.currency, ''), pay.player_id
         """;
 
     /// <summary>The groups of the range's install cohort.</summary>
-    public Task<List<AbGroupFigure>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<AbGroups> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
     {
         var a = FigureArgs.Of(gameId, range);
         var args = new { a.GameId, a.FromDay, a.ToDay, a.FromMs, a.ToMs, a.DayMs, Today = DayRange.DayOf(time.GetUtcNow()), Level5 };
-        return dialect.ReadFiguresAsync(async scope =>
+        var groupsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
+            long AbTestGroup, long Players, long Day1Due, long Day1Active, long Day7Due, long Day7Active,
+            long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(Sql, args,
+            cancellationToken: cancellationToken))).ToList(), cancellationToken);
+        var revenueTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
+            long AbTestGroup, string Currency, long Micros)>(new CommandDefinition(Revenue, args,
+            cancellationToken: cancellationToken))).ToList(), cancellationToken);
+        await Task.WhenAll(groupsTask, revenueTask);
+        var payers = revenueTask.Result.ToLookup(r => (r.AbTestId, r.AbTestGroup));
+        var answer = new AbGroups { MinimumGroupSize = AbComparer.MinimumGroupSize };
+        var data = new List<AbGroupData>();
+        foreach (var r in groupsTask.Result)
         {
-            var rows = await scope.Connection.QueryAsync<(long AbTestId, long AbTestGroup, long Players, long Day1Due,
-                long Day1Active, long Day7Due, long Day7Active, long Seconds, long ReachedLevel5)>(
-                new CommandDefinition(Sql, args, cancellationToken: cancellationToken));
-            return rows.Select(r => new AbGroupFigure
+            answer.Groups.Add(new AbGroupFigure
             {
                 AbTestId = r.AbTestId,
                 Group = r.AbTestGroup,
                 Players = r.Players,
-                Day1Retention = r.Day1Due == 0 ? null : (double)r.Day1Active / r.Day1Due,
-                Day7Retention = r.Day7Due == 0 ? null : (double)r.Day7Active / r.Day7Due,
-                SessionSecondsPerPlayer = (double)r.Seconds / r.Players,
-                ReachedLevel5 = (double)r.ReachedLevel5 / r.Players,
-            }).ToList();
-        }, cancellationToken);
+                Day1Players = r.Day1Due,
+                Day1Returned = r.Day1Active,
+                Day1Retention = Rounded.Share(r.Day1Active, r.Day1Due),
+                Day7Players = r.Day7Due,
+                Day7Returned = r.Day7Active,
+                Day7Retention = Rounded.Share(r.Day7Active, r.Day7Due),
+                SessionSecondsPerPlayer = Rounded.Seconds(r.Seconds / r.Players),
+                ReachedLevel5Players = r.ReachedLevel5,
+                ReachedLevel5 = Rounded.Share((double)r.ReachedLevel5 / r.Players),
+            });
+            var revenue = payers[(r.AbTestId, r.AbTestGroup)].GroupBy(p => p.Currency).OrderBy(c => c.Key, StringComparer.Ordinal)
+                .Select(c => ("revenuePerPlayer", c.Key, new Sample(r.Players, c.Sum(p => p.Micros / 1e6),
+                    c.Sum(p => p.Micros / 1e6 * (p.Micros / 1e6)))));
+            data.Add(new AbGroupData(r.AbTestId, r.AbTestGroup, r.Players,
+                [("day1Retention", r.Day1Active, r.Day1Due), ("day7Retention", r.Day7Active, r.Day7Due),
+                    ("reachedLevel5", r.ReachedLevel5, r.Players)],
+                [("sessionSecondsPerPlayer", "", new Sample(r.Players, r.Seconds, r.SecondsSquared)), .. revenue]));
+        }
+
+        answer.Metrics = AbComparer.Compare(data);
+        return answer;
     }
 }

@@ -8,7 +8,7 @@ internal static class FigureQueries
         .AddSingleton<OverviewQuery>()
         .AddSingleton<RetentionQuery>()
         .AddSingleton<LevelsQuery>()
-        .AddSingleton<SessionLengthsQuery>()
+        .AddSingleton<SessionsQuery>()
         .AddSingleton<AbGroupsQuery>()
         .AddSingleton<RevenueQuery>()
         .AddSingleton<DevicesQuery>();

@@ -1,6 +1,6 @@
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
-/// <summary>Session entries whose length falls in one bucket.</summary>
+/// <summary>Sessions whose length falls in one bucket.</summary>
 public sealed class SessionLengthBucket
 {
     /// <summary>The bucket's label, e.g. "1-2 min".</summary>
@@ -9,6 +9,6 @@ public sealed class SessionLengthBucket
     /// <summary>The shortest length in the bucket, in seconds.</summary>
     public long FromSeconds { get; set; }
 
-    /// <summary>Entries in the bucket.</summary>
-    public long Entries { get; set; }
+    /// <summary>Sessions in the bucket.</summary>
+    public long Sessions { get; set; }
 }

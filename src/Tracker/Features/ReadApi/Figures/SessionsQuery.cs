@@ -1,0 +1,99 @@
+using Dapper;
+using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>Sessions as players live them: the range's report entries chained per player by the game's session
+/// timeout, counted per day of their start, with the length histogram and the medians.</summary>
+internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, TimeProvider time)
+{
+    private static readonly (long From, string Label)[] Buckets =
+    [
+        (0, "< 30 s"), (30, "30-60 s"), (60, "1-2 min"), (120, "2-5 min"), (300, "5-10 min"), (600, "10-20 min"),
+        (1200, "20-30 min"), (1800, "30+ min"),
+    ];
+
+    // A day either side: a session that began before the range chains its entries there, and an entry sent again
+    // after a lost answer may arrive the day after it was made.
+    private const string Entries = """
+        SELECT player_id AS PlayerId, entry_key AS EntryKey, duration AS Duration, received_at AS ReceivedAt
+        FROM session_entries
+        WHERE game_id = @GameId AND received_at >= @FromMs - @DayMs AND received_at < @ToMs + @DayMs
+        """;
+
+    private const string Active = """
+        SELECT day AS Day, COUNT(*) AS Players FROM player_days
+        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        GROUP BY day
+        """;
+
+    /// <summary>The sessions that started in the range.</summary>
+    public async Task<SessionFigures> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    {
+        var args = FigureArgs.Of(gameId, range);
+        var timeout = games.Find(gameId)?.SessionTimeoutSeconds ?? GameDefinition.DefaultSessionTimeoutSeconds;
+        var entriesTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
+            string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(Entries, args,
+            cancellationToken: cancellationToken))).Select(r => ReportEntry.Of(r.PlayerId, r.EntryKey, r.Duration,
+            r.ReceivedAt)).ToList(), cancellationToken);
+        var activeTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+            new CommandDefinition(Active, args, cancellationToken: cancellationToken))).ToDictionary(d => d.Day,
+            d => d.Players), cancellationToken);
+        await Task.WhenAll(entriesTask, activeTask);
+        var fromSeconds = range.FromMs / 1000;
+        var toSeconds = range.ToMs / 1000;
+        var sessions = SessionChain.Chain(entriesTask.Result, timeout)
+            .Where(s => s.StartSeconds >= fromSeconds && s.StartSeconds < toSeconds).ToList();
+        return Summarise(sessions, activeTask.Result, range, DayRange.DayOf(time.GetUtcNow()), timeout);
+    }
+
+    /// <summary>The figures of sessions that all started in the range.</summary>
+    public static SessionFigures Summarise(List<PlayedSession> sessions, IReadOnlyDictionary<long, long> active,
+        DayRange range, long today, int timeoutSeconds)
+    {
+        var byDay = sessions.GroupBy(s => s.StartSeconds * 1000 / PlayerDays.DayMs)
+            .ToDictionary(g => g.Key, g => g.Select(s => s.Seconds).ToList());
+        var figures = new SessionFigures
+        {
+            TimeoutSeconds = timeoutSeconds,
+            Sessions = sessions.Count,
+            Players = sessions.Select(s => s.PlayerId).Distinct().Count(),
+            MedianSeconds = Median.Of(sessions.Select(s => s.Seconds).ToList()),
+        };
+        for (var day = range.FromDay; day < range.ToDay; day++)
+        {
+            var lengths = byDay.GetValueOrDefault(day) ?? [];
+            var players = active.GetValueOrDefault(day);
+            figures.Days.Add(new SessionDay
+            {
+                Day = DayRange.Iso(day),
+                Partial = day >= today,
+                Sessions = lengths.Count,
+                ActivePlayers = players,
+                SessionsPerActivePlayer = players == 0 ? null : Rounded.Ratio((double)lengths.Count / players),
+                MedianSeconds = Median.Of(lengths),
+            });
+        }
+
+        var counts = new long[Buckets.Length];
+        foreach (var s in sessions)
+        {
+            var bucket = Buckets.Length - 1;
+            while (bucket > 0 && s.Seconds < Buckets[bucket].From)
+            {
+                bucket--;
+            }
+
+            counts[bucket]++;
+        }
+
+        figures.Lengths = Buckets.Select((b, i) => new SessionLengthBucket
+        {
+            Length = b.Label,
+            FromSeconds = b.From,
+            Sessions = counts[i],
+        }).ToList();
+        return figures;
+    }
+}
