@@ -51,6 +51,20 @@ public sealed class FigureFixture
         Ok(await Game.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data)));
     }
 
+    /// <summary>Sends session entries as the client makes them: each ends at a time of a fixture day (its key) and lasts
+    /// its seconds.</summary>
+    public async Task EntriesAsync(long player, params (int Day, TimeSpan End, int Seconds)[] entries)
+    {
+        var data = new JsonObject
+        {
+            ["impressionDataList"] = new JsonArray([.. entries.Select(e => (JsonNode)new JsonObject
+            {
+                ["k"] = player + "_" + (Day0.AddDays(e.Day) + e.End).ToUnixTimeSeconds(), ["d"] = e.Seconds, ["i"] = "{}",
+            })]),
+        }.ToJsonString();
+        Ok(await Game.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data)));
+    }
+
     /// <summary>Sends progress records (step, attempts, seconds, status) now.</summary>
     public async Task ProgressAsync(long player, params (string Step, int Count, int Seconds, int Status)[] records)
     {

@@ -128,7 +128,8 @@ public abstract class FigureTests(TrackerHarness harness)
         }
         f.At(3, Noon);
 
-        var answerRows = (await f.FigureAsync("ab-groups", $"?from={Date(0)}&to={Date(4)}")).Json.GetProperty("data")
+        var figure = await f.FigureAsync("ab-groups", $"?from={Date(0)}&to={Date(4)}");
+        var answerRows = figure.Json.GetProperty("data").GetProperty("groups")
             .EnumerateArray().Select(g => (
                 g.GetProperty("abTestId").GetInt64(), g.GetProperty("group").GetInt64(), g.GetProperty("players").GetInt64(),
                 Nullable(g.GetProperty("day1Retention")), Nullable(g.GetProperty("day7Retention")),
@@ -139,6 +140,18 @@ public abstract class FigureTests(TrackerHarness harness)
             (7L, 1L, (long)groups[1].Count, (double?)1.0, (double?)null, 100.0, 0.0),
             (7L, 2L, (long)groups[2].Count, 0.0, null, 0.0, 1.0),
         ], answerRows);
+        // Every figure with its denominator; the second group against the first, too small to be compared.
+        var metrics = figure.Json.GetProperty("data").GetProperty("metrics").EnumerateArray()
+            .ToDictionary(m => (m.GetProperty("group").GetInt64(), m.GetProperty("metric").GetString()));
+        var day1 = metrics[(2, "day1Retention")];
+        Assert.Equal(((long)groups[2].Count, 0L, 0.0), (day1.GetProperty("players").GetInt64(),
+            day1.GetProperty("successes").GetInt64(), day1.GetProperty("difference").GetDouble() + 1));
+        Assert.StartsWith("too few players to compare", day1.GetProperty("verdict").GetString());
+        Assert.Equal("baseline", metrics[(1, "sessionSecondsPerPlayer")].GetProperty("verdict").GetString());
+        Assert.Equal((0L, JsonValueKind.Null), (metrics[(1, "day7Retention")].GetProperty("players").GetInt64(),
+            metrics[(1, "day7Retention")].GetProperty("value").ValueKind));
+        var csv = await f.Game.Server.Admin.GetStringAsync($"admin/games/{f.Game.Id}/ab-groups?from={Date(0)}&to={Date(4)}&format=csv");
+        Assert.StartsWith("abTestId,group,metric,currency,players,successes,value,low,high,difference", csv);
     }
 
     [SkippableFact]
@@ -201,32 +214,52 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal([("Pixel 8", 3L, 40.0, 58.0, "5:2 7:1")], models);
     }
 
-    [SkippableFact]
-    public async Task Session_lengths_fall_into_their_buckets_an_even_median_is_the_mean_of_the_middle_and_an_empty_game_answers_zeros()
+    [SkippableTheory]
+    // The default 5 minutes: A's sitting across midnight is one session of day 0; a pause of 301 s splits day 1's.
+    [InlineData(0, 1, 2, new long[] { 270 }, new long[] { 330, 30 }, 270.0, 180.0)]
+    // Two minutes: the 3-minute pause at midnight and the 270 s pause split too.
+    [InlineData(120, 1, 4, new long[] { 60 }, new long[] { 30, 30, 30, 30 }, 30.0, 30.0)]
+    public async Task Sessions_chain_report_entries_by_the_game_timeout_and_count_on_the_day_they_start(int timeout,
+        long day0Sessions, long day1Sessions, long[] day0Lengths, long[] day1Lengths, double median, double day1Median)
     {
-        var f = await StartAsync(harness);
+        var f = await StartAsync(harness, g => g.SessionTimeoutSeconds = timeout);
         var empty = await f.Game.Server.NewGameAsync();
-        f.At(0, Noon);
+        f.At(0, new TimeSpan(23, 50, 0));
         var a = await f.InitializeAsync("device-a");
-        await f.SessionsAsync(a, 0, 29, 30, 59, 60, 299, 300, 1799, 1800, 9000);
+        f.At(1, Noon);
         var b = await f.InitializeAsync("device-b");
-        await f.SessionsAsync(b, 100);
+        // Pieces at 23:58 and 23:58:30, a 3-minute pause over midnight, 00:02; then 301 s of pause, 00:07:31; then
+        // 270 s, 00:12:31. B plays 30 s at 10:00.
+        await f.EntriesAsync(a, (0, new(23, 58, 0), 30), (0, new(23, 58, 30), 30), (1, new(0, 2, 0), 30),
+            (1, new(0, 7, 31), 30), (1, new(0, 12, 31), 30));
+        await f.EntriesAsync(b, (1, new(10, 0, 30), 30));
 
-        var buckets = (await f.FigureAsync("session-lengths", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
-            .EnumerateArray().Select(b => (b.GetProperty("fromSeconds").GetInt64(), b.GetProperty("entries").GetInt64()));
-        var emptyOverview = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/overview?from={Date(0)}&to={Date(3)}");
-        var emptyRetention = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/retention?from={Date(0)}&to={Date(3)}");
+        var all = (await f.FigureAsync("session-days", $"?from={Date(0)}&to={Date(2)}")).Json.GetProperty("data");
+        var day1 = (await f.FigureAsync("session-days", $"?from={Date(1)}&to={Date(2)}")).Json.GetProperty("data");
+        var lengths = (await f.FigureAsync("session-lengths", $"?from={Date(0)}&to={Date(2)}")).Json.GetProperty("data")
+            .EnumerateArray().ToDictionary(l => l.GetProperty("fromSeconds").GetInt64(), l => l.GetProperty("sessions").GetInt64());
+        var none = await f.Game.Server.AdminGetAsync($"admin/games/{empty.Id}/session-days?from={Date(0)}&to={Date(2)}");
 
-        var median = (await f.FigureAsync("overview", $"?from={Date(0)}&to={Date(1)}")).Json.GetProperty("data")
-            .GetProperty("days")[0].GetProperty("medianSessionSeconds").GetDouble();
-
-        Assert.Equal([(0L, 2L), (30L, 2L), (60L, 2L), (120L, 1L), (300L, 1L), (600L, 0L), (1200L, 1L), (1800L, 2L)], buckets);
-        // Two players, 13,376 and 100 seconds: the mean of the two middle values.
-        Assert.Equal((13_376 + 100) / 2.0, median);
-        var data = emptyOverview.Json.GetProperty("data");
-        Assert.Equal((0L, 0L, 0L, 0L), Totals(data));
-        Assert.Equal(3, data.GetProperty("days").GetArrayLength());
-        Assert.Equal(0, emptyRetention.Json.GetProperty("data").GetArrayLength());
+        var days = all.GetProperty("days").EnumerateArray().Select(d => (d.GetProperty("day").GetString(),
+            d.GetProperty("partial").GetBoolean(), d.GetProperty("sessions").GetInt64(),
+            d.GetProperty("activePlayers").GetInt64(), Nullable(d.GetProperty("sessionsPerActivePlayer")))).ToList();
+        Assert.Equal([(Date(0), false, day0Sessions, 1L, (double?)day0Sessions), (Date(1), true, day1Sessions, 2L, day1Sessions / 2.0)], days);
+        Assert.Equal((day0Sessions + day1Sessions, 2L, median, timeout == 0 ? 300 : timeout),
+            (all.GetProperty("sessions").GetInt64(), all.GetProperty("players").GetInt64(),
+             all.GetProperty("medianSeconds").GetDouble(), all.GetProperty("timeoutSeconds").GetInt32()));
+        Assert.Equal(day1Median, all.GetProperty("days")[1].GetProperty("medianSeconds").GetDouble());
+        // A session that began before the range stays with its own day.
+        Assert.Equal(day1Sessions, day1.GetProperty("sessions").GetInt64());
+        var expected = new long[8];
+        long[] from = [0, 30, 60, 120, 300, 600, 1200, 1800];
+        foreach (var length in day0Lengths.Concat(day1Lengths))
+        {
+            expected[Array.FindLastIndex(from, x => x <= length)]++;
+        }
+        Assert.Equal(from.Select((x, i) => (x, expected[i])), lengths.Select(l => (l.Key, l.Value)));
+        var noneData = none.Json.GetProperty("data");
+        Assert.Equal((0L, JsonValueKind.Null, 2), (noneData.GetProperty("sessions").GetInt64(),
+            noneData.GetProperty("medianSeconds").ValueKind, noneData.GetProperty("days").GetArrayLength()));
     }
 
     [SkippableFact]
