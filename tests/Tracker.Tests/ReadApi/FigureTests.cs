@@ -48,6 +48,9 @@ public abstract class FigureTests(TrackerHarness harness)
             Cohorts(all));
         Assert.Equal([(Date(1), 1L, 0.0, 0.0, 1.0, (double?)null, (double?)null)], Cohorts(fromDay1));
         Assert.Equal(Cohorts(all), Cohorts(twoDays));
+        // Day 1's cohort reaches its day 7 today: that share is still running.
+        Assert.Equal([(false, ""), (true, "7")], all.Json.GetProperty("data").EnumerateArray()
+            .Select(c => (c.GetProperty("partial").GetBoolean(), c.GetProperty("partialDays").GetString())));
         Assert.Equal((Date(0), Date(9)), (all.Json.GetProperty("from").GetString(), all.Json.GetProperty("to").GetString()));
     }
 
@@ -72,6 +75,12 @@ public abstract class FigureTests(TrackerHarness harness)
         // Without day 0 and day 8: C is new, A, B and C are active.
         Assert.Equal((3L, 1L, 4L, 190L), Totals(middle));
         Assert.Equal(7, middle.GetProperty("days").GetArrayLength());
+        Assert.Equal([Date(8)], days.Where(d => d.GetProperty("partial").GetBoolean()).Select(d => d.GetProperty("day").GetString()));
+        // As of day 7 (today, day 8, is not over): A that day; A, B and C in the week and the month; the month's mean
+        // DAU is (2 + 3 + 1) / 30. Nine days earlier nothing had happened.
+        Assert.Equal((Date(7), 1L, 3L, 3L, (double?)0.0667, 0L, 0L, 0L, (double?)null, 0L, 0L), Engagement(all));
+        // A range of seven days: compared with day 0, when A and B were new.
+        Assert.Equal((Date(7), 1L, 3L, 3L, (double?)0.0667, 2L, 2L, 2L, (double?)0.0333, 2L, 2L), Engagement(middle));
     }
 
     [SkippableFact]
@@ -96,12 +105,40 @@ public abstract class FigureTests(TrackerHarness harness)
 
         Assert.Equal(
         [
-            ("GameStart", 3L, 3L, 3L, 3L, 0.0, 4.0, (double?)(1 - 2.0 / 3)),
-            // A: 110 s over 4 attempts, B: 40 s over 1.
-            ("L001", 2L, 2L, 5L, 2L, 0.6, (27.5 + 40) / 2, 0.5),
+            ("GameStart", 3L, 3L, 3L, 3L, 0.0, 4.0, (double?)0.3333),
+            // A: 110 s over 4 attempts, B: 40 s over 1: a median of 33.75 s, answered to a tenth, the half up.
+            ("L001", 2L, 2L, 5L, 2L, 0.6, 33.8, 0.5),
             ("L002", 1L, 0L, 2L, 0L, 1.0, 30.0, null),
         ], levels);
         Assert.Equal(0, before.Json.GetProperty("data").GetArrayLength());
+    }
+
+    [SkippableTheory]
+    [InlineData(null, new[] { "GameStart", "L2", "L100", "L101", "L999", "L1000" })]
+    [InlineData(3, new[] { "GameStart", "L2", "L100", "L101+" })]
+    public async Task Levels_go_in_number_order_and_the_steps_past_the_first_ones_are_one_row(int? steps, string[] expected)
+    {
+        var f = await StartAsync(harness);
+        f.At(2, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        await f.ProgressAsync(a, ("GameStart", 1, 5, 1), ("L2", 1, 5, 1), ("L100", 1, 5, 1), ("L101", 1, 5, 1),
+            ("L999", 1, 5, 1), ("L1000", 2, 5, 0));
+        await f.ProgressAsync(b, ("GameStart", 1, 5, 1), ("L2", 1, 5, 1), ("L100", 1, 5, 0));
+
+        var levels = (await f.FigureAsync("levels", $"?from={Date(2)}&to={Date(3)}" + (steps is { } n ? "&steps=" + n : "")))
+            .Json.GetProperty("data").EnumerateArray().ToList();
+
+        Assert.Equal(expected, levels.Select(l => l.GetProperty("step").GetString()));
+        Assert.Equal(0.5, levels[2].GetProperty("dropOff").GetDouble());
+        if (steps is not null)
+        {
+            // A played L101, L999 and L1000: one player, four attempts, two of them failed.
+            var rest = levels[^1];
+            Assert.Equal((1L, 1L, 4L, 2L, 0.5), (rest.GetProperty("players").GetInt64(),
+                rest.GetProperty("completedPlayers").GetInt64(), rest.GetProperty("attempts").GetInt64(),
+                rest.GetProperty("completions").GetInt64(), rest.GetProperty("failRate").GetDouble()));
+        }
     }
 
     [SkippableFact]
@@ -208,7 +245,7 @@ public abstract class FigureTests(TrackerHarness harness)
 
         Assert.Equal(
         [
-            ("clientVersion", "1.4", 3L), ("platform", "2", 3L), ("deviceModel", "Pixel 8", 2L),
+            ("clientVersion", "1.4", 3L), ("platform", "Android", 3L), ("deviceModel", "Pixel 8", 2L),
             ("deviceModel", "Galaxy S24", 1L), ("deviceOs", "Android OS 14", 3L),
         ], shares);
         Assert.Equal([("Pixel 8", 3L, 40.0, 58.0, "5:2 7:1")], models);
@@ -277,6 +314,8 @@ public abstract class FigureTests(TrackerHarness harness)
         var byQuery = await f.Game.Server.Admin.GetStringAsync($"admin/games/{f.Game.Id}/devices?from={Date(0)}&to={Date(1)}&format=csv");
 
         Assert.Equal("text/csv", byHeader.Content.Headers.ContentType?.MediaType);
+        Assert.Equal($"game-{f.Game.Id}_devices_{Date(0)}_{Date(0)}.csv",
+            byHeader.Content.Headers.ContentDisposition?.FileName?.Trim('"'));
         var csv = await byHeader.Content.ReadAsStringAsync();
         Assert.Equal(csv, byQuery);
         var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
@@ -332,6 +371,16 @@ public abstract class FigureTests(TrackerHarness harness)
         answer.Json.GetProperty("data").EnumerateArray().Select(c => (c.GetProperty("installDay").GetString(),
             c.GetProperty("players").GetInt64(), Nullable(c.GetProperty("day1")), Nullable(c.GetProperty("day3")),
             Nullable(c.GetProperty("day7")), Nullable(c.GetProperty("day14")), Nullable(c.GetProperty("day30")))).ToList();
+
+    private static (string?, long, long, long, double?, long, long, long, double?, long, long) Engagement(JsonElement overview)
+    {
+        var e = overview.GetProperty("engagement");
+        return (e.GetProperty("asOf").GetString(), e.GetProperty("dau").GetInt64(), e.GetProperty("wau").GetInt64(),
+            e.GetProperty("mau").GetInt64(), Nullable(e.GetProperty("stickiness")), e.GetProperty("previousDau").GetInt64(),
+            e.GetProperty("previousWau").GetInt64(), e.GetProperty("previousMau").GetInt64(),
+            Nullable(e.GetProperty("previousStickiness")), e.GetProperty("previousActivePlayers").GetInt64(),
+            e.GetProperty("previousNewPlayers").GetInt64());
+    }
 
     private static (long, long, long, long) Totals(JsonElement overview) =>
         (overview.GetProperty("activePlayers").GetInt64(), overview.GetProperty("newPlayers").GetInt64(),

@@ -38,6 +38,16 @@ internal static class Format
     public static string Points(double share) =>
         Math.Round(share * 100, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + " pp";
 
+    /// <summary>The change of a count against the period before, in percent ("+12.5%", "new" when it was 0).</summary>
+    public static string Change(long now, long before) =>
+        before == 0 ? (now == 0 ? "±0%" : "new")
+        : (now >= before ? "+" : "") + Math.Round((now - before) * 100.0 / before, 1, MidpointRounding.AwayFromZero)
+            .ToString("0.0", CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>The change of a share against the period before, in percentage points.</summary>
+    public static string PointsChange(double? now, double? before) =>
+        now is { } n && before is { } b ? (n >= b ? "+" : "") + Points(n - b) : "–";
+
     /// <summary>An amount of money with two decimals and its currency.</summary>
     public static string Money(decimal amount, string currency) =>
         amount.ToString("N2", CultureInfo.InvariantCulture) + (currency.Length > 0 ? " " + currency : "");

@@ -16,6 +16,16 @@ internal static class FigureRequest
         _ => null,
     };
 
+    /// <summary>The CSV's file name: the game, the figure (the route after the game id) and the first and last day,
+    /// e.g. "game-7_revenue-recent_2025-03-01_2025-03-30.csv". Only route text and numbers go into it.</summary>
+    public static string FileName(PathString path, int gameId, DayRange range)
+    {
+        var segments = (path.Value ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var at = Array.LastIndexOf(segments, gameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var figure = string.Join('-', segments.Skip(at + 1).Where(s => s.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')));
+        return $"game-{gameId}_{figure}_{range.From}_{DayRange.Iso(range.ToDay - 1)}.csv";
+    }
+
     /// <summary>Runs the figure over the request's range; CSV holds the rows the table function picks.</summary>
     public static async Task<IResult> AnswerAsync<T, TRow>(HttpContext http, int gameId, FigureQuery query,
         Func<DayRange, CancellationToken, Task<T>> run, Func<T, IEnumerable<TRow>> table)
@@ -35,6 +45,7 @@ internal static class FigureRequest
         var data = await run(range, http.RequestAborted);
         if (csv.Value)
         {
+            http.Response.Headers.ContentDisposition = "attachment; filename=\"" + FileName(http.Request.Path, gameId, range) + "\"";
             return TypedResults.Text(CsvTable.Write(table(data)), "text/csv; charset=utf-8");
         }
 

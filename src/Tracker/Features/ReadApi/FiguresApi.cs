@@ -1,3 +1,4 @@
+using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Features.ReadApi.Figures;
 
 namespace Roadblock.Tracker.Features.ReadApi;
@@ -36,11 +37,14 @@ internal static class FiguresApi
         FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
             (r, c) => query.RunAsync(gameId, r, c), t => t);
 
-    /// <summary>The level funnel of the range's installs.</summary>
-    public static Task<IResult> Levels(int gameId, string? from, string? to, string? format,
+    /// <summary>The level funnel of the range's installs: the first steps (100 unless "steps" says otherwise, at most
+    /// 1,000) in play order, then one row for the rest.</summary>
+    public static Task<IResult> Levels(int gameId, string? from, string? to, string? format, int? steps,
         HttpContext http, LevelsQuery query) =>
-        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
-            (r, c) => query.RunAsync(gameId, r, c), t => t);
+        steps is < 1 or > LevelsQuery.MostSteps
+            ? Task.FromResult<IResult>(Refusals.Malformed("steps must be 1 to " + LevelsQuery.MostSteps))
+            : FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+                (r, c) => query.RunAsync(gameId, r, c, steps ?? LevelsQuery.DefaultSteps), t => t);
 
     /// <summary>Sessions (entries chained by the game's timeout) per length bucket.</summary>
     public static Task<IResult> SessionLengths(int gameId, string? from, string? to, string? format,

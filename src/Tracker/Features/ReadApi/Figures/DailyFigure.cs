@@ -6,6 +6,9 @@ public sealed class DailyFigure
     /// <summary>The day (yyyy-MM-dd).</summary>
     public string Day { get; set; } = "";
 
+    /// <summary>Whether the day is today and still running.</summary>
+    public bool Partial { get; set; }
+
     /// <summary>Players with an initialize, a session entry or a progress batch that day.</summary>
     public long ActivePlayers { get; set; }
 

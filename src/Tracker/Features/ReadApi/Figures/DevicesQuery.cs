@@ -12,7 +12,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
     // Column names come from this fixed table, never from a request.
     private static readonly (string Dimension, string Column)[] Dimensions =
     [
-        ("clientVersion", "client_version"), ("platform", "CAST(platform AS TEXT)"), ("deviceModel", "device_model"),
+        ("clientVersion", "client_version"), ("platform", PlatformNames.Sql("platform")), ("deviceModel", "device_model"),
         ("deviceOs", "device_os"),
     ];
 

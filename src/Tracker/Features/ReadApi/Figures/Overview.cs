@@ -15,6 +15,9 @@ public sealed class Overview
     /// <summary>Seconds of those entries.</summary>
     public long SessionSeconds { get; set; }
 
+    /// <summary>DAU, WAU, MAU and stickiness, with the same figures of the range before.</summary>
+    public Engagement Engagement { get; set; } = new();
+
     /// <summary>Every day of the range, also days without activity.</summary>
     public List<DailyFigure> Days { get; set; } = [];
 }

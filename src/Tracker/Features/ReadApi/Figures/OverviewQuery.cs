@@ -4,7 +4,7 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Daily activity of a game, from the daily table the ingest keeps.</summary>
-internal sealed class OverviewQuery(SqlDialect dialect)
+internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engagement, TimeProvider time)
 {
     private const string Daily = """
         SELECT day AS Day, COUNT(*) AS ActivePlayers, CAST(SUM(session_entries) AS BIGINT) AS SessionEntries,
@@ -64,15 +64,18 @@ internal sealed class OverviewQuery(SqlDialect dialect)
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
         var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
             Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
-        await Task.WhenAll(dailyTask, installsTask, distinctTask);
+        var engagementTask = engagement.RunAsync(gameId, range, cancellationToken);
+        await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
-        var overview = new Overview { ActivePlayers = distinctTask.Result };
+        var today = DayRange.DayOf(time.GetUtcNow());
+        var overview = new Overview { ActivePlayers = distinctTask.Result, Engagement = engagementTask.Result };
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
             daily.TryGetValue(day, out var d);
             var row = new DailyFigure
             {
                 Day = DayRange.Iso(day),
+                Partial = day >= today,
                 ActivePlayers = d.ActivePlayers,
                 NewPlayers = installs.GetValueOrDefault(day),
                 SessionEntries = d.SessionEntries,

@@ -6,6 +6,13 @@ public sealed class RetentionCohort
     /// <summary>The install day (yyyy-MM-dd).</summary>
     public string InstallDay { get; set; } = "";
 
+    /// <summary>Whether a figure of the row is still running: the install day, or the day of one of its shares, is
+    /// today. A partial share can only grow.</summary>
+    public bool Partial { get; set; }
+
+    /// <summary>The days after install whose share is still running (today), e.g. "1" for a cohort of yesterday.</summary>
+    public string PartialDays { get; set; } = "";
+
     /// <summary>Players first seen that day.</summary>
     public long Players { get; set; }
 

@@ -40,10 +40,13 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
         return rows.Select(r =>
         {
             double? Share(int offset, long active) =>
-                r.CohortDay + offset > today ? null : (double)active / r.Players;
+                r.CohortDay + offset > today ? null : Rounded.Share((double)active / r.Players);
+            var running = Offsets.Where(n => r.CohortDay + n == today).ToList();
             return new RetentionCohort
             {
                 InstallDay = DayRange.Iso(r.CohortDay),
+                Partial = r.CohortDay >= today || running.Count > 0,
+                PartialDays = string.Join(" ", running),
                 Players = r.Players,
                 Day1 = Share(1, r.Day1),
                 Day3 = Share(3, r.Day3),
