@@ -53,13 +53,27 @@ public sealed class FigureFixture
 
     /// <summary>Sends session entries as the client makes them: each ends at a time of a fixture day (its key) and lasts
     /// its seconds.</summary>
-    public async Task EntriesAsync(long player, params (int Day, TimeSpan End, int Seconds)[] entries)
+    public Task EntriesAsync(long player, params (int Day, TimeSpan End, int Seconds)[] entries) =>
+        EntriesAsync(player, entries.Select(e => (e.Day, e.End, e.Seconds, "{}")).ToArray());
+
+    /// <summary>As above, each entry with the ad impressions it carries: (network, format, count, revenue).</summary>
+    public Task AdsAsync(long player, int day, TimeSpan end, params (string Network, string Format, int Count, double Revenue)[] ads) =>
+        EntriesAsync(player, [(day, end, 30, new JsonObject
+        {
+            ["impressionDataList"] = new JsonArray([.. ads.Select(a => (JsonNode)new JsonObject
+            {
+                ["n"] = a.Network, ["f"] = a.Format, ["c"] = a.Count, ["r"] = a.Revenue,
+            })]),
+        }.ToJsonString())]);
+
+    private async Task EntriesAsync(long player, (int Day, TimeSpan End, int Seconds, string Impressions)[] entries)
     {
         var data = new JsonObject
         {
             ["impressionDataList"] = new JsonArray([.. entries.Select(e => (JsonNode)new JsonObject
             {
-                ["k"] = player + "_" + (Day0.AddDays(e.Day) + e.End).ToUnixTimeSeconds(), ["d"] = e.Seconds, ["i"] = "{}",
+                ["k"] = player + "_" + (Day0.AddDays(e.Day) + e.End).ToUnixTimeSeconds(), ["d"] = e.Seconds,
+                ["i"] = e.Impressions,
             })]),
         }.ToJsonString();
         Ok(await Game.PostAsync("updateSessionData", ("playerId", player.ToString()), ("sessionData", data)));

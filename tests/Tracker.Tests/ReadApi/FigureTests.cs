@@ -218,6 +218,77 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal("2025-03-02T12:00:00.000Z", recent.Json.GetProperty("data")[0].GetProperty("receivedAt").GetString());
     }
 
+    /// <summary>Day 0: A pays 4.99 USD and 1.50 EUR, B 0.99 USD; A sees 3 banners of network A (0.006) and a rewarded
+    /// video of network B (0.02), B one banner of A (0.002). Day 1: C installs, A pays 4.99 USD. Today is day 2.</summary>
+    private static async Task<FigureFixture> TwoCurrenciesAsync(TrackerHarness harness)
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        await f.PayAsync(a, "receipt-a-0001", "4.99", "USD");
+        await f.PayAsync(a, "receipt-a-0002", "1.50", "EUR");
+        await f.PayAsync(b, "receipt-b-0003", "0.99", "USD");
+        await f.AdsAsync(a, 0, new(11, 0, 0), ("netA", "Banner", 3, 0.006), ("netB", "RewardedVideo", 1, 0.02));
+        await f.AdsAsync(b, 0, new(11, 30, 0), ("netA", "Banner", 1, 0.002));
+        f.At(1, Noon);
+        await f.InitializeAsync("device-c");
+        await f.InitializeAsync("device-a");
+        await f.PayAsync(a, "receipt-a-0004", "4.99", "USD");
+        f.At(2, Noon);
+        return f;
+    }
+
+    [SkippableFact]
+    public async Task Ads_count_impressions_and_revenue_per_day_network_and_format_with_ecpm()
+    {
+        var f = await TwoCurrenciesAsync(harness);
+
+        var ads = (await f.FigureAsync("ads", $"?from={Date(0)}&to={Date(2)}")).Json.GetProperty("data");
+
+        Assert.Equal((5L, 0.028, 5.6), (ads.GetProperty("impressions").GetInt64(), ads.GetProperty("revenue").GetDouble(),
+            ads.GetProperty("ecpm").GetDouble()));
+        Assert.Equal([(Date(0), 5L, 0.028, 2L, (double?)2.5), (Date(1), 0L, 0.0, 2L, 0.0)], ads.GetProperty("days")
+            .EnumerateArray().Select(d => (d.GetProperty("day").GetString(), d.GetProperty("impressions").GetInt64(),
+                d.GetProperty("revenue").GetDouble(), d.GetProperty("activePlayers").GetInt64(),
+                Nullable(d.GetProperty("impressionsPerActivePlayer")))));
+        Assert.Equal([("network", "netA", 4L, 0.008, 2.0), ("network", "netB", 1L, 0.02, 20.0),
+            ("format", "Banner", 4L, 0.008, 2.0), ("format", "RewardedVideo", 1L, 0.02, 20.0)],
+            ads.GetProperty("breakdown").EnumerateArray().Select(b => (b.GetProperty("dimension").GetString(),
+                b.GetProperty("value").GetString(), b.GetProperty("impressions").GetInt64(),
+                b.GetProperty("revenue").GetDouble(), b.GetProperty("ecpm").GetDouble())));
+    }
+
+    [SkippableFact]
+    public async Task Money_keeps_each_currency_apart_and_adds_ad_revenue_to_usd_only()
+    {
+        var f = await TwoCurrenciesAsync(harness);
+
+        var money = (await f.FigureAsync("money", $"?from={Date(0)}&to={Date(2)}")).Json.GetProperty("data");
+
+        // Four player-days (A and B, then A and C) of three distinct players.
+        Assert.Equal(3, money.GetProperty("activePlayers").GetInt64());
+        Assert.Equal(
+        [
+            ("EUR", 1.5, 0.0, 1L, (double?)1.5, (double?)0.375, (double?)0.0, (double?)0.375, (double?)0.3333),
+            ("USD", 10.97, 0.028, 2L, 5.485, 2.7425, 0.007, 2.7495, 0.6667),
+        ], money.GetProperty("currencies").EnumerateArray().Select(c => (c.GetProperty("currency").GetString(),
+            c.GetProperty("revenue").GetDouble(), c.GetProperty("adRevenue").GetDouble(), c.GetProperty("payers").GetInt64(),
+            Nullable(c.GetProperty("arppu")), Nullable(c.GetProperty("arpdau")), Nullable(c.GetProperty("adArpdau")),
+            Nullable(c.GetProperty("totalArpdau")), Nullable(c.GetProperty("payerConversion")))));
+        var usdDay1 = money.GetProperty("days").EnumerateArray()
+            .Single(d => d.GetProperty("currency").GetString() == "USD" && d.GetProperty("day").GetString() == Date(1));
+        Assert.Equal((4.99, 1L, 2.495, 0.5), (usdDay1.GetProperty("revenue").GetDouble(), usdDay1.GetProperty("payers").GetInt64(),
+            usdDay1.GetProperty("arpdau").GetDouble(), usdDay1.GetProperty("payerConversion").GetDouble()));
+        // Day 0's cohort (A and B): by the end of day 1, 10.97 USD and 1.50 EUR over two players; day 7 has not come.
+        // C's cohort paid nothing.
+        Assert.Equal([(Date(0), "EUR", 2L, (double?)0.75, (double?)null, 0.75), (Date(0), "USD", 2L, 5.485, null, 5.485)],
+            money.GetProperty("cohorts").EnumerateArray().Select(c => (c.GetProperty("installDay").GetString(),
+                c.GetProperty("currency").GetString(), c.GetProperty("players").GetInt64(), Nullable(c.GetProperty("day1")),
+                Nullable(c.GetProperty("day7")), c.GetProperty("toDate").GetDouble())));
+        Assert.Equal([2L, 0, 0, 0, 0, 0, 0], money.GetProperty("firstPayments").EnumerateArray().Select(b => b.GetProperty("payers").GetInt64()));
+    }
+
     [SkippableFact]
     public async Task Devices_count_players_active_in_the_range_and_performance_gives_medians_per_model()
     {

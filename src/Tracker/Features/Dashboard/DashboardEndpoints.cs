@@ -45,6 +45,10 @@ internal static class DashboardEndpoints
         pages.MapGet("/revenue", (HttpContext h, RevenueQuery q) =>
             PageAsync<RevenuePage, RevenueData>(h, "revenue", async (g, r, c) =>
                 new RevenueData(await q.DailyAsync(g, r, c), await q.RecentAsync(g, r, FiguresApi.RecentReceipts, c))));
+        pages.MapGet("/ads", (HttpContext h, AdsQuery q) =>
+            PageAsync<AdsPage, AdFigures>(h, "ads", (g, r, c) => q.RunAsync(g, r, c)));
+        pages.MapGet("/money", (HttpContext h, MoneyQuery q) =>
+            PageAsync<MoneyPage, MoneyFigures>(h, "money", (g, r, c) => q.RunAsync(g, r, c)));
         pages.MapGet("/devices", (HttpContext h, DevicesQuery q) =>
             PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, c) =>
                 new DevicesData(await q.SharesAsync(g, r, c), await q.PerformanceAsync(g, r, c))));

@@ -10,7 +10,7 @@ public sealed record DashboardView(string Page, IReadOnlyList<int> Games, int? G
     public static readonly (string Path, string Title)[] Pages =
     [
         ("overview", "Overview"), ("retention", "Retention"), ("levels", "Levels"), ("sessions", "Sessions"),
-        ("ab-groups", "A/B groups"), ("revenue", "Revenue"), ("devices", "Devices"),
+        ("ab-groups", "A/B groups"), ("revenue", "Revenue"), ("money", "Money"), ("ads", "Ads"), ("devices", "Devices"),
     ];
 
     /// <summary>The last day shown (the range's end is exclusive).</summary>

@@ -34,6 +34,10 @@ internal static class Format
     public static string Decimal(double? value) =>
         value is { } v ? Math.Round(v, 2, MidpointRounding.AwayFromZero).ToString("0.00", CultureInfo.InvariantCulture) : "–";
 
+    /// <summary>A small amount per player with four decimals ("0.0123").</summary>
+    public static string Cents(double? value) =>
+        value is { } v ? Math.Round(v, 4, MidpointRounding.AwayFromZero).ToString("0.0000", CultureInfo.InvariantCulture) : "–";
+
     /// <summary>A difference of two shares in percentage points with one decimal ("3.2 pp").</summary>
     public static string Points(double share) =>
         Math.Round(share * 100, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + " pp";

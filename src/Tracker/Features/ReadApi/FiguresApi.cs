@@ -20,6 +20,12 @@ internal static class FiguresApi
         games.MapGet("/ab-groups", AbGroups);
         games.MapGet("/revenue", Revenue);
         games.MapGet("/revenue/recent", RecentPayments);
+        games.MapGet("/ads", Ads);
+        games.MapGet("/ads/breakdown", AdsBreakdown);
+        games.MapGet("/money", Money);
+        games.MapGet("/money/days", MoneyDays);
+        games.MapGet("/money/ltv", Ltv);
+        games.MapGet("/money/first-payments", FirstPayments);
         games.MapGet("/devices", Devices);
         games.MapGet("/device-performance", DevicePerformance);
         return games;
@@ -76,6 +82,43 @@ internal static class FiguresApi
         HttpContext http, RevenueQuery query) =>
         FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
             (r, c) => query.RecentAsync(gameId, r, RecentReceipts, c), t => t);
+
+    /// <summary>Ad impressions and revenue per day with impressions per active player and eCPM; CSV: the days.</summary>
+    public static Task<IResult> Ads(int gameId, string? from, string? to, string? format,
+        HttpContext http, AdsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), a => a.Days);
+
+    /// <summary>Ad impressions, revenue and eCPM per network and per ad format.</summary>
+    public static Task<IResult> AdsBreakdown(int gameId, string? from, string? to, string? format,
+        HttpContext http, AdsQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            async (r, c) => (await query.RunAsync(gameId, r, c)).Breakdown, t => t);
+
+    /// <summary>ARPDAU, ARPPU and payer conversion per currency, with the days, cohorts and first payments; CSV: the
+    /// currencies.</summary>
+    public static Task<IResult> Money(int gameId, string? from, string? to, string? format,
+        HttpContext http, MoneyQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            (r, c) => query.RunAsync(gameId, r, c), m => m.Currencies);
+
+    /// <summary>Money per day and currency.</summary>
+    public static Task<IResult> MoneyDays(int gameId, string? from, string? to, string? format,
+        HttpContext http, MoneyQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            async (r, c) => (await query.RunAsync(gameId, r, c)).Days, t => t);
+
+    /// <summary>Revenue per player of each install cohort at day 1, 7 and 30, per currency.</summary>
+    public static Task<IResult> Ltv(int gameId, string? from, string? to, string? format,
+        HttpContext http, MoneyQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            async (r, c) => (await query.RunAsync(gameId, r, c)).Cohorts, t => t);
+
+    /// <summary>The days after install of the cohort's first payments.</summary>
+    public static Task<IResult> FirstPayments(int gameId, string? from, string? to, string? format,
+        HttpContext http, MoneyQuery query) =>
+        FigureRequest.AnswerAsync(http, gameId, new FigureQuery(from, to, format),
+            async (r, c) => (await query.RunAsync(gameId, r, c)).FirstPayments, t => t);
 
     /// <summary>Players active in the range per device attribute.</summary>
     public static Task<IResult> Devices(int gameId, string? from, string? to, string? format,

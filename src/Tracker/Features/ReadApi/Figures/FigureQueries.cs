@@ -6,6 +6,10 @@ internal static class FigureQueries
     /// <summary>Adds every figure query as a singleton.</summary>
     public static IServiceCollection AddFigureQueries(this IServiceCollection services) => services
         .AddSingleton<EngagementQuery>()
+        .AddSingleton<ActivePlayersQuery>()
+        .AddSingleton<AdImpressionReader>()
+        .AddSingleton<AdsQuery>()
+        .AddSingleton<MoneyQuery>()
         .AddSingleton<OverviewQuery>()
         .AddSingleton<RetentionQuery>()
         .AddSingleton<LevelsQuery>()

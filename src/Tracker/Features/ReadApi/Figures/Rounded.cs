@@ -16,6 +16,6 @@ internal static class Rounded
     /// <summary>A count per player or per day, to a hundredth.</summary>
     public static double Ratio(double value) => Math.Round(value, 2, MidpointRounding.AwayFromZero);
 
-    /// <summary>An amount of money per player, to a millionth of the currency's unit (the stored precision).</summary>
-    public static decimal Money(decimal value) => Math.Round(value, 6, MidpointRounding.AwayFromZero);
+    /// <summary>An amount of money, to a millionth of the currency's unit (the stored precision).</summary>
+    public static double Money(double value) => Math.Round(value, 6, MidpointRounding.AwayFromZero);
 }
