@@ -80,6 +80,10 @@ public sealed class PostgresCluster : IAsyncDisposable
         Username = "postgres",
         Database = database,
         MaxPoolSize = 40,
+        // Tests leave many servers running until their collection ends; idle connections are given back soon, so
+        // together they stay under the cluster's connection limit.
+        ConnectionIdleLifetime = 2,
+        ConnectionPruningInterval = 1,
     }.ToString();
 
     /// <summary>Creates an empty database and returns its connection string.</summary>

@@ -38,6 +38,21 @@ public sealed class FigureFixture
     /// <summary>Initializes the device now; the same device is the same player.</summary>
     public Task<long> InitializeAsync(string device, string model = "Pixel 8") => Game.NewPlayerAsync(device, model);
 
+    /// <summary>Initializes a device that reports the given platform code, client version, language and model.</summary>
+    public async Task<long> InitializeAsync(string device, int platform, string version, string lang, string model)
+    {
+        var fields = TestGame.DeviceFields(device, model).Select(f => f.Item1 switch
+        {
+            "platform" => (f.Item1, platform.ToString(CultureInfo.InvariantCulture)),
+            "clientVersion" => (f.Item1, version),
+            "lang" => (f.Item1, lang),
+            _ => f,
+        }).ToArray();
+        var answer = await Game.PostAsync("initialize", fields);
+        Ok(answer);
+        return answer.Json.GetProperty("playerId").GetInt64();
+    }
+
     /// <summary>Sends session entries of the given seconds now.</summary>
     public async Task SessionsAsync(long player, params int[] seconds)
     {

@@ -289,6 +289,64 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal([2L, 0, 0, 0, 0, 0, 0], money.GetProperty("firstPayments").EnumerateArray().Select(b => b.GetProperty("payers").GetInt64()));
     }
 
+    [SkippableTheory]
+    // Day 0: P1 (iOS, 1.4, English, iPhone 15) pays 1 USD; P2 (Android, 1.5, German, Pixel 8) pays 2 USD and is back
+    // on day 1; P3 (Android, 1.4, English, Pixel 8) sees one ad. Each plays one 30-second entry on day 0.
+    [InlineData("", 3, 0.3333, 3, 3.0, 1)]
+    [InlineData("&platform=iOS", 1, 0.0, 1, 1.0, 0)]
+    [InlineData("&platform=android", 2, 0.5, 2, 2.0, 1)]
+    [InlineData("&platform=2", 2, 0.5, 2, 2.0, 1)]
+    [InlineData("&clientVersion=1.4", 2, 0.0, 2, 1.0, 1)]
+    [InlineData("&lang=German", 1, 1.0, 1, 2.0, 0)]
+    [InlineData("&deviceModel=Pixel%208&clientVersion=1.4", 1, 0.0, 1, 0.0, 1)]
+    [InlineData("&deviceModel=Nokia", 0, null, 0, 0.0, 0)]
+    public async Task A_segment_filters_every_figure_by_the_players_device(string filter, long players, double? day1,
+        long sessions, double usd, long impressions)
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var p1 = await f.InitializeAsync("device-1", 1, "1.4", "English", "iPhone 15");
+        var p2 = await f.InitializeAsync("device-2", 2, "1.5", "German", "Pixel 8");
+        var p3 = await f.InitializeAsync("device-3", 2, "1.4", "English", "Pixel 8");
+        await f.PayAsync(p1, "receipt-1-0001", "1.00", "USD");
+        await f.PayAsync(p2, "receipt-2-0002", "2.00", "USD");
+        await f.EntriesAsync(p1, (0, new(10, 0, 0), 30));
+        await f.EntriesAsync(p2, (0, new(10, 0, 0), 30));
+        await f.AdsAsync(p3, 0, new(10, 0, 0), ("netA", "Banner", 1, 0.01));
+        f.At(1, Noon);
+        await f.InitializeAsync("device-2", 2, "1.5", "German", "Pixel 8");
+        f.At(2, Noon);
+        var range = $"?from={Date(0)}&to={Date(2)}" + filter;
+
+        var overview = (await f.FigureAsync("overview", range)).Json.GetProperty("data");
+        var retention = (await f.FigureAsync("retention", range)).Json.GetProperty("data");
+        var sessionDays = (await f.FigureAsync("session-days", range)).Json.GetProperty("data");
+        var money = (await f.FigureAsync("money", range)).Json.GetProperty("data");
+        var ads = (await f.FigureAsync("ads", range)).Json.GetProperty("data");
+        var devices = (await f.FigureAsync("devices", range)).Json.GetProperty("data");
+
+        Assert.Equal((players, players), (overview.GetProperty("activePlayers").GetInt64(), overview.GetProperty("newPlayers").GetInt64()));
+        Assert.Equal(day1, retention.GetArrayLength() == 0 ? null : Nullable(retention[0].GetProperty("day1")));
+        Assert.Equal(sessions, sessionDays.GetProperty("sessions").GetInt64());
+        Assert.Equal(usd, money.GetProperty("currencies").EnumerateArray()
+            .Where(c => c.GetProperty("currency").GetString() == "USD").Sum(c => c.GetProperty("revenue").GetDouble()));
+        Assert.Equal(impressions, ads.GetProperty("impressions").GetInt64());
+        Assert.Equal(players, devices.EnumerateArray().Where(d => d.GetProperty("dimension").GetString() == "platform")
+            .Sum(d => d.GetProperty("players").GetInt64()));
+    }
+
+    [SkippableTheory]
+    [InlineData("&platform=Windows")]
+    [InlineData("&platform=-1")]
+    public async Task An_unknown_platform_is_refused(string filter)
+    {
+        var game = await harness.Server.NewGameAsync();
+
+        var answer = await game.Server.AdminGetAsync($"admin/games/{game.Id}/overview?from={Date(0)}&to={Date(2)}{filter}");
+
+        Assert.Equal((400, 3), (answer.Status, answer.Code));
+    }
+
     [SkippableFact]
     public async Task Devices_count_players_active_in_the_range_and_performance_gives_medians_per_model()
     {

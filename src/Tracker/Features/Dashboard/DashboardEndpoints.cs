@@ -33,25 +33,25 @@ internal static class DashboardEndpoints
 
         var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
         pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
-            PageAsync<OverviewPage, Overview>(h, "overview", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<OverviewPage, Overview>(h, "overview", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/retention", (HttpContext h, RetentionQuery q) =>
-            PageAsync<RetentionPage, List<RetentionCohort>>(h, "retention", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<RetentionPage, List<RetentionCohort>>(h, "retention", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/levels", (HttpContext h, LevelsQuery q) =>
-            PageAsync<LevelsPage, List<LevelFigure>>(h, "levels", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<LevelsPage, List<LevelFigure>>(h, "levels", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/sessions", (HttpContext h, SessionsQuery q) =>
-            PageAsync<SessionsPage, SessionFigures>(h, "sessions", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<SessionsPage, SessionFigures>(h, "sessions", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/ab-groups", (HttpContext h, AbGroupsQuery q) =>
-            PageAsync<AbGroupsPage, AbGroups>(h, "ab-groups", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<AbGroupsPage, AbGroups>(h, "ab-groups", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/revenue", (HttpContext h, RevenueQuery q) =>
-            PageAsync<RevenuePage, RevenueData>(h, "revenue", async (g, r, c) =>
-                new RevenueData(await q.DailyAsync(g, r, c), await q.RecentAsync(g, r, FiguresApi.RecentReceipts, c))));
+            PageAsync<RevenuePage, RevenueData>(h, "revenue", async (g, r, s, c) =>
+                new RevenueData(await q.DailyAsync(g, r, s, c), await q.RecentAsync(g, r, s, FiguresApi.RecentReceipts, c))));
         pages.MapGet("/ads", (HttpContext h, AdsQuery q) =>
-            PageAsync<AdsPage, AdFigures>(h, "ads", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<AdsPage, AdFigures>(h, "ads", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/money", (HttpContext h, MoneyQuery q) =>
-            PageAsync<MoneyPage, MoneyFigures>(h, "money", (g, r, c) => q.RunAsync(g, r, c)));
+            PageAsync<MoneyPage, MoneyFigures>(h, "money", (g, r, s, c) => q.RunAsync(g, r, s, c)));
         pages.MapGet("/devices", (HttpContext h, DevicesQuery q) =>
-            PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, c) =>
-                new DevicesData(await q.SharesAsync(g, r, c), await q.PerformanceAsync(g, r, c))));
+            PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, s, c) =>
+                new DevicesData(await q.SharesAsync(g, r, s, c), await q.PerformanceAsync(g, r, s, c))));
 
         // The same figures as the read API, for the pages' CSV links: the session stands in for the token.
         pages.MapGroup("/games/{gameId:int}").AddEndpointFilter<KnownGameFilter>().MapFigures();
@@ -114,12 +114,12 @@ internal static class DashboardEndpoints
     };
 
     private static async Task<IResult> PageAsync<TPage, TData>(HttpContext http, string page,
-        Func<int, DayRange, CancellationToken, Task<TData>> load)
+        Func<int, DayRange, Segment, CancellationToken, Task<TData>> load)
         where TPage : Microsoft.AspNetCore.Components.IComponent
     {
         var view = ReadView(http, page);
         object? data = view.GameId is { } game && view.Error is null
-            ? await load(game, view.Range, http.RequestAborted)
+            ? await load(game, view.Range, view.Segment, http.RequestAborted)
             : null;
         return new RazorComponentResult<TPage>(new Dictionary<string, object?> { ["View"] = view, ["Data"] = data });
     }
@@ -164,6 +164,8 @@ internal static class DashboardEndpoints
             range = DayRange.Parse(null, null, today, out _);
         }
 
-        return new DashboardView(page, games, game, range!.Value, error);
+        var segment = Segment.Parse(query, out var segmentError);
+        error ??= segmentError;
+        return new DashboardView(page, games, game, range!.Value, error) { Segment = segment ?? Segment.All };
     }
 }

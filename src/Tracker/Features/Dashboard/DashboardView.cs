@@ -13,13 +13,16 @@ public sealed record DashboardView(string Page, IReadOnlyList<int> Games, int? G
         ("ab-groups", "A/B groups"), ("revenue", "Revenue"), ("money", "Money"), ("ads", "Ads"), ("devices", "Devices"),
     ];
 
+    /// <summary>The players the figures are about.</summary>
+    public Segment Segment { get; init; } = Segment.All;
+
     /// <summary>The last day shown (the range's end is exclusive).</summary>
     public string LastDay => DayRange.Iso(Range.ToDay - 1);
 
     /// <summary>A page of the dashboard for the same game and range.</summary>
-    public string Link(string page) => $"/dashboard/{page}?game={GameId}&from={Range.From}&last={LastDay}";
+    public string Link(string page) => $"/dashboard/{page}?game={GameId}&from={Range.From}&last={LastDay}{Segment.QueryString}";
 
     /// <summary>The CSV of a figure for the same game and range.</summary>
     public string Csv(string figure) =>
-        $"/dashboard/games/{GameId}/{figure}?from={Range.From}&to={Range.To}&format=csv";
+        $"/dashboard/games/{GameId}/{figure}?from={Range.From}&to={Range.To}{Segment.QueryString}&format=csv";
 }

@@ -26,9 +26,10 @@ internal static class FigureRequest
         return $"game-{gameId}_{figure}_{range.From}_{DayRange.Iso(range.ToDay - 1)}.csv";
     }
 
-    /// <summary>Runs the figure over the request's range; CSV holds the rows the table function picks.</summary>
+    /// <summary>Runs the figure over the request's range and segment (platform, clientVersion, lang, deviceModel); CSV
+    /// holds the rows the table function picks.</summary>
     public static async Task<IResult> AnswerAsync<T, TRow>(HttpContext http, int gameId, FigureQuery query,
-        Func<DayRange, CancellationToken, Task<T>> run, Func<T, IEnumerable<TRow>> table)
+        Func<DayRange, Segment, CancellationToken, Task<T>> run, Func<T, IEnumerable<TRow>> table)
     {
         var csv = WantsCsv(http.Request, query.Format);
         if (csv is null)
@@ -42,7 +43,12 @@ internal static class FigureRequest
             return Refusals.Malformed(error!);
         }
 
-        var data = await run(range, http.RequestAborted);
+        if (Segment.Parse(http.Request.Query, out var segmentError) is not { } segment)
+        {
+            return Refusals.Malformed(segmentError!);
+        }
+
+        var data = await run(range, segment, http.RequestAborted);
         if (csv.Value)
         {
             http.Response.Headers.ContentDisposition = "attachment; filename=\"" + FileName(http.Request.Path, gameId, range) + "\"";

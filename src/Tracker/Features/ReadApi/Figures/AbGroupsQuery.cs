@@ -33,7 +33,7 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
                     AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay), 0) AS BIGINT) AS Seconds
             FROM players p
             WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-                AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL
+                AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL /*players p*/
         ) AS x
         GROUP BY AbTestId, AbTestGroup
         ORDER BY AbTestId, AbTestGroup
@@ -45,21 +45,22 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
             AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL AND pay.price_micros IS NOT NULL
-            AND pay.received_at >= @FromMs AND pay.received_at < @ToMs
+            AND pay.received_at >= @FromMs AND pay.received_at < @ToMs /*players p*/
         GROUP BY p.ab_test_id, p.ab_test_group, COALESCE(pay.currency, ''), pay.player_id
         """;
 
     /// <summary>The groups of the range's install cohort.</summary>
-    public async Task<AbGroups> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<AbGroups> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
-        var a = FigureArgs.Of(gameId, range);
-        var args = new { a.GameId, a.FromDay, a.ToDay, a.FromMs, a.ToMs, a.DayMs, Today = DayRange.DayOf(time.GetUtcNow()), Level5 };
+        var args = new DynamicParameters(FigureArgs.Of(gameId, range, segment));
+        args.AddDynamicParams(new { Today = DayRange.DayOf(time.GetUtcNow()), Level5 });
         var groupsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
             long AbTestGroup, long Players, long Day1Due, long Day1Active, long Day7Due, long Day7Active,
-            long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(Sql, args,
+            long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(segment.Apply(Sql), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
         var revenueTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
-            long AbTestGroup, string Currency, long Micros)>(new CommandDefinition(Revenue, args,
+            long AbTestGroup, string Currency, long Micros)>(new CommandDefinition(segment.Apply(Revenue), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
         await Task.WhenAll(groupsTask, revenueTask);
         var payers = revenueTask.Result.ToLookup(r => (r.AbTestId, r.AbTestGroup));

@@ -13,17 +13,18 @@ internal sealed class AdImpressionReader(SqlDialect dialect)
     private const string Entries = """
         SELECT player_id AS PlayerId, entry_key AS EntryKey, duration AS Duration, received_at AS ReceivedAt,
             impression_data AS ImpressionData
-        FROM session_entries
+        FROM session_entries se
         WHERE game_id = @GameId AND received_at >= @FromMs - @DayMs AND received_at < @ToMs + @DayMs
-            AND impression_data <> '{}'
+            AND impression_data <> '{}' /*rows se*/
         """;
 
     /// <summary>The impressions of entries made in the range.</summary>
-    public Task<List<AdImpression>> ReadAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
+    public Task<List<AdImpression>> ReadAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken) =>
         dialect.ReadAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long PlayerId, string EntryKey, long Duration, long ReceivedAt,
-                string ImpressionData)>(new CommandDefinition(Entries, FigureArgs.Of(gameId, range),
+                string ImpressionData)>(new CommandDefinition(segment.Apply(Entries), FigureArgs.Of(gameId, range, segment),
                 cancellationToken: cancellationToken));
             var impressions = new List<AdImpression>();
             foreach (var row in rows)

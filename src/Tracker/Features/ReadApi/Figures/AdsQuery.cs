@@ -4,10 +4,11 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 internal sealed class AdsQuery(AdImpressionReader impressions, ActivePlayersQuery active, TimeProvider time)
 {
     /// <summary>The ads of the range.</summary>
-    public async Task<AdFigures> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<AdFigures> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
-        var readTask = impressions.ReadAsync(gameId, range, cancellationToken);
-        var activeTask = active.DailyAsync(gameId, range, cancellationToken);
+        var readTask = impressions.ReadAsync(gameId, range, segment, cancellationToken);
+        var activeTask = active.DailyAsync(gameId, range, segment, cancellationToken);
         await Task.WhenAll(readTask, activeTask);
         var today = DayRange.DayOf(time.GetUtcNow());
         var all = readTask.Result;

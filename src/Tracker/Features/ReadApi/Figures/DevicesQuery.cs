@@ -20,7 +20,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         SELECT * FROM (
             SELECT '{d.Dimension}' AS Dimension, {d.Column} AS Value, COUNT(*) AS Players
             FROM players p
-            WHERE p.game_id = @GameId AND EXISTS (
+            WHERE p.game_id = @GameId /*players p*/ AND EXISTS (
                 SELECT 1 FROM player_days a WHERE a.game_id = p.game_id AND a.player_id = p.id
                     AND a.day >= @FromDay AND a.day < @ToDay)
             GROUP BY {d.Column}
@@ -29,7 +29,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         """));
 
     private const string Reports = """
-        FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
         """;
 
     private const string ReportCounts = $"""
@@ -43,30 +43,34 @@ internal sealed class DevicesQuery(SqlDialect dialect)
     private static readonly string FinalMedian = SqlMedian.Of($"SELECT device_model AS g, final_fps AS v {Reports}");
 
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
-    public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken) =>
+        dialect.ReadAsync(async scope =>
         {
-            var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(SharesSql,
-                FigureArgs.Of(gameId, range), cancellationToken: cancellationToken));
+            var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(
+                segment.Apply(SharesSql), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken));
             var order = Dimensions.Select(d => d.Dimension).ToList();
             return rows.OrderBy(r => order.IndexOf(r.Dimension)).ThenByDescending(r => r.Players)
                 .ThenBy(r => r.Value, StringComparer.Ordinal).ToList();
         }, cancellationToken);
 
-    /// <summary>Performance reports of the range per device model, most reported first (top 20).</summary>
-    public Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range,
+    /// <summary>Performance reports of the range per device model, most reported first (top 20). A report names
+    /// no player, so of a segment only its device model applies.</summary>
+    public Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range);
-        return dialect.ReadFiguresAsync(async scope =>
+        var args = FigureArgs.Of(gameId, range, segment);
+        string Model(string sql) => sql.Replace("/*model*/",
+            segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
+        return dialect.ReadAsync(async scope =>
         {
             var connection = scope.Connection;
             var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
-                new CommandDefinition(ReportCounts, args, cancellationToken: cancellationToken));
+                new CommandDefinition(Model(ReportCounts), args, cancellationToken: cancellationToken));
             var initial = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                InitialMedian, args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+                Model(InitialMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
             var final = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                FinalMedian, args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+                Model(FinalMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
             return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
             {
                 DeviceModel = g.Key,

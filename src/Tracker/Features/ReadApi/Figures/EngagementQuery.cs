@@ -10,40 +10,53 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
     private const int Month = 30;
 
     private const string Daily = """
-        SELECT day AS Day, COUNT(*) AS Players FROM player_days
-        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        SELECT day AS Day, COUNT(*) AS Players FROM player_days pd
+        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay /*rows pd*/
         GROUP BY day
         """;
 
     // One probe of the daily table's key per player who existed before the window's end.
     private const string Distinct = """
         SELECT COUNT(*) FROM players p
-        WHERE p.game_id = @GameId AND p.created_at < @ToMs AND EXISTS (
+        WHERE p.game_id = @GameId AND p.created_at < @ToMs /*players p*/ AND EXISTS (
             SELECT 1 FROM player_days d
             WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
         """;
 
     private const string Installs = """
-        SELECT COUNT(*) FROM players WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs
+        SELECT COUNT(*) FROM players p WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs /*players p*/
         """;
 
     /// <summary>The engagement of the range and of the one before it.</summary>
-    public async Task<Engagement> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<Engagement> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
         var asOf = Math.Max(range.FromDay, Math.Min(range.ToDay - 1, today - 1));
         var before = asOf - range.Length;
         var previous = new DayRange(range.FromDay - range.Length, range.FromDay);
-        var daily = dialect.ReadAsync(scope => Query<(long Day, long Players)>(scope, Daily,
-            new DayRange(before - Month + 1, asOf + 1), gameId, cancellationToken), cancellationToken);
-        var counts = new[]
+        // Seven small reads one after another on one connection: a figure page should not hold many at once.
+        var (active, counts) = await dialect.ReadAsync(async scope =>
         {
-            Count(Distinct, new DayRange(asOf - Week + 1, asOf + 1)), Count(Distinct, new DayRange(asOf - Month + 1, asOf + 1)),
-            Count(Distinct, new DayRange(before - Week + 1, before + 1)), Count(Distinct, new DayRange(before - Month + 1, before + 1)),
-            Count(Distinct, previous), Count(Installs, previous),
-        };
-        await Task.WhenAll([daily, .. counts]);
-        var active = daily.Result.ToDictionary(d => d.Day, d => d.Players);
+            var days = (await Query<(long Day, long Players)>(scope, segment.Apply(Daily),
+                new DayRange(before - Month + 1, asOf + 1), gameId, segment, cancellationToken))
+                .ToDictionary(d => d.Day, d => d.Players);
+            var windows = new (string Sql, DayRange Window)[]
+            {
+                (Distinct, new DayRange(asOf - Week + 1, asOf + 1)), (Distinct, new DayRange(asOf - Month + 1, asOf + 1)),
+                (Distinct, new DayRange(before - Week + 1, before + 1)), (Distinct, new DayRange(before - Month + 1, before + 1)),
+                (Distinct, previous), (Installs, previous),
+            };
+            var found = new long[windows.Length];
+            for (var i = 0; i < windows.Length; i++)
+            {
+                found[i] = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+                    segment.Apply(windows[i].Sql), FigureArgs.Of(gameId, windows[i].Window, segment),
+                    cancellationToken: cancellationToken));
+            }
+
+            return (days, found);
+        }, cancellationToken);
         double? Sticky(long day, long mau) => mau == 0 ? null
             : Rounded.Share(Enumerable.Range(0, Month).Average(i => (double)active.GetValueOrDefault(day - i)) / mau);
         return new Engagement
@@ -51,23 +64,19 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             AsOf = DayRange.Iso(asOf),
             PreviousAsOf = DayRange.Iso(before),
             Dau = active.GetValueOrDefault(asOf),
-            Wau = counts[0].Result,
-            Mau = counts[1].Result,
-            Stickiness = Sticky(asOf, counts[1].Result),
+            Wau = counts[0],
+            Mau = counts[1],
+            Stickiness = Sticky(asOf, counts[1]),
             PreviousDau = active.GetValueOrDefault(before),
-            PreviousWau = counts[2].Result,
-            PreviousMau = counts[3].Result,
-            PreviousStickiness = Sticky(before, counts[3].Result),
-            PreviousActivePlayers = counts[4].Result,
-            PreviousNewPlayers = counts[5].Result,
+            PreviousWau = counts[2],
+            PreviousMau = counts[3],
+            PreviousStickiness = Sticky(before, counts[3]),
+            PreviousActivePlayers = counts[4],
+            PreviousNewPlayers = counts[5],
         };
-
-        Task<long> Count(string sql, DayRange window) => dialect.ReadAsync(scope => scope.Connection
-            .ExecuteScalarAsync<long>(new CommandDefinition(sql, FigureArgs.Of(gameId, window),
-                cancellationToken: cancellationToken)), cancellationToken);
     }
 
     private static async Task<List<T>> Query<T>(CommandScope scope, string sql, DayRange window, int gameId,
-        CancellationToken cancellationToken) => (await scope.Connection.QueryAsync<T>(new CommandDefinition(sql,
-        FigureArgs.Of(gameId, window), cancellationToken: cancellationToken))).ToList();
+        Segment segment, CancellationToken cancellationToken) => (await scope.Connection.QueryAsync<T>(
+        new CommandDefinition(sql, FigureArgs.Of(gameId, window, segment), cancellationToken: cancellationToken))).ToList();
 }

@@ -19,6 +19,7 @@ internal sealed class LevelsQuery(SqlDialect dialect)
     private const string Cohort = """
         FROM progress g JOIN players p ON p.id = g.player_id
         WHERE g.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+            /*players p*/
         """;
 
     private const string Sums = $"""
@@ -48,16 +49,16 @@ internal sealed class LevelsQuery(SqlDialect dialect)
 
     /// <summary>The funnel over the range's install cohort: the first <paramref name="steps"/> steps in play order,
     /// then one row for all later steps.</summary>
-    public Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken,
-        int steps = DefaultSteps)
+    public Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken, int steps = DefaultSteps)
     {
-        var args = FigureArgs.Of(gameId, range);
-        return dialect.ReadFiguresAsync(async scope =>
+        var args = FigureArgs.Of(gameId, range, segment);
+        return dialect.ReadAsync(async scope =>
         {
             var connection = scope.Connection;
             var sums = await connection.QueryAsync<(string Step, long Players, long CompletedPlayers, long Attempts,
-                long Completions, long Failures)>(new CommandDefinition(Sums, args, cancellationToken: cancellationToken));
-            var medians = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(Median,
+                long Completions, long Failures)>(new CommandDefinition(segment.Apply(Sums), args, cancellationToken: cancellationToken));
+            var medians = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(segment.Apply(Median),
                 args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
             var ordered = sums.OrderBy(s => s.Step, StepOrder.Instance).ToList();
             var shown = ordered.Take(steps).Select(s => new LevelFigure
@@ -73,14 +74,14 @@ internal sealed class LevelsQuery(SqlDialect dialect)
             var later = ordered.Skip(steps).ToList();
             if (later.Count > 0)
             {
-                var parameters = new DynamicParameters(new { args.GameId, args.FromMs, args.ToMs });
+                var parameters = new DynamicParameters(args);
                 for (var i = 0; i < shown.Count; i++)
                 {
                     parameters.Add("s" + i, shown[i].Step);
                 }
 
                 var rest = await connection.QuerySingleAsync<(long Players, long CompletedPlayers)>(new CommandDefinition(
-                    Rest(shown.Count), parameters, cancellationToken: cancellationToken));
+                    segment.Apply(Rest(shown.Count)), parameters, cancellationToken: cancellationToken));
                 shown.Add(new LevelFigure
                 {
                     Step = later[0].Step + "+",

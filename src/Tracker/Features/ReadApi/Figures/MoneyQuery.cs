@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>ARPDAU (payments, ads, both), ARPPU, payer conversion, revenue per player of install cohorts and the day of
 /// the first payment, each per currency.</summary>
-internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, ActivePlayersQuery active, TimeProvider time)
+internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, TimeProvider time)
 {
     /// <summary>The currency ad networks report revenue in.</summary>
     public const string AdCurrency = "USD";
@@ -22,13 +22,13 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
     private const string Payments = """
         SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, player_id AS PlayerId,
             CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS Micros
-        FROM payments WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
         GROUP BY received_at / @DayMs, COALESCE(currency, ''), player_id
         """;
 
     private const string Installs = """
         SELECT created_at / @DayMs AS Day, COUNT(*) AS Players
-        FROM players WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs
+        FROM players p WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs /*players p*/
         GROUP BY created_at / @DayMs
         """;
 
@@ -39,6 +39,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
             CAST(COALESCE(SUM(pay.price_micros), 0) AS BIGINT) AS Micros
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+            /*players p*/
         GROUP BY p.created_at / @DayMs, COALESCE(pay.currency, ''), pay.received_at / @DayMs - p.created_at / @DayMs
         """;
 
@@ -46,28 +47,38 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
         SELECT MIN(pay.received_at) / @DayMs - p.created_at / @DayMs AS Offset
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+            /*players p*/
         GROUP BY pay.player_id, p.created_at
         """;
 
     /// <summary>The money of the range.</summary>
-    public async Task<MoneyFigures> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<MoneyFigures> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range);
-        var paymentsTask = Query<(long Day, string Currency, long PlayerId, long Micros)>(Payments, args, cancellationToken);
-        var installsTask = Query<(long Day, long Players)>(Installs, args, cancellationToken);
-        var cohortTask = Query<(long CohortDay, string Currency, long Offset, long Micros)>(CohortPayments, args, cancellationToken);
-        var firstTask = Query<long>(FirstPayment, args, cancellationToken);
-        var adsTask = ads.ReadAsync(gameId, range, cancellationToken);
-        var dailyTask = active.DailyAsync(gameId, range, cancellationToken);
-        var distinctTask = active.DistinctAsync(gameId, range, cancellationToken);
-        await Task.WhenAll(paymentsTask, installsTask, cohortTask, firstTask, adsTask, dailyTask, distinctTask);
+        var args = FigureArgs.Of(gameId, range, segment);
+        // The payment reads share one connection; the ads and the active players are read beside them.
+        var paymentsTask = dialect.ReadAsync(async scope => (
+            Payments: await Query<(long Day, string Currency, long PlayerId, long Micros)>(scope, segment.Apply(Payments), args, cancellationToken),
+            Installs: await Query<(long Day, long Players)>(scope, segment.Apply(Installs), args, cancellationToken),
+            Cohorts: await Query<(long CohortDay, string Currency, long Offset, long Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
+            First: await Query<long>(scope, segment.Apply(FirstPayment), args, cancellationToken)), cancellationToken);
+        var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
+        var activeTask = dialect.ReadAsync(async scope => (
+            Daily: await ActivePlayersQuery.DailyAsync(scope, gameId, range, segment, cancellationToken),
+            Distinct: await ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
+        await Task.WhenAll(paymentsTask, adsTask, activeTask);
         var today = DayRange.DayOf(time.GetUtcNow());
-        var payments = paymentsTask.Result;
-        var daily = dailyTask.Result;
+        var payments = paymentsTask.Result.Payments;
+        var installsTask = paymentsTask.Result.Installs;
+        var cohortTask = paymentsTask.Result.Cohorts;
+        var firstTask = paymentsTask.Result.First;
+        var dailyTask = activeTask.Result.Daily;
+        var distinctTask = activeTask.Result.Distinct;
+        var daily = dailyTask;
         var adByDay = adsTask.Result.GroupBy(a => a.Day).ToDictionary(g => g.Key, g => g.Sum(a => a.Revenue));
         var currencies = payments.Select(p => p.Currency).Concat(adByDay.Count > 0 ? [AdCurrency] : [])
             .Distinct().Order(StringComparer.Ordinal).ToList();
-        var figures = new MoneyFigures { ActivePlayers = distinctTask.Result };
+        var figures = new MoneyFigures { ActivePlayers = distinctTask };
         var dauDays = Enumerable.Range(0, (int)range.Length).Sum(i => daily.GetValueOrDefault(range.FromDay + i));
         foreach (var currency in currencies)
         {
@@ -110,8 +121,8 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
             }
         }
 
-        var installs = installsTask.Result.ToDictionary(i => i.Day, i => i.Players);
-        foreach (var cohort in cohortTask.Result.GroupBy(c => (c.CohortDay, c.Currency))
+        var installs = installsTask.ToDictionary(i => i.Day, i => i.Players);
+        foreach (var cohort in cohortTask.GroupBy(c => (c.CohortDay, c.Currency))
             .OrderBy(c => c.Key.CohortDay).ThenBy(c => c.Key.Currency, StringComparer.Ordinal))
         {
             var players = installs.GetValueOrDefault(cohort.Key.CohortDay);
@@ -134,7 +145,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
             });
         }
 
-        var first = firstTask.Result;
+        var first = firstTask;
         figures.FirstPayments = FirstPaymentBuckets.Select((b, i) => new FirstPaymentBucket
         {
             Days = b.Label,
@@ -146,7 +157,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Act
 
     private static double? Per(double amount, long players) => players == 0 ? null : Rounded.Money(amount / players);
 
-    private Task<List<T>> Query<T>(string sql, FigureArgs args, CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<T>(new CommandDefinition(sql, args,
-            cancellationToken: cancellationToken))).ToList(), cancellationToken);
+    private static async Task<List<T>> Query<T>(CommandScope scope, string sql, FigureArgs args,
+        CancellationToken cancellationToken) => (await scope.Connection.QueryAsync<T>(new CommandDefinition(sql, args,
+        cancellationToken: cancellationToken))).ToList();
 }

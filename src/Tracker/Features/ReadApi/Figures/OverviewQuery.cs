@@ -10,7 +10,7 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         SELECT day AS Day, COUNT(*) AS ActivePlayers, CAST(SUM(session_entries) AS BIGINT) AS SessionEntries,
             CAST(SUM(session_seconds) AS BIGINT) AS SessionSeconds,
             SUM(CASE WHEN session_entries > 0 THEN 1 ELSE 0 END) AS Reporting
-        FROM player_days WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        FROM player_days pd WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay /*rows pd*/
         GROUP BY day
         """;
 
@@ -18,15 +18,15 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
     // this skips to the middle instead of numbering every row of the range.
     private const string DayMiddle = """
         SELECT AVG(CAST(session_seconds AS DOUBLE PRECISION)) FROM (
-            SELECT session_seconds FROM player_days
-            WHERE game_id = @GameId AND day = @Day AND session_entries > 0
+            SELECT session_seconds FROM player_days pd
+            WHERE game_id = @GameId AND day = @Day AND session_entries > 0 /*rows pd*/
             ORDER BY session_seconds
             LIMIT @Take OFFSET @Skip) AS m
         """;
 
     private const string NewPlayers = """
         SELECT created_at / @DayMs AS Day, COUNT(*) AS Players
-        FROM players WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs
+        FROM players p WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs /*players p*/
         GROUP BY Day
         """;
 
@@ -34,37 +34,39 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
     // days' rows distinct.
     private const string Distinct = """
         SELECT COUNT(*) FROM players p
-        WHERE p.game_id = @GameId AND p.created_at < @ToMs AND EXISTS (
+        WHERE p.game_id = @GameId AND p.created_at < @ToMs /*players p*/ AND EXISTS (
             SELECT 1 FROM player_days d
             WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
         """;
 
     /// <summary>The overview of the game over the range.</summary>
-    public async Task<Overview> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<Overview> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range);
+        var args = FigureArgs.Of(gameId, range, segment);
         // The three reads are independent, so each takes a read connection of its own.
-        var dailyTask = dialect.ReadFiguresAsync(async scope =>
+        var dailyTask = dialect.ReadAsync(async scope =>
         {
             var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
-                long SessionSeconds, long Reporting)>(new CommandDefinition(Daily, args,
+                long SessionSeconds, long Reporting)>(new CommandDefinition(segment.Apply(Daily), args,
                 cancellationToken: cancellationToken))).ToDictionary(d => d.Day);
             var medians = new Dictionary<long, double>();
             foreach (var (day, d) in days.Where(d => d.Value.Reporting > 0))
             {
-                medians[day] = await scope.Connection.ExecuteScalarAsync<double>(new CommandDefinition(DayMiddle,
-                    new { GameId = gameId, Day = day, Take = 2 - d.Reporting % 2, Skip = (d.Reporting - 1) / 2 },
-                    cancellationToken: cancellationToken));
+                var middle = new DynamicParameters(args);
+                middle.AddDynamicParams(new { Day = day, Take = 2 - d.Reporting % 2, Skip = (d.Reporting - 1) / 2 });
+                medians[day] = await scope.Connection.ExecuteScalarAsync<double>(new CommandDefinition(
+                    segment.Apply(DayMiddle), middle, cancellationToken: cancellationToken));
             }
 
             return (days, medians);
         }, cancellationToken);
-        var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
-            new CommandDefinition(NewPlayers, args, cancellationToken: cancellationToken)))
+        var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+            new CommandDefinition(segment.Apply(NewPlayers), args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            Distinct, args, cancellationToken: cancellationToken)), cancellationToken);
-        var engagementTask = engagement.RunAsync(gameId, range, cancellationToken);
+        var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+            segment.Apply(Distinct), args, cancellationToken: cancellationToken)), cancellationToken);
+        var engagementTask = engagement.RunAsync(gameId, range, segment, cancellationToken);
         await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
         var today = DayRange.DayOf(time.GetUtcNow());

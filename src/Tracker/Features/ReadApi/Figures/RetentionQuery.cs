@@ -14,7 +14,7 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
             {string.Join(", ", Offsets.Select(n => $"SUM(CASE WHEN d{n}.player_id IS NULL THEN 0 ELSE 1 END) AS Day{n}"))}
         FROM players p
         {string.Join("\n", Offsets.Select(n => $"LEFT JOIN player_days d{n} ON d{n}.game_id = p.game_id AND d{n}.player_id = p.id AND d{n}.day = p.created_at / @DayMs + {n}"))}
-        WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+        WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs /*players p*/
         GROUP BY CohortDay
         ORDER BY CohortDay
         """;
@@ -24,7 +24,8 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
     private const int MostParts = 4;
 
     /// <summary>The cohorts that installed in the range, oldest first (days without installs are left out).</summary>
-    public async Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
         var parts = (int)Math.Min(MostParts, range.Length);
@@ -32,9 +33,9 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
         var reads = Enumerable.Range(0, parts)
             .Select(i => new DayRange(range.FromDay + i * size, Math.Min(range.ToDay, range.FromDay + (i + 1) * size)))
             .Where(part => part.FromDay < part.ToDay)
-            .Select(part => dialect.ReadFiguresAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
-                long Players, long Day1, long Day3, long Day7, long Day14, long Day30)>(new CommandDefinition(Sql,
-                FigureArgs.Of(gameId, part), cancellationToken: cancellationToken)), cancellationToken))
+            .Select(part => dialect.ReadAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
+                long Players, long Day1, long Day3, long Day7, long Day14, long Day30)>(new CommandDefinition(
+                segment.Apply(Sql), FigureArgs.Of(gameId, part, segment), cancellationToken: cancellationToken)), cancellationToken))
             .ToList();
         var rows = (await Task.WhenAll(reads)).SelectMany(r => r);
         return rows.Select(r =>

@@ -11,7 +11,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
     private const string Daily = """
         SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, COUNT(*) AS Payments,
             COUNT(DISTINCT player_id) AS Payers, CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS AmountMicros
-        FROM payments WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
         GROUP BY Day, COALESCE(currency, '')
         ORDER BY Day, Currency
         """;
@@ -19,17 +19,18 @@ internal sealed class RevenueQuery(SqlDialect dialect)
     private const string Latest = """
         SELECT received_at AS ReceivedAt, player_id AS PlayerId, price AS Price, currency AS Currency,
             is_subscription AS IsSubscription, receipt AS Receipt
-        FROM payments WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs
+        FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
         ORDER BY received_at DESC, id DESC
         LIMIT @Limit
         """;
 
     /// <summary>Payments, payers and amount per day and currency in the range.</summary>
-    public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken) =>
+        dialect.ReadAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
-                long AmountMicros)>(new CommandDefinition(Daily, FigureArgs.Of(gameId, range),
+                long AmountMicros)>(new CommandDefinition(segment.Apply(Daily), FigureArgs.Of(gameId, range, segment),
                 cancellationToken: cancellationToken));
             return rows.Select(r => new RevenueDay
             {
@@ -42,15 +43,16 @@ internal sealed class RevenueQuery(SqlDialect dialect)
         }, cancellationToken);
 
     /// <summary>The newest payments of the range, their receipts masked.</summary>
-    public Task<List<RecentReceipt>> RecentAsync(int gameId, DayRange range, int limit,
+    public Task<List<RecentReceipt>> RecentAsync(int gameId, DayRange range, Segment segment, int limit,
         CancellationToken cancellationToken)
     {
-        var a = FigureArgs.Of(gameId, range);
-        return dialect.ReadFiguresAsync(async scope =>
+        var args = new DynamicParameters(FigureArgs.Of(gameId, range, segment));
+        args.AddDynamicParams(new { Limit = limit });
+        return dialect.ReadAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long ReceivedAt, long PlayerId, string? Price, string? Currency,
-                long IsSubscription, string Receipt)>(new CommandDefinition(Latest,
-                new { a.GameId, a.FromMs, a.ToMs, Limit = limit }, cancellationToken: cancellationToken));
+                long IsSubscription, string Receipt)>(new CommandDefinition(segment.Apply(Latest),
+                args, cancellationToken: cancellationToken));
             return rows.Select(r => new RecentReceipt
             {
                 ReceivedAt = DayRange.IsoTime(r.ReceivedAt),

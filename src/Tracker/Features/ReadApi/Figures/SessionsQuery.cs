@@ -18,27 +18,28 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Time
     // after a lost answer may arrive the day after it was made.
     private const string Entries = """
         SELECT player_id AS PlayerId, entry_key AS EntryKey, duration AS Duration, received_at AS ReceivedAt
-        FROM session_entries
-        WHERE game_id = @GameId AND received_at >= @FromMs - @DayMs AND received_at < @ToMs + @DayMs
+        FROM session_entries se
+        WHERE game_id = @GameId AND received_at >= @FromMs - @DayMs AND received_at < @ToMs + @DayMs /*rows se*/
         """;
 
     private const string Active = """
-        SELECT day AS Day, COUNT(*) AS Players FROM player_days
-        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+        SELECT day AS Day, COUNT(*) AS Players FROM player_days pd
+        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay /*rows pd*/
         GROUP BY day
         """;
 
     /// <summary>The sessions that started in the range.</summary>
-    public async Task<SessionFigures> RunAsync(int gameId, DayRange range, CancellationToken cancellationToken)
+    public async Task<SessionFigures> RunAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range);
+        var args = FigureArgs.Of(gameId, range, segment);
         var timeout = games.Find(gameId)?.SessionTimeoutSeconds ?? GameDefinition.DefaultSessionTimeoutSeconds;
         var entriesTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
-            string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(Entries, args,
+            string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(segment.Apply(Entries), args,
             cancellationToken: cancellationToken))).Select(r => ReportEntry.Of(r.PlayerId, r.EntryKey, r.Duration,
             r.ReceivedAt)).ToList(), cancellationToken);
         var activeTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
-            new CommandDefinition(Active, args, cancellationToken: cancellationToken))).ToDictionary(d => d.Day,
+            new CommandDefinition(segment.Apply(Active), args, cancellationToken: cancellationToken))).ToDictionary(d => d.Day,
             d => d.Players), cancellationToken);
         await Task.WhenAll(entriesTask, activeTask);
         var fromSeconds = range.FromMs / 1000;
