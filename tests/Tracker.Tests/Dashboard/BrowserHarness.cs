@@ -29,6 +29,10 @@ public sealed class BrowserHarness : IAsyncLifetime
     /// <summary>The game holding the demo data.</summary>
     public TestGame Game { get; private set; } = null!;
 
+    /// <summary>A game whose A/B test shows a day-1 difference of 40.4% (717 of 1,775) against 43.6% (795 of 1,824):
+    /// p = 0.052, not significant.</summary>
+    public TestGame AbGame { get; private set; } = null!;
+
     /// <summary>Why the browser tests cannot run here, or null.</summary>
     public string? Unavailable { get; private set; }
 
@@ -59,6 +63,13 @@ public sealed class BrowserHarness : IAsyncLifetime
         await new DemoDataGenerator(Server.Handle.Services.GetRequiredService<IIngestStore>()).FillAsync(
             registry.Find(Game.Id)!, 400, 40, 1, _storage.Time.GetUtcNow(), null, CancellationToken.None);
         await Game.NewPlayerAsync("script-device", ScriptModel);
+        AbGame = await Server.NewGameAsync(g => g.AbTest = new AbTestDefinition
+        {
+            Id = 9,
+            Groups = [new AbTestGroup { Group = 1 }, new AbTestGroup { Group = 2 }],
+        });
+        await FillAbGroupsAsync(Server.Handle.Services.GetRequiredService<IIngestStore>(), AbGame.Id,
+            _storage.Time.GetUtcNow().AddDays(-3).ToUnixTimeMilliseconds(), [(1, 1775, 717), (2, 1824, 795)]);
 
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -68,6 +79,26 @@ public sealed class BrowserHarness : IAsyncLifetime
             Args = ["--no-sandbox"],
         });
         Directory.CreateDirectory(ScreenshotFolder);
+    }
+
+    private static async Task FillAbGroupsAsync(IIngestStore store, int gameId, long installMs,
+        (int Group, int Players, int Back)[] groups)
+    {
+        foreach (var (group, players, back) in groups)
+        {
+            await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 8 },
+                async (i, token) =>
+                {
+                    var visit = new PlayerVisit(gameId, "ab-" + group + "-" + i, 2, 3, 3, "English", "Pixel 8",
+                        "Android OS 14", "1.4", null, "NotIntegrated", "NotIntegrated");
+                    var player = await store.VisitPlayerAsync(visit, installMs, token);
+                    await store.AssignAbTestAsync(player.Id, 9, group, token);
+                    if (i < back)
+                    {
+                        await store.VisitPlayerAsync(visit, installMs + PlayerDays.DayMs, token);
+                    }
+                });
+        }
     }
 
     /// <summary>A fresh browser context on the tracker at 1280x720; skips the calling test when there is no browser.</summary>

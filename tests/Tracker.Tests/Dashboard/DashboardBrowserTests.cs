@@ -13,8 +13,6 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
     // The bar colour of a chart's first series; each bar is one rectangle of it.
     private const string FirstSeries = "rect[fill=\"#2563EB\"]";
 
-    // The revenue chart has a series per currency, and a row per day and currency.
-    private const string AnySeries = "rect[fill=\"#2563EB\"], rect[fill=\"#F59E0B\"], rect[fill=\"#10B981\"]";
 
     /// <summary>Each page, the figure its first chart draws, and the field of the figure's rows that the bars show.</summary>
     public static TheoryData<string, string, string> Pages => new()
@@ -22,9 +20,11 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         { "overview", "overview", "activePlayers" },
         { "retention", "retention", "day1" },
         { "levels", "levels", "players" },
-        { "sessions", "session-lengths", "entries" },
+        { "sessions", "session-days", "sessions" },
         { "ab-groups", "ab-groups", "day1Retention" },
         { "revenue", "revenue", "amount" },
+        { "money", "money/days", "arpdau" },
+        { "ads", "ads", "impressions" },
         { "devices", "devices", "players" },
     };
 
@@ -60,8 +60,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         await page.GotoAsync($"/dashboard/{path}?game={harness.Game.Id}");
         var json = await harness.Server.AdminGetAsync($"admin/games/{harness.Game.Id}/{figure}");
         var rows = Rows(figure, json.Json.GetProperty("data")).ToList();
-        var bars = await page.Locator("figure.chart").First.Locator(figure == "revenue" ? AnySeries : FirstSeries)
-            .CountAsync();
+        var bars = await page.Locator("figure.chart").First.Locator(FirstSeries).CountAsync();
         await page.ScreenshotAsync(new PageScreenshotOptions
         {
             Path = Path.Combine(BrowserHarness.ScreenshotFolder, path + ".png"),
@@ -109,8 +108,8 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         {
             var cells = lines[i + 1].Split(',');
             Assert.Equal(days[i].GetProperty("day").GetString(), cells[0]);
-            Assert.Equal(days[i].GetProperty("activePlayers").GetInt64().ToString(), cells[1]);
-            Assert.Equal(days[i].GetProperty("sessionSeconds").GetInt64().ToString(), cells[4]);
+            Assert.Equal(days[i].GetProperty("activePlayers").GetInt64().ToString(), cells[2]);
+            Assert.Equal(days[i].GetProperty("sessionSeconds").GetInt64().ToString(), cells[5]);
         }
         Assert.Contains(json.Json.GetProperty("data").GetProperty("activePlayers").GetInt64().ToString("N0"), after);
     }
@@ -139,10 +138,10 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
     }
 
+    public static TheoryData<string> PagePaths => [.. Roadblock.Tracker.Features.Dashboard.DashboardView.Pages.Select(p => p.Path)];
+
     [SkippableTheory]
-    [InlineData("overview")]
-    [InlineData("levels")]
-    [InlineData("devices")]
+    [MemberData(nameof(PagePaths))]
     public async Task At_phone_width_a_page_fits_the_screen_and_only_its_tables_scroll(string path)
     {
         await using var context = await harness.NewContextAsync();
@@ -158,6 +157,51 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         });
 
         Assert.True(overflow <= 0, $"{path} is {overflow}px wider than the screen");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(PagePaths))]
+    public async Task A_segment_chosen_in_the_filter_bar_changes_the_figures_and_survives_a_reload(string path)
+    {
+        await using var context = await harness.NewContextAsync();
+        var page = await SignInAsync(context);
+        await page.GotoAsync($"/dashboard/{path}?game={harness.Game.Id}");
+        var every = await page.InnerTextAsync("main");
+
+        await page.SelectOptionAsync("select[name=platform]", "iOS");
+        await page.FillAsync("input[name=clientVersion]", "1.4");
+        await page.ClickAsync("form.filters button");
+        var filtered = await page.InnerTextAsync("main");
+        var links = await page.Locator("nav a").EvaluateAllAsync<string[]>("links => links.map(a => a.getAttribute('href'))");
+        await page.ReloadAsync();
+
+        Assert.Contains("platform=iOS", page.Url);
+        Assert.Contains("clientVersion=1.4", page.Url);
+        Assert.NotEqual(every, filtered);
+        Assert.Equal(filtered, await page.InnerTextAsync("main"));
+        Assert.Equal("iOS", await page.InputValueAsync("select[name=platform]"));
+        Assert.Equal("1.4", await page.InputValueAsync("input[name=clientVersion]"));
+        // Every other page keeps the segment too.
+        Assert.All(links, l => Assert.Contains("&platform=iOS&clientVersion=1.4", l));
+    }
+
+    [SkippableFact]
+    public async Task The_ab_page_says_a_difference_of_three_points_on_eighteen_hundred_players_is_not_significant()
+    {
+        await using var context = await harness.NewContextAsync();
+        var page = await SignInAsync(context);
+
+        await page.GotoAsync($"/dashboard/ab-groups?game={harness.AbGame.Id}");
+        await page.ScreenshotAsync(new PageScreenshotOptions
+        {
+            Path = Path.Combine(BrowserHarness.ScreenshotFolder, "ab-groups-significance.png"),
+            FullPage = true,
+        });
+        var row = page.Locator("table.ab tr", new PageLocatorOptions { HasTextString = "Day 1 retention" }).Nth(1);
+
+        Assert.Contains("795 / 1,824", await row.InnerTextAsync());
+        Assert.Contains("43.6%", await row.InnerTextAsync());
+        Assert.Contains("not significant (p = 0.052)", await row.InnerTextAsync());
     }
 
     [SkippableFact]
@@ -199,9 +243,16 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         return page;
     }
 
+    // Revenue and money draw a chart per currency: the first is of the currency with most payments, and of the first
+    // currency by name.
     private static IEnumerable<JsonElement> Rows(string figure, JsonElement data) => figure switch
     {
-        "overview" => data.GetProperty("days").EnumerateArray(),
+        "overview" or "session-days" or "ads" => data.GetProperty("days").EnumerateArray(),
+        "ab-groups" => data.GetProperty("groups").EnumerateArray(),
+        "revenue" => data.EnumerateArray().GroupBy(r => r.GetProperty("currency").GetString())
+            .OrderByDescending(g => g.Sum(r => r.GetProperty("payments").GetInt64())).First(),
+        "money/days" => data.EnumerateArray().GroupBy(r => r.GetProperty("currency").GetString())
+            .OrderBy(g => g.Key, StringComparer.Ordinal).First(),
         "devices" => data.EnumerateArray().Where(r => r.GetProperty("dimension").GetString() == "deviceModel"),
         _ => data.EnumerateArray(),
     };

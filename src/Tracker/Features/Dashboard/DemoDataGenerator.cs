@@ -126,16 +126,19 @@ internal sealed class DemoDataGenerator(IIngestStore store)
                     device.Model, device.Os, plan.Version, null, "NotIntegrated", "NotIntegrated"), start, cancellationToken);
             }
 
-            var sessions = 1 + random.Next(3);
+            var sittings = 1 + random.Next(3);
             var entries = new List<SessionEntry>();
             var clock = start;
-            for (var s = 0; s < sessions; s++)
+            for (var s = 0; s < sittings; s++)
             {
-                var seconds = (int)Math.Clamp(Math.Exp(4.6 + 1.0 * Normal(random)), 5, 3600);
-                entries.Add(new SessionEntry(playerId + "_" + (clock / 1000), seconds, "{}"));
-                clock += seconds * 1000L + 60_000;
+                var seconds = (int)Math.Clamp(Math.Exp(5.4 + 0.8 * Normal(random)), 20, 3600);
+                clock = Sitting(playerId, clock, seconds, random, entries);
+                // The next sitting of the day comes well after the session timeout.
+                clock += (15 + random.Next(240)) * 60_000L;
             }
 
+            // What today has not played yet is not sent yet.
+            entries.RemoveAll(e => long.Parse(e.Key.AsSpan(e.Key.IndexOf('_') + 1), CultureInfo.InvariantCulture) * 1000 > nowMs);
             await store.AddSessionEntriesAsync(gameId, playerId, entries, Math.Min(clock, nowMs), cancellationToken);
             var records = new List<ProgressRecord>();
             if (offset == 0)
@@ -143,11 +146,12 @@ internal sealed class DemoDataGenerator(IIngestStore store)
                 records.Add(new ProgressRecord("GameStart", 1, 3 + random.Next(10), 1));
             }
 
-            for (var attempt = 0; attempt < 2 + random.Next(6) && level <= 12; attempt++)
+            // Level numbers grow without limit: the boards come round again and again.
+            for (var attempt = 0; attempt < 2 + random.Next(6); attempt++)
             {
                 var name = "L" + level.ToString("D3", CultureInfo.InvariantCulture);
                 var seconds = 20 + level * 6 + random.Next(40);
-                var won = random.NextDouble() < 0.35 + 0.5 * plan.Skill - level * 0.03;
+                var won = random.NextDouble() < Math.Max(0.15, 0.35 + 0.5 * plan.Skill - Math.Min(level, 20) * 0.02);
                 records.Add(new ProgressRecord(name, 1, seconds, won ? 1 : 0));
                 if (won)
                 {
@@ -176,6 +180,59 @@ internal sealed class DemoDataGenerator(IIngestStore store)
                     initial, Math.Clamp(initial + 5 + random.Next(15), 10, 60)), Math.Min(clock, nowMs), cancellationToken);
             }
         }
+    }
+
+    private static readonly string[] Networks = ["AdMob", "AppLovin", "Unity Ads"];
+
+    // Impressions per minute of play and revenue per impression (USD) of each format.
+    private static readonly (string Format, double PerMinute, double Revenue)[] Formats =
+        [("Banner", 2.0, 0.0006), ("Interstitial", 0.35, 0.009), ("RewardedVideo", 0.12, 0.02)];
+
+    /// <summary>One sitting as the client reports it: a piece every 30 seconds of play, a shorter piece when the app
+    /// goes to the background for a pause that stays under the session timeout, and the ads shown in each piece.
+    /// Returns the time the sitting ended.</summary>
+    private static long Sitting(long playerId, long start, int seconds, Random random, List<SessionEntry> entries)
+    {
+        var clock = start;
+        var left = seconds;
+        while (left > 0)
+        {
+            // A pause now and then: the piece ends early, the player comes back within a few minutes.
+            var paused = left > 30 && random.NextDouble() < 0.08;
+            var piece = paused ? 5 + random.Next(25) : Math.Min(30, left);
+            clock += piece * 1000L;
+            entries.Add(new SessionEntry(playerId + "_" + clock / 1000, piece, Impressions(piece, random)));
+            left -= piece;
+            if (paused)
+            {
+                clock += (10 + random.Next(170)) * 1000L;
+            }
+        }
+
+        return clock;
+    }
+
+    private static string Impressions(int seconds, Random random)
+    {
+        var records = new List<string>();
+        foreach (var (format, perMinute, revenue) in Formats)
+        {
+            var count = 0;
+            for (var expected = perMinute * seconds / 60; expected > 0; expected--)
+            {
+                count += random.NextDouble() < Math.Min(1, expected) ? 1 : 0;
+            }
+
+            if (count > 0)
+            {
+                var network = Networks[random.Next(Networks.Length)];
+                var paid = count * revenue * (0.5 + random.NextDouble());
+                records.Add(string.Create(CultureInfo.InvariantCulture,
+                    $$"""{"n":"{{network}}","f":"{{format}}","c":{{count}},"r":{{paid:0.000000}}}"""));
+            }
+        }
+
+        return records.Count == 0 ? "{}" : "{\"impressionDataList\":[" + string.Join(",", records) + "]}";
     }
 
     // HashCode differs between processes; the same seed must give the same data in every run.
