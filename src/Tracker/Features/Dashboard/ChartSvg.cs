@@ -48,7 +48,8 @@ internal static partial class ChartSvg
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             ticks.Select(i => (double)i).ToArray(), ticks.Select(i => labels[i]).ToArray());
         var longest = labels.Count == 0 ? 0 : labels.Max(l => l.Length);
-        if (longest > 6)
+        // Labels stay level, centred under their bars, while they fit side by side; only crowded ones are slanted.
+        if (longest > 6 && ticks.Count * (longest + 2) * CharacterWidth > Width - 100)
         {
             // Slanted labels need room below the axis and, for the last one, to its right.
             plot.Axes.Bottom.TickLabelStyle.Rotation = RotationDegrees;

@@ -40,7 +40,8 @@ internal static class Format
 
     /// <summary>A difference of two shares in percentage points with one decimal ("3.2 pp").</summary>
     public static string Points(double share) =>
-        Math.Round(share * 100, 1, MidpointRounding.AwayFromZero).ToString("0.0", CultureInfo.InvariantCulture) + " pp";
+        // Adding 0.0 turns a rounded -0 into 0, so no "-0.0 pp".
+        (Math.Round(share * 100, 1, MidpointRounding.AwayFromZero) + 0.0).ToString("0.0", CultureInfo.InvariantCulture) + " pp";
 
     /// <summary>The change of a count against the period before, in percent ("+12.5%", "new" when it was 0).</summary>
     public static string Change(long now, long before) =>
