@@ -7,7 +7,7 @@ namespace Roadblock.Tracker.Tests.ReadApi;
 public sealed class ReadApiDocumentTests(SqliteHarness harness)
 {
     [SkippableFact]
-    public async Task The_openapi_document_lists_the_figures_with_from_to_and_format()
+    public async Task The_openapi_document_lists_the_figures_with_their_range_format_segment_and_answer()
     {
         using var client = new HttpClient { BaseAddress = harness.Server.Handle.ServerAddress };
 
@@ -16,12 +16,20 @@ public sealed class ReadApiDocumentTests(SqliteHarness harness)
         Assert.Equal(200, answer.Status);
         var paths = answer.Json.GetProperty("paths");
         Assert.True(paths.TryGetProperty("/admin/games", out _));
-        foreach (var figure in new[] { "overview", "retention", "levels", "session-lengths", "ab-groups", "revenue", "devices" })
+        foreach (var figure in new[] { "overview", "retention", "session-lengths", "session-days", "ab-groups", "revenue",
+            "revenue/recent", "ads", "ads/breakdown", "money", "money/days", "money/ltv", "money/first-payments", "devices",
+            "device-performance" })
         {
-            var parameters = paths.GetProperty("/admin/games/{gameId}/" + figure).GetProperty("get").GetProperty("parameters")
-                .EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToList();
-            Assert.Equal(["gameId", "from", "to", "format"], parameters);
+            var get = paths.GetProperty("/admin/games/{gameId}/" + figure).GetProperty("get");
+            var parameters = get.GetProperty("parameters").EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToList();
+            Assert.Equal(["gameId", "from", "to", "format", "platform", "clientVersion", "lang", "deviceModel"], parameters);
+            var content = get.GetProperty("responses").GetProperty("200").GetProperty("content");
+            Assert.True(content.GetProperty("application/json").TryGetProperty("schema", out _), figure);
+            Assert.True(content.TryGetProperty("text/csv", out _), figure);
         }
+        var levels = paths.GetProperty("/admin/games/{gameId}/levels").GetProperty("get").GetProperty("parameters")
+            .EnumerateArray().Select(p => p.GetProperty("name").GetString());
+        Assert.Contains("steps", levels);
         Assert.DoesNotContain(paths.EnumerateObject(), p => p.Name.StartsWith("/dashboard", StringComparison.Ordinal));
     }
 }

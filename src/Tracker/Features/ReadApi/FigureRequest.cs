@@ -43,7 +43,8 @@ internal static class FigureRequest
             return Refusals.Malformed(error!);
         }
 
-        if (Segment.Parse(http.Request.Query, out var segmentError) is not { } segment)
+        if (Segment.Parse(query.Platform, query.ClientVersion, query.Lang, query.DeviceModel, out var segmentError)
+            is not { } segment)
         {
             return Refusals.Malformed(segmentError!);
         }

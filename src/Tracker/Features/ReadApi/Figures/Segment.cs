@@ -46,10 +46,16 @@ public sealed partial record Segment(int? Platform, string? ClientVersion, strin
 
     /// <summary>The segment of a request's query; null with the reason when a value is not acceptable. The platform
     /// is a name (iOS, Android, desktop) or a code.</summary>
-    public static Segment? Parse(IQueryCollection query, out string? error)
+    public static Segment? Parse(IQueryCollection query, out string? error) =>
+        Parse(query["platform"], query["clientVersion"], query["lang"], query["deviceModel"], out error);
+
+    /// <summary>The segment of the four filter values as given (empty for any).</summary>
+    public static Segment? Parse(string? platformText, string? clientVersion, string? lang, string? deviceModel,
+        out string? error)
     {
         error = null;
-        var values = Parameters.Select(p => query[p].ToString() is { Length: > 0 } v ? v.Trim() : null).ToArray();
+        var values = new[] { platformText, clientVersion, lang, deviceModel }
+            .Select(v => string.IsNullOrWhiteSpace(v) ? null : v.Trim()).ToArray();
         if (values.FirstOrDefault(v => v is { Length: > MaxLength }) is not null)
         {
             error = "a segment filter may be at most " + MaxLength + " characters";
