@@ -12,19 +12,22 @@ using Roadblock.Tracker.Figures;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Storage;
 
-// The dashboard's overview and retention through the read API on a large game, beside the same figures computed from
-// the raw reports (the baseline), on SQLite and on PostgreSQL.
+// Every figure route of the read API on a large game, beside the same figures computed from the raw reports (the
+// baseline), on SQLite and on PostgreSQL. "--figures a,b" measures some only.
 var players = ArgInt(args, "--players", 110_000);
 var days = ArgInt(args, "--days", 60);
 var runs = ArgInt(args, "--runs", 20);
 var postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("ROADBLOCK_BENCH_POSTGRES");
 // "sqlite" or "postgres" runs one storage only.
 var only = ArgText(args, "--storage")?.ToLowerInvariant();
+string[] allFigures = ["overview", "retention", "levels", "session-lengths", "session-days", "ab-groups", "revenue",
+    "revenue/recent", "ads", "money", "devices", "device-performance"];
+var figures = ArgText(args, "--figures")?.Split(',') ?? allFigures;
 const string token = "figures-benchmark-admin-token";
 const int gameId = 1;
 
 Console.WriteLine($"Figures of one game: {players} players over {days} days, median and slowest of {runs} runs, last 30 days");
-Console.WriteLine($"{"storage",-10} {"figure",-10} {"ours ms",10} {"max ms",9} {"raw ms",10} {"ratio",7}");
+Console.WriteLine($"{"storage",-10} {"figure",-20} {"ours ms",10} {"max ms",9} {"raw ms",10} {"ratio",7}");
 if (only != "postgres")
 {
     await RunAsync(StorageProvider.Sqlite, null);
@@ -106,20 +109,17 @@ async Task RunAsync(StorageProvider provider, string? connectionString)
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var today = end.ToUnixTimeMilliseconds() / PlayerDays.DayMs;
         var range = new { GameId = gameId, FromDay = today - 29, ToDay = today + 1, FromMs = (today - 29) * PlayerDays.DayMs, ToMs = (today + 1) * PlayerDays.DayMs };
-        foreach (var (figure, raw) in new (string, Func<Task>)[]
+        foreach (var figure in figures)
         {
-            ("overview", () => RawFigures.OverviewAsync(connection, range)),
-            ("retention", () => RawFigures.RetentionAsync(connection, range)),
-        })
-        {
+            var raw = RawFigures.For(figure);
             var ours = await FigureTimer.MeasureAsync(async () =>
             {
                 using var answer = await http.GetAsync($"admin/games/{gameId}/{figure}");
                 answer.EnsureSuccessStatusCode();
                 await answer.Content.ReadAsByteArrayAsync();
             }, runs);
-            var baseline = await FigureTimer.MeasureAsync(raw, Math.Max(3, runs / 4));
-            Console.WriteLine($"{provider,-10} {figure,-10} {ours.Median,10:0.0} {ours.Max,9:0.0} {baseline.Median,10:0.0} {ours.Median / baseline.Median,7:0.00}");
+            var baseline = await FigureTimer.MeasureAsync(() => raw(connection, range), Math.Max(3, runs / 4));
+            Console.WriteLine($"{provider,-10} {figure,-20} {ours.Median,10:0.0} {ours.Max,9:0.0} {baseline.Median,10:0.0} {ours.Median / baseline.Median,7:0.00}");
         }
     }
     finally
