@@ -7,7 +7,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Reads the ad impressions the client packs into its session entries ({"impressionDataList":[{"n": network,
 /// "f": format, "c": count, "r": revenue}]}), dated by the entry's key.</summary>
-internal sealed class AdImpressionReader(SqlDialect dialect)
+internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDays)
 {
     // A day either side, as for sessions: entries are dated by their key, not by when they arrived.
     private const string Entries = """
@@ -18,8 +18,23 @@ internal sealed class AdImpressionReader(SqlDialect dialect)
             AND impression_data <> '{}' /*rows se*/
         """;
 
-    /// <summary>The impressions of entries made in the range.</summary>
-    public Task<List<AdImpression>> ReadAsync(int gameId, DayRange range, Segment segment,
+    /// <summary>The impressions of entries made in the range, added up per day, network and format (player 0).</summary>
+    public async Task<List<AdImpression>> ReadAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken) =>
+        (await closedDays.GetAsync("ads", gameId, segment, 0, range, async run =>
+        {
+            var days = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<AdImpression>());
+            foreach (var g in (await ReadEveryAsync(gameId, run, segment, cancellationToken))
+                .GroupBy(i => (i.Day, i.Network, i.Format)))
+            {
+                days[g.Key.Day].Add(new AdImpression(0, g.Key.Day, g.Key.Network, g.Key.Format, g.Sum(i => i.Count),
+                    g.Sum(i => i.Revenue)));
+            }
+
+            return days;
+        })).OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
+
+    private Task<List<AdImpression>> ReadEveryAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
         dialect.ReadAsync(async scope =>
         {

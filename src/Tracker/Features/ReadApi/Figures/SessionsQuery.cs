@@ -6,7 +6,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Sessions as players live them: the range's report entries chained per player by the game's session
 /// timeout, counted per day of their start, with the length histogram and the medians.</summary>
-internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, TimeProvider time)
+internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, ClosedDays closedDays, TimeProvider time)
 {
     private static readonly (long From, string Label)[] Buckets =
     [
@@ -32,21 +32,34 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Time
     public async Task<SessionFigures> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range, segment);
         var timeout = games.Find(gameId)?.SessionTimeoutSeconds ?? GameDefinition.DefaultSessionTimeoutSeconds;
-        var entriesTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
-            string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(segment.Apply(Entries), args,
-            cancellationToken: cancellationToken))).Select(r => ReportEntry.Of(r.PlayerId, r.EntryKey, r.Duration,
-            r.ReceivedAt)).ToList(), cancellationToken);
         var activeTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
-            new CommandDefinition(segment.Apply(Active), args, cancellationToken: cancellationToken))).ToDictionary(d => d.Day,
-            d => d.Players), cancellationToken);
-        await Task.WhenAll(entriesTask, activeTask);
-        var fromSeconds = range.FromMs / 1000;
-        var toSeconds = range.ToMs / 1000;
-        var sessions = SessionChain.Chain(entriesTask.Result, timeout)
-            .Where(s => s.StartSeconds >= fromSeconds && s.StartSeconds < toSeconds).ToList();
-        return Summarise(sessions, activeTask.Result, range, DayRange.DayOf(time.GetUtcNow()), timeout);
+            new CommandDefinition(segment.Apply(Active), FigureArgs.Of(gameId, range, segment),
+                cancellationToken: cancellationToken))).ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        var byDay = await closedDays.GetAsync("sessions", gameId, segment, timeout, range,
+            run => ChainAsync(gameId, run, segment, timeout, cancellationToken));
+        var sessions = byDay.OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
+        return Summarise(sessions, await activeTask, range, DayRange.DayOf(time.GetUtcNow()), timeout);
+    }
+
+    // The sessions that started on each day of the run, every day present.
+    private async Task<Dictionary<long, List<PlayedSession>>> ChainAsync(int gameId, DayRange run, Segment segment,
+        int timeout, CancellationToken cancellationToken)
+    {
+        var entries = await dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
+            string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(segment.Apply(Entries),
+            FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
+            .Select(r => ReportEntry.Of(r.PlayerId, r.EntryKey, r.Duration, r.ReceivedAt)).ToList(), cancellationToken);
+        var byDay = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<PlayedSession>());
+        foreach (var session in SessionChain.Chain(entries, timeout))
+        {
+            if (byDay.TryGetValue(session.StartSeconds * 1000 / PlayerDays.DayMs, out var day))
+            {
+                day.Add(session);
+            }
+        }
+
+        return byDay;
     }
 
     /// <summary>The figures of sessions that all started in the range.</summary>

@@ -1,0 +1,43 @@
+using Microsoft.Extensions.Time.Testing;
+using Roadblock.Tracker.Features.ReadApi.Figures;
+
+namespace Roadblock.Tracker.Tests.Figures;
+
+/// <summary>Closed days are computed once an hour; days that may still receive entries every time.</summary>
+public sealed class ClosedDaysTests
+{
+    private static readonly DateTimeOffset Noon = new(2025, 3, 10, 12, 0, 0, TimeSpan.Zero);
+
+    [Fact]
+    public async Task Closed_days_are_kept_the_last_two_are_read_again_and_a_kept_day_expires_after_an_hour()
+    {
+        var clock = new FakeTimeProvider(Noon);
+        var days = new ClosedDays(clock);
+        var today = DayRange.DayOf(Noon);
+        var asked = new List<DayRange>();
+        var range = new DayRange(today - 5, today + 1);
+        Task<Dictionary<long, long>> Compute(DayRange run)
+        {
+            asked.Add(run);
+            return Task.FromResult(Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, i => run.FromDay + i));
+        }
+
+        var first = await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
+        var second = await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
+        var otherSegment = await days.GetAsync("f", 1, Segment.All with { Lang = "German" }, 0, new DayRange(today - 5, today - 4), Compute);
+        clock.Advance(ClosedDays.Lifetime + TimeSpan.FromSeconds(1));
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
+
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => today - 5 + i), first.Keys.Order());
+        Assert.Equal(first.OrderBy(d => d.Key), second.OrderBy(d => d.Key));
+        Assert.Equal(
+        [
+            range,
+            // Yesterday, the day before and today may still receive entries.
+            new DayRange(today - 2, today + 1),
+            new DayRange(today - 5, today - 4),
+            range,
+        ], asked);
+        Assert.Single(otherSegment);
+    }
+}
