@@ -16,90 +16,96 @@ internal sealed class LevelsQuery(SqlDialect dialect)
     /// <summary>The most steps shown one by one.</summary>
     public const int MostSteps = 1000;
 
-    private const string Cohort = """
+    // One row per player and step, read in the key's order (player, step), so the database groups as it reads instead
+    // of sorting; counting players per step, the medians and the rest row are then one pass in memory.
+    private const string PlayerSteps = """
+        SELECT g.step_name AS Step, g.player_id AS PlayerId,
+            SUM(CASE WHEN g.status = 1 THEN 1 ELSE 0 END) AS Completed,
+            CAST(SUM(g.step_count) AS BIGINT) AS Attempts,
+            CAST(SUM(CASE WHEN g.status = 1 THEN g.step_count ELSE 0 END) AS BIGINT) AS Completions,
+            CAST(SUM(CASE WHEN g.status = 0 THEN g.step_count ELSE 0 END) AS BIGINT) AS Failures,
+            CAST(SUM(g.step_duration) AS BIGINT) AS Seconds
         FROM progress g JOIN players p ON p.id = g.player_id
         WHERE g.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
             /*players p*/
+        GROUP BY g.player_id, g.step_name
         """;
 
-    private const string Sums = $"""
-        SELECT g.step_name AS Step, COUNT(DISTINCT g.player_id) AS Players,
-            COUNT(DISTINCT CASE WHEN g.status = 1 THEN g.player_id END) AS CompletedPlayers,
-            CAST(SUM(g.step_count) AS BIGINT) AS Attempts,
-            CAST(SUM(CASE WHEN g.status = 1 THEN g.step_count ELSE 0 END) AS BIGINT) AS Completions,
-            CAST(SUM(CASE WHEN g.status = 0 THEN g.step_count ELSE 0 END) AS BIGINT) AS Failures
-        {Cohort}
-        GROUP BY g.step_name
-        """;
-
-    private static readonly string Median = SqlMedian.Of($"""
-        SELECT g.step_name AS g, CAST(SUM(g.step_duration) AS DOUBLE PRECISION) / SUM(g.step_count) AS v
-        {Cohort}
-        GROUP BY g.step_name, g.player_id
-        HAVING SUM(g.step_count) > 0
-        """);
-
-    // The players of the steps past the ones shown, counted once however many of them they played.
-    // The shown names go in as numbered parameters (@s0, @s1, ...): both databases read that list the same way.
-    private static string Rest(int shown) => $"""
-        SELECT COUNT(DISTINCT g.player_id) AS Players,
-            COUNT(DISTINCT CASE WHEN g.status = 1 THEN g.player_id END) AS CompletedPlayers
-        {Cohort} AND g.step_name NOT IN ({string.Join(", ", Enumerable.Range(0, shown).Select(i => "@s" + i))})
-        """;
+    private sealed class StepSums
+    {
+        public long Players;
+        public long CompletedPlayers;
+        public long Attempts;
+        public long Completions;
+        public long Failures;
+        public readonly List<double> SecondsPerAttempt = [];
+    }
 
     /// <summary>The funnel over the range's install cohort: the first <paramref name="steps"/> steps in play order,
     /// then one row for all later steps.</summary>
-    public Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
+    public async Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken, int steps = DefaultSteps)
     {
-        var args = FigureArgs.Of(gameId, range, segment);
-        return dialect.ReadAsync(async scope =>
+        var rows = await dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(string Step, long PlayerId,
+            long Completed, long Attempts, long Completions, long Failures, long Seconds)>(new CommandDefinition(
+            segment.Apply(PlayerSteps), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken)))
+            .ToList(), cancellationToken);
+        var byStep = new Dictionary<string, StepSums>(StringComparer.Ordinal);
+        foreach (var r in rows)
         {
-            var connection = scope.Connection;
-            var sums = await connection.QueryAsync<(string Step, long Players, long CompletedPlayers, long Attempts,
-                long Completions, long Failures)>(new CommandDefinition(segment.Apply(Sums), args, cancellationToken: cancellationToken));
-            var medians = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(segment.Apply(Median),
-                args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
-            var ordered = sums.OrderBy(s => s.Step, StepOrder.Instance).ToList();
-            var shown = ordered.Take(steps).Select(s => new LevelFigure
-                {
-                    Step = s.Step,
-                    Players = s.Players,
-                    CompletedPlayers = s.CompletedPlayers,
-                    Attempts = s.Attempts,
-                    Completions = s.Completions,
-                    FailRate = Rounded.Share(s.Failures, s.Attempts),
-                    MedianSecondsPerAttempt = medians.TryGetValue(s.Step, out var m) ? Rounded.Seconds(m) : null,
-                }).ToList();
-            var later = ordered.Skip(steps).ToList();
-            if (later.Count > 0)
+            if (!byStep.TryGetValue(r.Step, out var sums))
             {
-                var parameters = new DynamicParameters(args);
-                for (var i = 0; i < shown.Count; i++)
-                {
-                    parameters.Add("s" + i, shown[i].Step);
-                }
-
-                var rest = await connection.QuerySingleAsync<(long Players, long CompletedPlayers)>(new CommandDefinition(
-                    segment.Apply(Rest(shown.Count)), parameters, cancellationToken: cancellationToken));
-                shown.Add(new LevelFigure
-                {
-                    Step = later[0].Step + "+",
-                    Players = rest.Players,
-                    CompletedPlayers = rest.CompletedPlayers,
-                    Attempts = later.Sum(s => s.Attempts),
-                    Completions = later.Sum(s => s.Completions),
-                    FailRate = Rounded.Share(later.Sum(s => s.Failures), later.Sum(s => s.Attempts)),
-                });
+                byStep[r.Step] = sums = new StepSums();
             }
 
-            for (var i = 0; i + 1 < shown.Count; i++)
+            sums.Players++;
+            sums.CompletedPlayers += r.Completed > 0 ? 1 : 0;
+            sums.Attempts += r.Attempts;
+            sums.Completions += r.Completions;
+            sums.Failures += r.Failures;
+            if (r.Attempts > 0)
             {
-                shown[i].DropOff = shown[i].Players == 0 ? null
-                    : Rounded.Share(1 - (double)shown[i + 1].Players / shown[i].Players);
+                sums.SecondsPerAttempt.Add((double)r.Seconds / r.Attempts);
             }
+        }
 
-            return shown;
-        }, cancellationToken);
+        var ordered = byStep.Keys.Order(StepOrder.Instance).ToList();
+        var shown = ordered.Take(steps).Select(step =>
+        {
+            var s = byStep[step];
+            return new LevelFigure
+            {
+                Step = step,
+                Players = s.Players,
+                CompletedPlayers = s.CompletedPlayers,
+                Attempts = s.Attempts,
+                Completions = s.Completions,
+                FailRate = Rounded.Share(s.Failures, s.Attempts),
+                MedianSecondsPerAttempt = Median.Of(s.SecondsPerAttempt) is { } m ? Rounded.Seconds(m) : null,
+            };
+        }).ToList();
+        if (ordered.Count > steps)
+        {
+            var later = ordered.Skip(steps).ToHashSet(StringComparer.Ordinal);
+            var sums = later.Select(s => byStep[s]).ToList();
+            var restRows = rows.Where(r => later.Contains(r.Step)).ToList();
+            shown.Add(new LevelFigure
+            {
+                Step = ordered[steps] + "+",
+                Players = restRows.Select(r => r.PlayerId).Distinct().LongCount(),
+                CompletedPlayers = restRows.Where(r => r.Completed > 0).Select(r => r.PlayerId).Distinct().LongCount(),
+                Attempts = sums.Sum(s => s.Attempts),
+                Completions = sums.Sum(s => s.Completions),
+                FailRate = Rounded.Share(sums.Sum(s => s.Failures), sums.Sum(s => s.Attempts)),
+            });
+        }
+
+        for (var i = 0; i + 1 < shown.Count; i++)
+        {
+            shown[i].DropOff = shown[i].Players == 0 ? null
+                : Rounded.Share(1 - (double)shown[i + 1].Players / shown[i].Players);
+        }
+
+        return shown;
     }
 }

@@ -1,10 +1,12 @@
+using System.Numerics;
+
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>The median of values in memory: the middle one, or the mean of the two middle ones.</summary>
 internal static class Median
 {
     /// <summary>The median, or null for no values; the list is sorted in place.</summary>
-    public static double? Of(List<long> values)
+    public static double? Of<T>(List<T> values) where T : INumber<T>
     {
         if (values.Count == 0)
         {
@@ -13,6 +15,8 @@ internal static class Median
 
         values.Sort();
         var middle = values.Count / 2;
-        return values.Count % 2 == 1 ? values[middle] : (values[middle - 1] + values[middle]) / 2.0;
+        return values.Count % 2 == 1
+            ? double.CreateChecked(values[middle])
+            : (double.CreateChecked(values[middle - 1]) + double.CreateChecked(values[middle])) / 2;
     }
 }
