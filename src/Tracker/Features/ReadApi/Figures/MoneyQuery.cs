@@ -39,7 +39,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
             CAST(COALESCE(SUM(pay.price_micros), 0) AS BIGINT) AS Micros
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-            /*players p*/
+            AND pay.received_at >= @FromMs /*players p*/
         GROUP BY p.created_at / @DayMs, COALESCE(pay.currency, ''), pay.received_at / @DayMs - p.created_at / @DayMs
         """;
 
@@ -47,7 +47,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
         SELECT MIN(pay.received_at) / @DayMs - p.created_at / @DayMs AS Offset
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-            /*players p*/
+            AND pay.received_at >= @FromMs /*players p*/
         GROUP BY pay.player_id, p.created_at
         """;
 
