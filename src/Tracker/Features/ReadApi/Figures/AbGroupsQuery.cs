@@ -10,8 +10,8 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
     /// <summary>The step whose attempt counts as reaching level 5.</summary>
     public const string Level5 = "L005";
 
-    // One row per player, each probe an index lookup (a player's day, a player's step), then summed per group: linear
-    // in the cohort. A day N counts, in numerator and denominator alike, only once it has come.
+    // One row per player, summed per group: linear in the cohort. The players who reached level 5 are one uncorrelated
+    // set (both databases build it once and look each player up in it), never a subquery run again per player. A day N counts, in numerator and denominator alike, only once it has come.
     private const string Sql = """
         SELECT AbTestId, AbTestGroup, COUNT(*) AS Players,
             SUM(Day1Due) AS Day1Due, SUM(Day1Due * Day1Active) AS Day1Active,
@@ -22,16 +22,21 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
         FROM (
             SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup,
                 CASE WHEN p.created_at / @DayMs + 1 <= @Today THEN 1 ELSE 0 END AS Day1Due,
-                CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.game_id = p.game_id AND d.player_id = p.id
-                    AND d.day = p.created_at / @DayMs + 1) THEN 1 ELSE 0 END AS Day1Active,
+                CASE WHEN d1.player_id IS NULL THEN 0 ELSE 1 END AS Day1Active,
                 CASE WHEN p.created_at / @DayMs + 7 <= @Today THEN 1 ELSE 0 END AS Day7Due,
-                CASE WHEN EXISTS (SELECT 1 FROM player_days d WHERE d.game_id = p.game_id AND d.player_id = p.id
-                    AND d.day = p.created_at / @DayMs + 7) THEN 1 ELSE 0 END AS Day7Active,
-                CASE WHEN EXISTS (SELECT 1 FROM progress g WHERE g.player_id = p.id AND g.step_name = @Level5)
-                    THEN 1 ELSE 0 END AS Reached,
-                CAST(COALESCE((SELECT SUM(d.session_seconds) FROM player_days d WHERE d.game_id = p.game_id
-                    AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay), 0) AS BIGINT) AS Seconds
+                CASE WHEN d7.player_id IS NULL THEN 0 ELSE 1 END AS Day7Active,
+                CASE WHEN p.id IN (SELECT g.player_id FROM progress g WHERE g.game_id = @GameId
+                    AND g.step_name = @Level5) THEN 1 ELSE 0 END AS Reached,
+                CAST(COALESCE(s.seconds, 0) AS BIGINT) AS Seconds
             FROM players p
+            LEFT JOIN player_days d1 ON d1.game_id = p.game_id AND d1.player_id = p.id
+                AND d1.day = p.created_at / @DayMs + 1
+            LEFT JOIN player_days d7 ON d7.game_id = p.game_id AND d7.player_id = p.id
+                AND d7.day = p.created_at / @DayMs + 7
+            LEFT JOIN (
+                SELECT player_id, SUM(session_seconds) AS seconds FROM player_days
+                WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+                GROUP BY player_id) s ON s.player_id = p.id
             WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
                 AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL /*players p*/
         ) AS x
