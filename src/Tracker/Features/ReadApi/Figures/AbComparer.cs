@@ -45,6 +45,7 @@ internal static class AbComparer
                     // A currency the baseline never saw: its players paid nothing in it.
                     var firstSample = first.Metric is null ? new Sample(baseline.Players, 0, 0) : first.Sample;
                     var interval = AbStatistics.Mean(sample.Count, sample.Mean, sample.Variance);
+                    Func<double, double> round = metric == "revenuePerPlayer" ? Rounded.Money : Rounded.Seconds;
                     var row = new AbMetric
                     {
                         AbTestId = group.AbTestId,
@@ -52,13 +53,12 @@ internal static class AbComparer
                         Metric = metric,
                         Currency = currency,
                         Players = sample.Count,
-                        Value = sample.Count == 0 ? null : Rounded.Ratio(sample.Mean),
-                        Low = interval is { } i ? Rounded.Ratio(i.Low) : null,
-                        High = interval is { } j ? Rounded.Ratio(j.High) : null,
+                        Value = sample.Count == 0 ? null : round(sample.Mean),
+                        Low = interval is { } i ? round(i.Low) : null,
+                        High = interval is { } j ? round(j.High) : null,
                     };
                     var comparison = isBaseline ? null : AbStatistics.Welch(firstSample, sample);
-                    Judge(row, comparison, isBaseline, Math.Min(firstSample.Count, sample.Count), minimumSize,
-                        Rounded.Ratio);
+                    Judge(row, comparison, isBaseline, Math.Min(firstSample.Count, sample.Count), minimumSize, round);
                     rows.Add(row);
                 }
             }
