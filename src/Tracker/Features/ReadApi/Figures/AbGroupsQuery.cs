@@ -60,11 +60,11 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
     {
         var args = new DynamicParameters(FigureArgs.Of(gameId, range, segment));
         args.AddDynamicParams(new { Today = DayRange.DayOf(time.GetUtcNow()), Level5 });
-        var groupsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
+        var groupsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
             long AbTestGroup, long Players, long Day1Due, long Day1Active, long Day7Due, long Day7Active,
             long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(segment.Apply(Sql), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
-        var revenueTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
+        var revenueTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
             long AbTestGroup, string Currency, long Micros)>(new CommandDefinition(segment.Apply(Revenue), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
         await Task.WhenAll(groupsTask, revenueTask);

@@ -36,7 +36,7 @@ internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDa
 
     private Task<List<AdImpression>> ReadEveryAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long PlayerId, string EntryKey, long Duration, long ReceivedAt,
                 string ImpressionData)>(new CommandDefinition(segment.Apply(Entries), FigureArgs.Of(gameId, range, segment),

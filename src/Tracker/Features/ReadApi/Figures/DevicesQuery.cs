@@ -45,7 +45,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
     public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(
                 segment.Apply(SharesSql), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken));
@@ -62,7 +62,7 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         var args = FigureArgs.Of(gameId, range, segment);
         string Model(string sql) => sql.Replace("/*model*/",
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var connection = scope.Connection;
             var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(

@@ -36,7 +36,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
         var before = asOf - range.Length;
         var previous = new DayRange(range.FromDay - range.Length, range.FromDay);
         // Seven small reads one after another on one connection: a figure page should not hold many at once.
-        var (active, counts) = await dialect.ReadAsync(async scope =>
+        var (active, counts) = await dialect.ReadFiguresAsync(async scope =>
         {
             var days = (await Query<(long Day, long Players)>(scope, segment.Apply(Daily),
                 new DayRange(before - Month + 1, asOf + 1), gameId, segment, cancellationToken))

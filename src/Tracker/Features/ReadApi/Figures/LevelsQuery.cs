@@ -46,7 +46,7 @@ internal sealed class LevelsQuery(SqlDialect dialect)
     public async Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken, int steps = DefaultSteps)
     {
-        var rows = await dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(string Step, long PlayerId,
+        var rows = await dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(string Step, long PlayerId,
             long Completed, long Attempts, long Completions, long Failures, long Seconds)>(new CommandDefinition(
             segment.Apply(PlayerSteps), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken)))
             .ToList(), cancellationToken);

@@ -57,13 +57,13 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
     {
         var args = FigureArgs.Of(gameId, range, segment);
         // The payment reads share one connection; the ads and the active players are read beside them.
-        var paymentsTask = dialect.ReadAsync(async scope => (
+        var paymentsTask = dialect.ReadFiguresAsync(async scope => (
             Payments: await Query<(long Day, string Currency, long PlayerId, long Micros)>(scope, segment.Apply(Payments), args, cancellationToken),
             Installs: await Query<(long Day, long Players)>(scope, segment.Apply(Installs), args, cancellationToken),
             Cohorts: await Query<(long CohortDay, string Currency, long Offset, long Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
             First: await Query<long>(scope, segment.Apply(FirstPayment), args, cancellationToken)), cancellationToken);
         var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
-        var activeTask = dialect.ReadAsync(async scope => (
+        var activeTask = dialect.ReadFiguresAsync(async scope => (
             Daily: await ActivePlayersQuery.DailyAsync(scope, gameId, range, segment, cancellationToken),
             Distinct: await ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
         await Task.WhenAll(paymentsTask, adsTask, activeTask);

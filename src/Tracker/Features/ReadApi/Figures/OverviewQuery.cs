@@ -45,7 +45,7 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
     {
         var args = FigureArgs.Of(gameId, range, segment);
         // The three reads are independent, so each takes a read connection of its own.
-        var dailyTask = dialect.ReadAsync(async scope =>
+        var dailyTask = dialect.ReadFiguresAsync(async scope =>
         {
             var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
                 long SessionSeconds, long Reporting)>(new CommandDefinition(segment.Apply(Daily), args,
@@ -61,10 +61,10 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
 
             return (days, medians);
         }, cancellationToken);
-        var installsTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+        var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(NewPlayers), args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+        var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
             segment.Apply(Distinct), args, cancellationToken: cancellationToken)), cancellationToken);
         var engagementTask = engagement.RunAsync(gameId, range, segment, cancellationToken);
         await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);

@@ -33,7 +33,7 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
         var reads = Enumerable.Range(0, parts)
             .Select(i => new DayRange(range.FromDay + i * size, Math.Min(range.ToDay, range.FromDay + (i + 1) * size)))
             .Where(part => part.FromDay < part.ToDay)
-            .Select(part => dialect.ReadAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
+            .Select(part => dialect.ReadFiguresAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
                 long Players, long Day1, long Day3, long Day7, long Day14, long Day30)>(new CommandDefinition(
                 segment.Apply(Sql), FigureArgs.Of(gameId, part, segment), cancellationToken: cancellationToken)), cancellationToken))
             .ToList();

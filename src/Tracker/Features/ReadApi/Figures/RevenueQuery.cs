@@ -27,7 +27,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
     /// <summary>Payments, payers and amount per day and currency in the range.</summary>
     public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
-        dialect.ReadAsync(async scope =>
+        dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
                 long AmountMicros)>(new CommandDefinition(segment.Apply(Daily), FigureArgs.Of(gameId, range, segment),
@@ -48,7 +48,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
     {
         var args = new DynamicParameters(FigureArgs.Of(gameId, range, segment));
         args.AddDynamicParams(new { Limit = limit });
-        return dialect.ReadAsync(async scope =>
+        return dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long ReceivedAt, long PlayerId, string? Price, string? Currency,
                 long IsSubscription, string Receipt)>(new CommandDefinition(segment.Apply(Latest),

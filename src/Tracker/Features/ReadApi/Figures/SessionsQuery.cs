@@ -33,7 +33,7 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
         CancellationToken cancellationToken)
     {
         var timeout = games.Find(gameId)?.SessionTimeoutSeconds ?? GameDefinition.DefaultSessionTimeoutSeconds;
-        var activeTask = dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
+        var activeTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(Active), FigureArgs.Of(gameId, range, segment),
                 cancellationToken: cancellationToken))).ToDictionary(d => d.Day, d => d.Players), cancellationToken);
         var byDay = await closedDays.GetAsync("sessions", gameId, segment, timeout, range,
@@ -46,7 +46,7 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
     private async Task<Dictionary<long, List<PlayedSession>>> ChainAsync(int gameId, DayRange run, Segment segment,
         int timeout, CancellationToken cancellationToken)
     {
-        var entries = await dialect.ReadAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
+        var entries = await dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
             string EntryKey, long Duration, long ReceivedAt)>(new CommandDefinition(segment.Apply(Entries),
             FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
             .Select(r => ReportEntry.Of(r.PlayerId, r.EntryKey, r.Duration, r.ReceivedAt)).ToList(), cancellationToken);
