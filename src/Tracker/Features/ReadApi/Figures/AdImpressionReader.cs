@@ -9,12 +9,13 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// "f": format, "c": count, "r": revenue}]}), dated by the entry's key.</summary>
 internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDays)
 {
-    // A day either side, as for sessions: entries are dated by their key, not by when they arrived.
+    // Entries are dated by their key, the server's time when the client made them, so none arrives before it was made
+    // (an hour allows for the client's estimate of that time); one sent again late may arrive up to a day after.
     private const string Entries = """
         SELECT player_id AS PlayerId, entry_key AS EntryKey, duration AS Duration, received_at AS ReceivedAt,
             impression_data AS ImpressionData
         FROM session_entries se
-        WHERE game_id = @GameId AND received_at >= @FromMs - @DayMs AND received_at < @ToMs + @DayMs
+        WHERE game_id = @GameId AND received_at >= @FromMs - 3600000 AND received_at < @ToMs + @DayMs
             AND impression_data <> '{}' /*rows se*/
         """;
 
