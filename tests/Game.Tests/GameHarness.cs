@@ -105,13 +105,12 @@ internal sealed class GameHarness : IDisposable
         Play(p => p.Tap(point));
     }
 
-    /// <summary>Drags a wall piece so its centre comes to rest over (x, z), holds it there, and lets go.</summary>
+    /// <summary>Drags a wall piece with the pointer's point on the board going to (x, z), holds it there, and lets go.</summary>
     public void DragPiece(WallDrag piece, Vector3 over)
     {
         var from = ScreenTargets.OnObject(Engine, piece.SceneObject, piece.Transform.Position + new Vector3(0f, 0.5f, 0f));
         Assert.True(from.HasValue, "the piece cannot be hit on screen");
-        var top = piece.Transform.Position.Y + (BoardGeometry.WallSize.Z / 2f);
-        var to = ScreenTargets.Project(Engine, new Vector3(over.X, top, over.Z))!.Value;
+        var to = ScreenTargets.Project(Engine, over with { Y = BoardGeometry.SpotY })!.Value;
         Play(p =>
         {
             p.Press(from!.Value);

@@ -252,9 +252,8 @@ public sealed class AutoPlayer
         }
 
         var grab = ScreenTargets.OnObject(_engine, piece.SceneObject, piece.Transform.Position + new Vector3(0f, 0.5f, 0f));
-        // Aim where the pointer ray crosses the piece's top over the spot, so the piece's centre lands on the spot.
-        var top = piece.Transform.Position.Y + (BoardGeometry.WallSize.Z / 2f);
-        var drop = ScreenTargets.Project(_engine, new Vector3(spot.Transform.Position.X, top, spot.Transform.Position.Z));
+        // A drop is judged where the pointer meets the board, so the cursor goes onto the spot itself.
+        var drop = ScreenTargets.Project(_engine, spot.Transform.Position);
         if (grab is not { } from || drop is not { } to)
         {
             _failedDrags.Add((piece, edge));

@@ -29,13 +29,15 @@ public sealed class Direction : Behaviour
     // A recorded piece counts as the one under the marker only this close to its centre (cells are 2 apart).
     private const float UnderTolerance = 0.25f;
 
+    private SceneObject? _figure;
     private BoxCollider? _collider;
     private MeshRenderer? _arrowMesh;
 
     /// <summary>
     /// Whether the figure may take this road now: closed when walled or when the piece under the marker is
     /// ground (which includes the ring around the board); unknown until the marker has touched the piece
-    /// under its present position. Decided from the marker's own position, so it holds at any frame phase.
+    /// under its present position; occupied while the other figure stands on or glides to that piece. Decided
+    /// from the marker's own position, so it holds at any frame phase.
     /// </summary>
     public RoadState Road
     {
@@ -51,7 +53,12 @@ public sealed class Direction : Behaviour
                 return RoadState.Unknown;
             }
 
-            return closePlane.Tag == GameTags.Road ? RoadState.Open : RoadState.Closed;
+            if (closePlane.Tag != GameTags.Road)
+            {
+                return RoadState.Closed;
+            }
+
+            return GameManager.instance is { } manager && manager.OtherFigureOn(_figure, closePlane.Transform.Position) ? RoadState.Occupied : RoadState.Open;
         }
     }
 
@@ -59,6 +66,7 @@ public sealed class Direction : Behaviour
     protected override void Awake()
     {
         wallblock = SceneObject.GetBehaviourInChildren<WallBlock>();
+        _figure = Transform.Parent?.SceneObject;
         _collider = GetBehaviour<BoxCollider>();
         _arrowMesh = arrow?.GetBehaviourInChildren<MeshRenderer>(includeHidden: true);
     }

@@ -83,6 +83,9 @@ public sealed class EnemyBehaviour : Behaviour
     private Action? _stopMove;
     private Action? _plantWall;
 
+    /// <summary>True while the opponent may still plant a wall: it has one to spare and a slot is free.</summary>
+    public bool CanStillPlant => wallCount > 1 && plantWallPoses.Any(p => p?.GetBehaviour<EnemyWallPos>() is { dolu: false });
+
     /// <summary>The source of the coin tosses and slot draws (seeded by the scene for reproducible play).</summary>
     public Random Random { get; set; } = Random.Shared;
 
@@ -120,6 +123,7 @@ public sealed class EnemyBehaviour : Behaviour
             if (full[0] && full[1] && full[2])
             {
                 // Every slot holds a wall: a redraw could never end, so nothing is planted this turn.
+                PlayLog.Pass("opponent", Engine.Time.FrameCount);
                 GameManager.instance!.OpponentDone();
                 return;
             }
@@ -140,6 +144,7 @@ public sealed class EnemyBehaviour : Behaviour
         var target = slots[slot]!;
         wall.Transform.Position = target.plantPos;
         wall.Transform.EulerAngles = target.plantRot;
+        PlayLog.Wall("opponent", new WallSpot(target.plantPos, target.plantRot == EnemyWallPos.Rot90Euler), Engine.Time.FrameCount);
         GameManager.instance!.OpponentDone();
     }
 
@@ -197,6 +202,7 @@ public sealed class EnemyBehaviour : Behaviour
             {
                 // No road to take and no wall to plant: the turn passes without a move.
                 randomNum1 = 0;
+                PlayLog.Pass("opponent", Engine.Time.FrameCount);
                 manager.OpponentDone();
             }
         }
@@ -216,6 +222,11 @@ public sealed class EnemyBehaviour : Behaviour
     {
         move = true;
         currentNum = num;
+        if (poses[num].GetBehaviour<Direction>()?.pos is { } target)
+        {
+            PlayLog.Move("opponent", Transform.Position, target.Position, Engine.Time.FrameCount);
+        }
+
         poses[num].SetActive(false);
         GameManager.instance!.OpponentDone();
         anim?.SetTrigger(RoadTriggers[num]);

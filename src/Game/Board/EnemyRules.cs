@@ -8,8 +8,9 @@ public static class EnemyRules
 
     /// <summary>
     /// The road to take (0 front, 1 left, 2 right) from the roads' distances to the finish: front only when
-    /// strictly nearest and open, else left when nearer than right and open, else right when open, else the
-    /// previous choice.
+    /// strictly nearest and open, else left when nearer than right and open, else right when open. When those
+    /// strict steps find nothing (a tie between the open roads), the open road nearest the finish is taken, the
+    /// first of a tie, so the opponent never passes with a road open; with every road blocked, the previous choice.
     /// </summary>
     public static int RankRoads(float d0, float d1, float d2, bool blocked0, bool blocked1, bool blocked2, int previous)
     {
@@ -23,7 +24,23 @@ public static class EnemyRules
             return 1;
         }
 
-        return !blocked2 ? 2 : previous;
+        if (!blocked2)
+        {
+            return 2;
+        }
+
+        var distances = new[] { d0, d1, d2 };
+        var blocked = new[] { blocked0, blocked1, blocked2 };
+        var best = previous;
+        for (var road = 0; road < 3; road++)
+        {
+            if (!blocked[road] && (best < 0 || best > 2 || blocked[best] || distances[road] < distances[best]))
+            {
+                best = road;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>The slot the player's position makes preferable, or -1: the road strictly nearest the finish, nearer than 2.5, and free.</summary>

@@ -36,7 +36,7 @@ public sealed class EnemyWallPos : Behaviour
             plantPos = other.Transform.Position + new Vector3(0f, WallDrag.PlacedHeight, 0f);
             plantRot = Rot180Euler;
         }
-        else if (tag == GameTags.Wall)
+        else if (WallDrag.Stops(other.SceneObject))
         {
             dolu = true;
         }
@@ -45,7 +45,7 @@ public sealed class EnemyWallPos : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag == GameTags.Wall)
+        if (WallDrag.Stops(other.SceneObject))
         {
             dolu = false;
         }

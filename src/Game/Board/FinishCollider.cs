@@ -49,7 +49,7 @@ public sealed class FinishCollider : Behaviour
         if (box.WorldBox.Contains(_enemy.Transform.Position))
         {
             obj = _enemy;
-            manager.Fail();
+            manager.Fail(LevelEndReason.OpponentReachedFlags);
         }
     }
 
@@ -65,13 +65,13 @@ public sealed class FinishCollider : Behaviour
         if (other.SceneObject.Tag == GameTags.Player)
         {
             obj = other.SceneObject;
-            manager.Win();
+            manager.Win(LevelEndReason.ReachedFlags);
         }
 
         if (other.SceneObject.Tag == GameTags.Enemy)
         {
             obj = other.SceneObject;
-            manager.Fail();
+            manager.Fail(LevelEndReason.OpponentReachedFlags);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Roadblock.Engine.Animation;
 using Roadblock.Engine.Objects;
 
@@ -49,10 +50,24 @@ public sealed class GameManager : Behaviour
     /// <summary>1 once a level has ever been won.</summary>
     public int isFirstLevelFirstlyCompleted;
 
+    /// <summary>Same cells for both figures this often, with nothing left that could change them, ends the level.</summary>
+    public const int RepeatsToEnd = 3;
+
+    /// <summary>Same cells this often ends the level whatever is left: every level ends within a bounded number of turns.</summary>
+    public const int RepeatsToEndAnyway = 8;
+
+    private readonly Dictionary<((int, int) Player, (int, int) Enemy), int> _positions = [];
     private Action? _queueChange;
     private PlayerChoosing? _playerFigure;
     private EnemyBehaviour? _enemyFigure;
+    private List<WallDrag> _pieces = [];
     private bool _wayJudged;
+
+    /// <summary>Raised once when the level ends: whether the player won, and why.</summary>
+    public event Action<bool, LevelEndReason>? LevelEnded;
+
+    /// <summary>Why the level ended; <see cref="LevelEndReason.None"/> while it goes on.</summary>
+    public LevelEndReason EndReason { get; private set; }
 
     /// <summary>Seconds of the hand-over between turns.</summary>
     public const float HandOverSeconds = 2f;
@@ -83,6 +98,13 @@ public sealed class GameManager : Behaviour
         }
     }
 
+    /// <summary>The player placed a wall piece: that is their act for the turn.</summary>
+    public void PlayerPlacedWall(WallDrag piece, WallSpot spot)
+    {
+        PlayLog.Wall("player", spot, Engine.Time.FrameCount);
+        QueueSwap();
+    }
+
     /// <summary>The opponent has picked a wall: nobody acts until it is planted.</summary>
     public void OpponentPlanting() => queue = 2;
 
@@ -92,8 +114,8 @@ public sealed class GameManager : Behaviour
     /// <summary>True when neither figure is gliding: only then is a road chosen or a wall dragged.</summary>
     public bool FiguresAtRest => _playerFigure is not { move: true } && _enemyFigure is not { move: true };
 
-    /// <summary>The player won the level.</summary>
-    public void Win()
+    /// <summary>The player won the level, for <paramref name="reason"/>.</summary>
+    public void Win(LevelEndReason reason = LevelEndReason.ReachedFlags)
     {
         // A level ends once: a later win or loss (a road block repeats its call at every contact check) changes nothing.
         if (winfail)
@@ -113,10 +135,11 @@ public sealed class GameManager : Behaviour
         Engine.Store.SetInt(GameKeys.LastLevel, lastLevel + 1);
         GameProgress.Stop(1);
         winfail = true;
+        Ended(won: true, reason);
     }
 
-    /// <summary>The player lost the level.</summary>
-    public void Fail()
+    /// <summary>The player lost the level, for <paramref name="reason"/>.</summary>
+    public void Fail(LevelEndReason reason = LevelEndReason.WalledIn)
     {
         if (winfail)
         {
@@ -126,6 +149,25 @@ public sealed class GameManager : Behaviour
         failPanel?.SetActive(true);
         winfail = true;
         GameProgress.Stop(0);
+        Ended(won: false, reason);
+    }
+
+    /// <summary>A figure stands on, or is gliding to, the cell of <paramref name="cellTop"/> and it is not <paramref name="figure"/>.</summary>
+    public bool OtherFigureOn(SceneObject? figure, Vector3 cellTop)
+    {
+        var cell = BoardMap.CellAt(cellTop);
+        return (!ReferenceEquals(_playerFigure?.SceneObject, figure) && Holds(_playerFigure?.mover, _playerFigure?.move == true, cell))
+            || (!ReferenceEquals(_enemyFigure?.SceneObject, figure) && Holds(_enemyFigure?.mover, _enemyFigure?.move == true, cell));
+    }
+
+    private static bool Holds(Mover? mover, bool moving, (int, int) cell) =>
+        mover is not null && (BoardMap.CellAt(mover.Transform.Position) == cell || (moving && BoardMap.CellAt(mover.pos) == cell));
+
+    private void Ended(bool won, LevelEndReason reason)
+    {
+        EndReason = reason;
+        PlayLog.End(won, reason, Engine.Time.FrameCount);
+        LevelEnded?.Invoke(won, reason);
     }
 
     /// <summary>
@@ -146,12 +188,55 @@ public sealed class GameManager : Behaviour
         }
 
         _wayJudged = true;
+        var playerCell = BoardMap.CellAt(_playerFigure.Transform.Position);
+        var enemyCell = BoardMap.CellAt(_enemyFigure.Transform.Position);
         var board = BoardMap.Read(Engine);
-        if (board.DistanceToFinish(BoardMap.CellAt(_playerFigure.Transform.Position)) == BoardMap.Unreachable
-            && board.DistanceToFinish(BoardMap.CellAt(_enemyFigure.Transform.Position)) == BoardMap.Unreachable)
+        if (board.DistanceToFinish(playerCell) == BoardMap.Unreachable && board.DistanceToFinish(enemyCell) == BoardMap.Unreachable)
         {
-            Fail();
+            Fail(LevelEndReason.NobodyCanArrive);
+            return;
         }
+
+        if (EndIfRepeated(playerCell, enemyCell))
+        {
+            return;
+        }
+
+        PassIfPlayerCannotAct();
+    }
+
+    /// <summary>
+    /// The same cells for both figures once more at the start of the player's turn: with no wall left to
+    /// either side that could change them, play can only go round in circles, so the level ends.
+    /// </summary>
+    private bool EndIfRepeated((int, int) playerCell, (int, int) enemyCell)
+    {
+        var key = (playerCell, enemyCell);
+        var seen = _positions[key] = _positions.GetValueOrDefault(key) + 1;
+        var wallsLeft = _pieces.Exists(p => !p.isPlace) || _enemyFigure!.CanStillPlant;
+        if (seen >= RepeatsToEndAnyway || (seen >= RepeatsToEnd && !wallsLeft))
+        {
+            Fail(LevelEndReason.RepeatedPosition);
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The player's only roads lead onto the other figure and no wall piece is left: there is nothing to do,
+    /// so the turn passes rather than wait for ever.
+    /// </summary>
+    private void PassIfPlayerCannotAct()
+    {
+        var roads = _playerFigure!.pos.Select(m => m?.GetBehaviour<Direction>()?.Road ?? RoadState.Unknown).ToList();
+        if (roads.Contains(RoadState.Open) || !roads.Contains(RoadState.Occupied) || roads.Contains(RoadState.Unknown) || _pieces.Exists(p => !p.isPlace))
+        {
+            return;
+        }
+
+        PlayLog.Pass("player", Engine.Time.FrameCount);
+        QueueSwap();
     }
 
     /// <summary>Loads the next level of the cycle 1, 2, 3, 4 through the loader and stores the new level number (already stored by a win).</summary>
@@ -170,6 +255,7 @@ public sealed class GameManager : Behaviour
         if (!winfail)
         {
             winfail = true;
+            EndReason = LevelEndReason.GaveUp;
             GameProgress.Stop(0);
         }
 
@@ -192,6 +278,7 @@ public sealed class GameManager : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
+        _pieces = Engine.FindObjectsOfType<WallDrag>();
         GameProgress.Start();
     }
 
@@ -221,11 +308,11 @@ public sealed class GameManager : Behaviour
 
         if (SideRoads.Of(_playerFigure.pos) == RoadState.Closed)
         {
-            Fail();
+            Fail(LevelEndReason.WalledIn);
         }
         else if (SideRoads.Of(_enemyFigure.poses) == RoadState.Closed)
         {
-            Win();
+            Win(LevelEndReason.OpponentWalledIn);
         }
     }
 

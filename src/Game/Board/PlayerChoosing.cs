@@ -145,7 +145,7 @@ public sealed class PlayerChoosing : Behaviour
             return;
         }
 
-        if (queue != 0 || manager.winfail || !_tapped.IsAlive || _tapped.Road == RoadState.Closed)
+        if (queue != 0 || manager.winfail || !_tapped.IsAlive || _tapped.Road is RoadState.Closed or RoadState.Occupied)
         {
             _tapped = null;
             return;
@@ -158,6 +158,11 @@ public sealed class PlayerChoosing : Behaviour
 
         var direction = _tapped;
         _tapped = null;
+        if (direction.pos is { } target)
+        {
+            PlayLog.Move("player", Transform.Position, target.Position, Engine.Time.FrameCount);
+        }
+
         move = true;
         clickPlant = direction.SceneObject;
         queue = 2;

@@ -3,7 +3,7 @@ using Roadblock.Engine.Physics;
 
 namespace Roadblock.Game.Board;
 
-/// <summary>A road block under a marker: notices a wall standing on its road and keeps its side's count of blocked roads.</summary>
+/// <summary>A road block under a marker: notices a wall standing on its road (a placed one; a piece still held does not count) and keeps its side's count of blocked roads.</summary>
 public sealed class WallBlock : Behaviour
 {
     /// <summary>Roads per side; a side with all of them blocked loses.</summary>
@@ -26,7 +26,7 @@ public sealed class WallBlock : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.Tag == GameTags.Wall)
+        if (WallDrag.Stops(other.SceneObject))
         {
             Block();
         }
@@ -35,7 +35,7 @@ public sealed class WallBlock : Behaviour
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.SceneObject.Tag == GameTags.Wall)
+        if (WallDrag.Stops(other.SceneObject))
         {
             Unblock();
         }
@@ -59,7 +59,8 @@ public sealed class WallBlock : Behaviour
     protected override void OnTriggerStay(Collider other)
     {
         // A wall still standing here blocks again: one of two walls on this block leaving must not open the road.
-        if (other.SceneObject.Tag == GameTags.Wall)
+        // A piece the player is only carrying across does not count.
+        if (WallDrag.Stops(other.SceneObject))
         {
             Block();
             return;
@@ -72,11 +73,11 @@ public sealed class WallBlock : Behaviour
 
         if (!Enemy && manager.PlayerWallBlockCount > RoadsPerSide - 1)
         {
-            manager.Fail();
+            manager.Fail(LevelEndReason.WalledIn);
         }
         else if (Enemy && manager.EnemyWallBlockCount > RoadsPerSide - 1)
         {
-            manager.Win();
+            manager.Win(LevelEndReason.OpponentWalledIn);
         }
     }
 

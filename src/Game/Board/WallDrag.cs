@@ -4,7 +4,11 @@ using Roadblock.Engine.Physics;
 
 namespace Roadblock.Game.Board;
 
-/// <summary>One of the player's wall pieces: follows the pointer while held in the player's turn, snaps onto a wall spot on release, otherwise flies back.</summary>
+/// <summary>
+/// One of the player's wall pieces: follows the pointer while held in the player's turn, and is placed on
+/// release only in that turn, before the level ends, on a spot the level's placement decision allows;
+/// otherwise it flies back. Until placed it stops no road.
+/// </summary>
 public sealed class WallDrag : Behaviour
 {
     /// <summary>Height above a wall spot at which a placed wall stands.</summary>
@@ -40,6 +44,15 @@ public sealed class WallDrag : Behaviour
     /// <summary>The decision of where a release lands, when the level has one.</summary>
     public IWallPlacement? Placement { get; set; }
 
+    /// <summary>The spot the piece would land on if let go now, while it is held in the player's turn; null when it would fly back.</summary>
+    public WallSpot? Landing { get; private set; }
+
+    /// <summary>True while the player may place or move a piece: their turn, the level not ended, both figures on their cells.</summary>
+    public static bool PlayerMayPlace => GameManager.instance is { winfail: false, queue: 0, FiguresAtRest: true };
+
+    /// <summary>True for an object that stops a road: any wall except one of the player's pieces not yet placed.</summary>
+    public static bool Stops(SceneObject obj) => obj.Tag == GameTags.Wall && obj.GetBehaviour<WallDrag>() is not { isPlace: false };
+
     /// <inheritdoc />
     protected override void Start()
     {
@@ -58,20 +71,12 @@ public sealed class WallDrag : Behaviour
             return;
         }
 
-        if (Placement?.SpotFor(this) is { } spot)
-        {
-            plantPos = spot.Position;
-            rot = spot.AcrossForward ? 90 : 180;
-            plantPlace = true;
-            Transform.Rotation = spot.AcrossForward ? rot90 : rot180;
-        }
-
+        var spot = mouseClick && PlayerMayPlace ? LandingNow() : null;
         mouseClick = false;
-        if (plantPlace)
+        Landing = null;
+        if (spot is { } landing)
         {
-            isPlace = true;
-            GameManager.instance?.QueueSwap();
-            Transform.Position = plantPos + new Vector3(0f, PlacedHeight, 0f);
+            Place(landing);
         }
         else
         {
@@ -83,18 +88,27 @@ public sealed class WallDrag : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        // A piece follows the pointer only with both figures on their cells, as a road is chosen only then.
-        if (!mouseClick || isPlace || GameManager.instance is not { winfail: false, queue: 0, FiguresAtRest: true })
+        if (!mouseClick || isPlace || !PlayerMayPlace)
+        {
+            Landing = null;
+            return;
+        }
+
+        // The piece is drawn where a release would put it: on the spot in reach, else under the cursor.
+        Landing = LandingNow();
+        if (Landing is { } spot)
+        {
+            Transform.Position = new Vector3(spot.Position.X, Transform.Position.Y, spot.Position.Z);
+            Transform.Rotation = spot.AcrossForward ? rot90 : rot180;
+            return;
+        }
+
+        if (FollowPoint() is not { } point)
         {
             return;
         }
 
-        if (!Engine.Physics.RaycastFromScreen(Engine.Pointer.Position, out var hit))
-        {
-            return;
-        }
-
-        Transform.Position = new Vector3(hit.Point.X, Transform.Position.Y, hit.Point.Z);
+        Transform.Position = new Vector3(point.X, Transform.Position.Y, point.Z);
         if (rot == 180)
         {
             Transform.Rotation = rot180;
@@ -125,4 +139,42 @@ public sealed class WallDrag : Behaviour
 
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other) => plantPlace = false;
+
+    /// <summary>
+    /// Where a release would land now. With the level's placement decision, judged from the pointer's point on
+    /// the board; without one, the spot the piece touches.
+    /// </summary>
+    private WallSpot? LandingNow()
+    {
+        if (Placement is null)
+        {
+            return plantPlace ? new WallSpot(plantPos, rot == 90) : null;
+        }
+
+        return BoardPointer.Point(Engine) is { } point ? Placement.SpotFor(this, point) : null;
+    }
+
+    private Vector3? FollowPoint()
+    {
+        if (Placement is not null)
+        {
+            return BoardPointer.Point(Engine);
+        }
+
+        return Engine.Physics.RaycastFromScreen(Engine.Pointer.Position, out var hit) ? hit.Point : null;
+    }
+
+    private void Place(WallSpot spot)
+    {
+        isPlace = true;
+        plantPos = spot.Position;
+        plantPlace = true;
+        rot = spot.AcrossForward ? 90 : 180;
+        Transform.Rotation = spot.AcrossForward ? rot90 : rot180;
+        Transform.Position = plantPos + new Vector3(0f, PlacedHeight, 0f);
+        if (GameManager.instance is { } manager)
+        {
+            manager.PlayerPlacedWall(this, spot);
+        }
+    }
 }

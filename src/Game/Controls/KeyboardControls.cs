@@ -132,8 +132,7 @@ internal sealed class KeyboardControls : Behaviour
     {
         _dragging = true;
         var from = ScreenTargets.OnObject(Engine, piece.SceneObject, piece.Transform.Position + new Vector3(0f, 0.5f, 0f));
-        var top = piece.Transform.Position.Y + (BoardGeometry.WallSize.Z / 2f);
-        var to = ScreenTargets.Project(Engine, new Vector3(spot.X, top, spot.Z));
+        var to = ScreenTargets.Project(Engine, spot);
         if (from is { } start && to is { } end)
         {
             Engine.Pointer.Press(start);

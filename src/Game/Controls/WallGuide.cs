@@ -8,9 +8,9 @@ namespace Roadblock.Game.Controls;
 
 /// <summary>
 /// Where a wall may go: while the player holds a piece in their turn, every free spot across a road lights
-/// up, and the one a release would take glows brightest. A release within <see cref="SnapRadius"/> of a free
-/// spot lands on the nearest one, in that spot's rotation; a release far from every such spot is left to the
-/// drag, which flies the piece back.
+/// up, and the one a release would take glows brightest. A release with the pointer's point on the board within
+/// <see cref="SnapRadius"/> of a lit spot lands on the nearest one, in that spot's rotation; anywhere else the
+/// piece flies back.
 /// </summary>
 internal sealed class WallGuide : Behaviour, IWallPlacement
 {
@@ -39,8 +39,8 @@ internal sealed class WallGuide : Behaviour, IWallPlacement
     }
 
     /// <inheritdoc />
-    public WallSpot? SpotFor(WallDrag piece) =>
-        CanPlace(piece) && Nearest(piece.Transform.Position, piece) is { } spot
+    public WallSpot? SpotFor(WallDrag piece, Vector3 boardPoint) =>
+        CanPlace(piece) && Nearest(boardPoint, piece) is { } spot
             ? new WallSpot(spot.Object.Transform.Position, spot.AcrossForward)
             : null;
 
@@ -85,9 +85,8 @@ internal sealed class WallGuide : Behaviour, IWallPlacement
         return best;
     }
 
-    /// <summary>True while the player may place the piece now.</summary>
-    public static bool CanPlace(WallDrag piece) =>
-        piece is { mouseClick: true, isPlace: false } && GameManager.instance is { winfail: false, queue: 0 };
+    /// <summary>True while the player holds the piece and may place it now.</summary>
+    public static bool CanPlace(WallDrag piece) => piece is { mouseClick: true, isPlace: false } && WallDrag.PlayerMayPlace;
 
     /// <inheritdoc />
     protected override void Start() => _walls = Engine.FindObjectsWithTag(GameTags.Wall);
@@ -96,12 +95,12 @@ internal sealed class WallGuide : Behaviour, IWallPlacement
     protected override void Update()
     {
         var held = _pieces.Find(CanPlace);
-        var target = held is null ? Selected : Nearest(held.Transform.Position, held);
         foreach (var spot in _spots)
         {
             var lit = held is not null ? IsFree(spot, held) : ReferenceEquals(spot, Selected);
+            var target = held is null ? ReferenceEquals(spot, Selected) : held.Landing is { } landing && Flat(landing.Position, spot.Object.Transform.Position) < 1e-3f;
             spot.Glow.Enabled = lit;
-            spot.Glow.Color = ReferenceEquals(spot, target) ? Target : Lit;
+            spot.Glow.Color = target ? Target : Lit;
         }
     }
 

@@ -188,10 +188,12 @@ public sealed class BoardRuleTests
         Assert.Equal(1, game.Manager.PlayerWallBlockCount);
     }
 
+    // A wall in front of the marker leaves its road open; the opponent standing on its cell closes it for the turn,
+    // as the figures never share a cell.
     [Theory]
-    [InlineData("the opponent standing on it")]
-    [InlineData("a wall standing in front of it")]
-    public void A_tap_on_what_hides_a_players_marker_takes_that_road(string hiding)
+    [InlineData("the opponent standing on it", 8, 4)]
+    [InlineData("a wall standing in front of it", 8, 3)]
+    public void A_tap_on_what_hides_a_players_marker_takes_that_road_unless_the_opponent_stands_there(string hiding, int row, int column)
     {
         // Far up the tallest board, where the camera looks at the road tops at a flat angle.
         using var game = new GameHarness(store => store.SetInt(GameKeys.LastLevel, 4)).Start();
@@ -212,7 +214,7 @@ public sealed class BoardRuleTests
         game.Play(p => p.Tap(point));
         game.Seconds(1.5);
 
-        Assert.Equal((8, 3), GameHarness.CellOf(game.Player.Transform.Position));
+        Assert.Equal((row, column), GameHarness.CellOf(game.Player.Transform.Position));
     }
 
     [Fact]
