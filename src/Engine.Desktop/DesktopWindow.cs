@@ -30,8 +30,9 @@ public sealed class DesktopWindow : IDisposable
 
         SetTraceLogLevel(TraceLogLevel.Warning);
 
-        // Opened hidden, so it shows only once it has its place on the monitor.
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        // Opened hidden, so it shows only once it has its place on the monitor. The window library would stop the
+        // loop inside a frame while minimised, before the pause could be told; the watcher waits instead, once it has.
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

@@ -12,6 +12,7 @@ namespace Roadblock.Engine.Desktop;
 /// </summary>
 internal sealed class WindowWatcher : IDisposable
 {
+    private const double MinimizedPollSeconds = 0.05;
     private readonly X11ButtonEvents? _buttons = X11ButtonEvents.TryOpen();
     private readonly List<bool> _buttonChanges = new(8);
     private bool _buttonHeld;
@@ -28,6 +29,13 @@ internal sealed class WindowWatcher : IDisposable
         }
 
         var minimized = IsWindowMinimized();
+        if (minimized && _minimized)
+        {
+            // The pause went out with the last frame: the game now rests, as an app in the background does.
+            WaitWhileMinimized();
+            minimized = IsWindowMinimized();
+        }
+
         if (minimized != _minimized)
         {
             _minimized = minimized;
@@ -53,6 +61,15 @@ internal sealed class WindowWatcher : IDisposable
     }
 
     public void Dispose() => _buttons?.Dispose();
+
+    private static void WaitWhileMinimized()
+    {
+        while (IsWindowMinimized() && !WindowShouldClose())
+        {
+            WaitTime(MinimizedPollSeconds);
+            PollInputEvents();
+        }
+    }
 
     private static void PollKeys(EngineHost engine)
     {

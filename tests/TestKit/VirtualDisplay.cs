@@ -24,6 +24,15 @@ public static class VirtualDisplay
         RequireOrSkip(found, "xdotool is not installed (apt-get install xdotool), so no real X input can be sent.");
     }
 
+    /// <summary>Like <see cref="RequireWithInput"/>, and also needs twm, the window manager that minimises and restores windows.</summary>
+    public static void RequireWithWindowManager()
+    {
+        RequireWithInput();
+        var found = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => File.Exists(Path.Combine(dir, "twm")));
+        RequireOrSkip(found, "twm is not installed (apt-get install twm), so no window can be minimised.");
+    }
+
     private static void RequireOrSkip(bool present, string why)
     {
         if (present)

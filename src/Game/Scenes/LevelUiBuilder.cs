@@ -67,8 +67,10 @@ internal static class LevelUiBuilder
 
         managerObject.AddBehaviour<SoundCues>();
 
-        manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90));
-        manager.failPanel = ResultPanel(ctx, "Fail panel", "Blocked!", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70));
+        var reason = managerObject.AddBehaviour<ResultReason>();
+        manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90), out var winLine);
+        manager.failPanel = ResultPanel(ctx, "Fail panel", "You lose", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70), out var failLine);
+        (reason.WinLine, reason.FailLine) = (winLine, failLine);
     }
 
     /// <summary>The pause menu's button in the top bar.</summary>
@@ -100,12 +102,13 @@ internal static class LevelUiBuilder
         return shade.SceneObject;
     }
 
-    private static SceneObject ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor)
+    private static SceneObject ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor, out Engine.UI.Label reason)
     {
         var b = ctx.Builder;
         var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
         var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, 300f), Card);
         b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -70f), new Vector2(400f, 70f), 56f, titleColor);
+        reason = b.Label("Reason", card.SceneObject, string.Empty, Center, new Vector2(0f, -12f), new Vector2(400f, 36f), 22f);
         b.Button("Action", card.SceneObject, action, Center, new Vector2(0f, 60f), new Vector2(260f, 76f), clicked, buttonColor);
         shade.SceneObject.SetActive(false);
         return shade.SceneObject;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Rendering;
@@ -19,25 +18,23 @@ public sealed class RealClickTests
     {
         VirtualDisplay.RequireWithInput();
         using var folder = new TempFolder("rb-sys-click");
-        using var display = StartDisplay();
+        using var display = XDisplay.Start(ScreenWidth, ScreenHeight);
         var png = folder.Sub("menu.png");
         var environment = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
-        using var game = ChildProcess.Start(GameRunner.Assembly, ["--data-dir", folder.Sub("data"), "--frames", "360", "--screenshot", png],
+        using var game = ChildProcess.Start(GameRunner.Assembly, ["--data-dir", folder.Sub("data"), "--frames", "360", "--screenshot", png, "--log-level", "debug"],
             new ChildProcessOptions { Environment = environment });
-        Assert.True(game.WaitForLine(l => l.Contains("ActivateApp", StringComparison.Ordinal), TimeSpan.FromMinutes(1)), "the game did not start:\n" + game.Tail);
-        // A loaded machine may map the window well after start-up: wait until it shows, then a moment for its place.
-        RunXdotool(display.Name, ["search", "--sync", "--onlyvisible", "--name", "Roadblock"]);
-        Thread.Sleep(TimeSpan.FromSeconds(1));
+        // The menu belongs to a level: input goes out once the level's progress step has started.
+        Assert.True(game.WaitForLine(l => l.Contains("Progress Started: L", StringComparison.Ordinal), TimeSpan.FromMinutes(1)), "no level started:\n" + game.Tail);
 
-        // The window opens fitted and centred (as the fit test checks), so the Menu button's place follows from the screen.
-        var (left, top, width, height) = FittedWindow();
+        // A loaded machine may map the window well after start-up: the window is asked where it is once it stays put.
+        var (_, left, top, width, height) = display.WaitForWindow("Roadblock", TimeSpan.FromSeconds(30));
         var scale = MathF.Min(width / 540f, height / 960f);
         var menuX = left + (int)((14f + 65f) * scale);
         var menuY = top + height - (int)((14f + 25f) * scale);
         string[] input = how == "click"
             ? ["mousemove", "--sync", Text(menuX), Text(menuY), "click", "1"]
             : ["mousemove", "--sync", Text(left + (width / 2)), Text(top + (height / 2)), "key", "p"];
-        RunXdotool(display.Name, input);
+        display.Xdotool(input);
 
         Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)) && game.ExitCode == 0, "the window run failed:\n" + game.Tail);
         var shot = ScreenshotImage.Load(png);
@@ -49,58 +46,5 @@ public sealed class RealClickTests
             $"no Resume button on screen after the {how} (pixel {resume})");
     }
 
-    private static (int Left, int Top, int Width, int Height) FittedWindow()
-    {
-        var height = (int)MathF.Floor(960f * MathF.Min(1f, MathF.Min(ScreenWidth * 0.96f / 540f, ScreenHeight * 0.9f / 960f)));
-        var width = (int)MathF.Floor(540f * (height / 960f));
-        return ((ScreenWidth - width) / 2, (int)((ScreenHeight - height) * 0.6f), width, height);
-    }
-
-    private static void RunXdotool(string display, string[] arguments)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)) && process.ExitCode == 0, "xdotool failed");
-    }
-
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static XServer StartDisplay()
-    {
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        var process = Process.Start(start)!;
-        process.BeginErrorReadLine();
-
-        // Xvfb writes its display number once it accepts clients.
-        var number = process.StandardOutput.ReadLine();
-        Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not start");
-        return new XServer(process, ":" + number!.Trim());
-    }
-
-    private sealed class XServer(Process process, string name) : IDisposable
-    {
-        public string Name { get; } = name;
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-
-            process.Dispose();
-        }
-    }
 }
