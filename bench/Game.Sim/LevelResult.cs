@@ -12,7 +12,11 @@ public sealed record LevelResult(
     double SimulatedSeconds,
     int OpponentOnGround,
     int OffCell,
-    double WallSeconds)
+    double WallSeconds,
+    string Reason,
+    int SharedCells,
+    int HeldCounted,
+    int LatePlacements)
 {
     /// <summary>One line of the workers' output.</summary>
     public string ToLine() => string.Join(
@@ -25,13 +29,17 @@ public sealed record LevelResult(
         SimulatedSeconds.ToString("R", CultureInfo.InvariantCulture),
         OpponentOnGround,
         OffCell,
-        WallSeconds.ToString("R", CultureInfo.InvariantCulture));
+        WallSeconds.ToString("R", CultureInfo.InvariantCulture),
+        Reason,
+        SharedCells,
+        HeldCounted,
+        LatePlacements);
 
     /// <summary>Reads a line written by <see cref="ToLine"/>; null for any other line.</summary>
     public static LevelResult? Parse(string line)
     {
         var f = line.Split(' ');
-        if (f.Length != 9 || !int.TryParse(f[0], CultureInfo.InvariantCulture, out var board) || !Enum.TryParse<LevelOutcome>(f[3], out var outcome))
+        if (f.Length != 13 || !int.TryParse(f[0], CultureInfo.InvariantCulture, out var board) || !Enum.TryParse<LevelOutcome>(f[3], out var outcome))
         {
             return null;
         }
@@ -45,6 +53,10 @@ public sealed record LevelResult(
             double.Parse(f[5], CultureInfo.InvariantCulture),
             int.Parse(f[6], CultureInfo.InvariantCulture),
             int.Parse(f[7], CultureInfo.InvariantCulture),
-            double.Parse(f[8], CultureInfo.InvariantCulture));
+            double.Parse(f[8], CultureInfo.InvariantCulture),
+            f[9],
+            int.Parse(f[10], CultureInfo.InvariantCulture),
+            int.Parse(f[11], CultureInfo.InvariantCulture),
+            int.Parse(f[12], CultureInfo.InvariantCulture));
     }
 }

@@ -28,19 +28,26 @@ if (options.Worker is { } share)
     return 0;
 }
 
+if (options.Drops > 0)
+{
+    var drops = new DropCheck(options.SeedFrom).Run(options.Drops);
+    Console.WriteLine(drops);
+    return 0;
+}
+
 var shares = new List<WorkerShare>();
 foreach (var style in PlayerStyle.All)
 {
     for (var board = 1; board <= 4; board++)
     {
-        for (var from = 0; from < options.Levels; from += options.LevelsPerWorker)
+        for (var offset = 0; offset < options.Levels; offset += options.LevelsPerWorker)
         {
-            shares.Add(new WorkerShare(board, style.Name, from, Math.Min(options.LevelsPerWorker, options.Levels - from)));
+            shares.Add(new WorkerShare(board, style.Name, options.SeedFrom + offset, Math.Min(options.LevelsPerWorker, options.Levels - offset)));
         }
     }
 }
 
-Console.WriteLine($"Game.Sim: {options.Levels} levels per board and player, {shares.Count} shares on {options.Jobs} worker processes, simulated clock at 60 frames a second.");
+Console.WriteLine($"Game.Sim: {options.Levels} levels per board and player (seeds {options.SeedFrom} to {options.SeedFrom + options.Levels - 1}), {shares.Count} shares on {options.Jobs} worker processes, simulated clock at 60 frames a second.");
 var total = Stopwatch.StartNew();
 var results = new List<LevelResult>();
 var gate = new SemaphoreSlim(options.Jobs);

@@ -7,14 +7,19 @@ public sealed record SimOptions
 {
     /// <summary>What <c>--help</c> prints.</summary>
     public const string Usage = """
-        Usage: Roadblock.Game.Sim [--levels N] [--jobs J] [--per-worker K]
-          --levels N      seeded levels per board and player style (default 100; seeds 0 to N-1)
+        Usage: Roadblock.Game.Sim [--levels N] [--seed-from S] [--jobs J] [--per-worker K] [--drops D]
+          --levels N      seeded levels per board and player style (default 100)
+          --seed-from S   the first seed (default 0): levels use seeds S to S+N-1
           --jobs J        worker processes at once (default: one per processor)
           --per-worker K  levels each worker process plays (default 25)
-        Plays every board with the built-in player and a person-like player (walls every other turn, never
-        restarts) on a simulated clock, and prints per board: wins, losses, median turns and simulated seconds,
-        soft-locks (no end within 200 turns or 10 simulated minutes), opponent moves that end on ground,
-        figures at rest off their cell, and the wall time per level beside the real-time length of a level.
+          --drops D       instead of levels: D wall drops with the pointer within half a cell of a lit spot,
+                          counting those that land on the lit spot nearest the pointer
+        Plays every board with the built-in player, a person-like player (walls every other turn, never
+        restarts) and a random player (taps and drags at random, at any time) on a simulated clock, and prints
+        per board: wins, losses, median turns and simulated seconds, soft-locks (no end within 200 turns or 10
+        simulated minutes), opponent moves that end on ground, figures at rest off their cell, figures at rest
+        on one cell, road blocks counting a piece still in hand, pieces placed outside the player's turn or after
+        the end, and the wall time per level beside the real-time length of a level; then how the levels ended.
         """;
 
     /// <summary>Levels per board and style.</summary>
@@ -22,6 +27,12 @@ public sealed record SimOptions
 
     /// <summary>Worker processes at once.</summary>
     public int Jobs { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>The first seed.</summary>
+    public int SeedFrom { get; init; }
+
+    /// <summary>Wall drops to measure instead of levels; 0 plays levels.</summary>
+    public int Drops { get; init; }
 
     /// <summary>Levels per worker process.</summary>
     public int LevelsPerWorker { get; init; } = 25;
@@ -65,7 +76,7 @@ public sealed record SimOptions
                 continue;
             }
 
-            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number <= 0 && name != "--from")
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || (number <= 0 && name is not ("--from" or "--seed-from")))
             {
                 return null;
             }
@@ -73,6 +84,8 @@ public sealed record SimOptions
             switch (name)
             {
                 case "--levels": options = options with { Levels = number }; break;
+                case "--seed-from": options = options with { SeedFrom = number }; break;
+                case "--drops": options = options with { Drops = number }; break;
                 case "--jobs": options = options with { Jobs = number }; break;
                 case "--per-worker": options = options with { LevelsPerWorker = number }; break;
                 case "--board": board = number; break;

@@ -9,7 +9,7 @@ public static class SimTable
     private static readonly string[] Header =
     [
         "board", "player", "levels", "wins", "losses", "restarts", "win %", "median turns", "median sim s", "max sim s",
-        "soft-locks", "opp on ground", "off-cell", "wall ms/level", "real-time s/level", "speed-up",
+        "soft-locks", "opp on ground", "off-cell", "shared cell", "held counted", "late placed", "wall ms/level", "real-time s/level", "speed-up",
     ];
 
     /// <summary>Writes the table, boards in order, the built-in player first.</summary>
@@ -28,6 +28,22 @@ public static class SimTable
             }
         }
 
+        PrintTable(rows, output);
+        output.WriteLine();
+        output.WriteLine("How the levels ended, per player style:");
+        foreach (var style in PlayerStyle.All)
+        {
+            var levels = results.Where(r => r.Style == style.Name).ToList();
+            if (levels.Count > 0)
+            {
+                var reasons = levels.GroupBy(r => r.Reason).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}");
+                output.WriteLine($"  {style.Name}: {string.Join(", ", reasons)}");
+            }
+        }
+    }
+
+    private static void PrintTable(List<string[]> rows, TextWriter output)
+    {
         var widths = Enumerable.Range(0, Header.Length).Select(c => rows.Max(r => r[c].Length)).ToArray();
         foreach (var row in rows)
         {
@@ -59,6 +75,9 @@ public static class SimTable
             Text(levels.Count(r => r.Outcome == LevelOutcome.SoftLock)),
             Text(levels.Sum(r => r.OpponentOnGround)),
             Text(levels.Sum(r => r.OffCell)),
+            Text(levels.Sum(r => r.SharedCells)),
+            Text(levels.Sum(r => r.HeldCounted)),
+            Text(levels.Sum(r => r.LatePlacements)),
             Text(wallMs, "F1"),
             Text(realTime, "F1"),
             Text(realTime * 1000 / wallMs, "F0") + "x",

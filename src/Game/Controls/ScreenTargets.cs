@@ -35,6 +35,8 @@ public static class ScreenTargets
             return null;
         }
 
+        // Controls are placed only when laid out; a press is judged against their laid-out places.
+        engine.Ui.Layout();
         foreach (var offset in Offsets)
         {
             var point = center + offset;

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Roadblock.Engine;
+using Roadblock.Engine.Objects;
+using Roadblock.Engine.Physics;
+using Roadblock.Game.Board;
+using Roadblock.Game.Scenes;
+
+namespace Roadblock.Game.Sim;
+
+/// <summary>
+/// Checks the board's rules after every frame: figures come to rest exactly on road cells and never on the same
+/// cell, a piece only carried over a road never counts as a wall on it, and no piece is placed outside the
+/// player's turn or after the level has ended. Also counts the player's acts (hand-overs the player started).
+/// </summary>
+internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
+{
+    private readonly Dictionary<WallDrag, bool> _placed = [];
+    private bool _playerMoving;
+    private bool _enemyMoving;
+    private bool _sharing;
+    private bool _ended;
+    private int _queue;
+
+    public int OpponentOnGround { get; private set; }
+
+    public int OffCell { get; private set; }
+
+    public int SharedCells { get; private set; }
+
+    public int HeldCounted { get; private set; }
+
+    public int LatePlacements { get; private set; }
+
+    public int PlayerActs { get; private set; }
+
+    public void Check()
+    {
+        if (GameManager.instance is not { IsAlive: true } manager || !ReferenceEquals(manager.Engine, engine)
+            || engine.FindObjectOfType<PlayerChoosing>() is not { } player
+            || engine.FindObjectOfType<EnemyBehaviour>() is not { } enemy)
+        {
+            return;
+        }
+
+        _playerMoving = Settled(player.SceneObject, player.move, _playerMoving, opponent: false);
+        _enemyMoving = Settled(enemy.SceneObject, enemy.move, _enemyMoving, opponent: true);
+        var sharing = !player.move && !enemy.move && BoardMap.CellAt(player.Transform.Position) == BoardMap.CellAt(enemy.Transform.Position);
+        SharedCells += sharing && !_sharing ? 1 : 0;
+        _sharing = sharing;
+
+        CheckPlacements(manager);
+        CheckHeldPieces();
+        PlayerActs += _queue == 0 && manager.queue == 2 && manager.tutucu == 0 ? 1 : 0;
+        _ended = manager.winfail;
+        _queue = manager.queue;
+    }
+
+    /// <summary>
+    /// A piece placed in this frame must have been let go in the player's turn of a level still going: then its
+    /// release started the hand-over, which saved the player's turn. (This runs before the frame's timed calls,
+    /// which may have handed the turn back since the last check, so the turn seen then proves nothing.)
+    /// </summary>
+    private void CheckPlacements(GameManager manager)
+    {
+        foreach (var piece in engine.FindObjectsOfType<WallDrag>())
+        {
+            var was = _placed.GetValueOrDefault(piece);
+            if (!was && piece.isPlace && (_ended || manager.queue != 2 || manager.tutucu != 0))
+            {
+                LatePlacements++;
+            }
+
+            _placed[piece] = piece.isPlace;
+        }
+    }
+
+    /// <summary>A road block that holds a wall although only pieces still in hand touch it.</summary>
+    private void CheckHeldPieces()
+    {
+        var walls = engine.FindObjectsWithTag(GameTags.Wall).Where(w => w.GetBehaviour<BoxCollider>() is { Enabled: true }).ToList();
+        foreach (var block in engine.FindObjectsOfType<WallBlock>())
+        {
+            if (!block.isBlocked || block.GetBehaviour<BoxCollider>() is not { } box)
+            {
+                continue;
+            }
+
+            var touching = walls.Where(w => w.GetBehaviour<BoxCollider>()!.WorldBox.Overlaps(box.WorldBox)).ToList();
+            if (touching.Count > 0 && touching.TrueForAll(w => !WallDrag.Stops(w)))
+            {
+                HeldCounted++;
+            }
+        }
+    }
+
+    private bool Settled(SceneObject figure, bool moving, bool wasMoving, bool opponent)
+    {
+        if (wasMoving && !moving)
+        {
+            var position = figure.Transform.Position;
+            var (row, column) = BoardMap.CellAt(position);
+            var exact = BoardGeometry.CellTop(row, column) + new Vector3(0f, BoardGeometry.FigureHeight, 0f);
+            OffCell += Vector3.Distance(exact, position) > 1e-4f ? 1 : 0;
+            OpponentOnGround += opponent && !layout.IsRoad(row, column) ? 1 : 0;
+        }
+
+        return moving;
+    }
+}
