@@ -106,7 +106,10 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Drags a wall piece with the pointer's point on the board going to (x, z), holds it there, and lets go.</summary>
-    public void DragPiece(WallDrag piece, Vector3 over)
+    public void DragPiece(WallDrag piece, Vector3 over) => ReleasePiece(HoldPiece(piece, over));
+
+    /// <summary>Picks up a wall piece and carries it until the pointer's point on the board is over (x, z); returns the screen point, still pressed.</summary>
+    public Vector2 HoldPiece(WallDrag piece, Vector3 over)
     {
         var from = ScreenTargets.OnObject(Engine, piece.SceneObject, piece.Transform.Position + new Vector3(0f, 0.5f, 0f));
         Assert.True(from.HasValue, "the piece cannot be hit on screen");
@@ -119,9 +122,13 @@ internal sealed class GameHarness : IDisposable
                 p.Move(Vector2.Lerp(from.Value, to, i / 20f));
             }
 
-            p.Wait(6).Release(to);
+            p.Wait(6);
         });
+        return to;
     }
+
+    /// <summary>Lets go of a held piece at a screen point.</summary>
+    public void ReleasePiece(Vector2 at) => Play(p => p.Release(at));
 
     /// <summary>Hands the turn over as a player's act does, and runs until the opponent's turn begins (it acts in the next frame).</summary>
     public void GiveOpponentTurn()

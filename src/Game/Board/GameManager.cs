@@ -75,6 +75,13 @@ public sealed class GameManager : Behaviour
     /// <summary>The player has acted: hand the turn over for two seconds.</summary>
     public void QueueSwap()
     {
+        // An act in the very frame the turn came back may run before this manager's update: the turn is judged
+        // first, with the figures still on the cells they acted from.
+        if (queue == 0)
+        {
+            JudgeTurn();
+        }
+
         if (winfail)
         {
             return;
@@ -170,11 +177,8 @@ public sealed class GameManager : Behaviour
         LevelEnded?.Invoke(won, reason);
     }
 
-    /// <summary>
-    /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
-    /// level then ends as a loss. Judged once each time the turn comes back to the player.
-    /// </summary>
-    private void EndIfNobodyCanArrive()
+    /// <summary>The turn is judged once each time it comes back to the player, with both figures at rest.</summary>
+    private void JudgeTurnOnceBack()
     {
         if (queue != 0)
         {
@@ -182,7 +186,20 @@ public sealed class GameManager : Behaviour
             return;
         }
 
-        if (_wayJudged || winfail || !FiguresAtRest || _playerFigure is null || _enemyFigure is null)
+        if (FiguresAtRest)
+        {
+            JudgeTurn();
+        }
+    }
+
+    /// <summary>
+    /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
+    /// level then ends as a loss. Then a position that keeps coming round ends the level, and a player with
+    /// nothing to do passes.
+    /// </summary>
+    private void JudgeTurn()
+    {
+        if (_wayJudged || winfail || _playerFigure is null || _enemyFigure is null)
         {
             return;
         }
@@ -291,7 +308,7 @@ public sealed class GameManager : Behaviour
         }
 
         EndIfShutIn();
-        EndIfNobodyCanArrive();
+        JudgeTurnOnceBack();
     }
 
     /// <summary>

@@ -143,19 +143,6 @@ public sealed class LevelPlayTests
         Assert.Equal(start + new Vector3(0f, 0f, 2f), game.Player.Transform.Position, new Vector3Comparer(0.01f));
     }
 
-    [Fact]
-    public void A_wall_released_away_from_a_spot_flies_back_and_the_turn_stays()
-    {
-        using var game = new GameHarness().Start();
-        var piece = game.Engine.FindObjectsOfType<WallDrag>()[0];
-        var start = piece.Transform.Position;
-        game.DragPiece(piece, new Vector3(-6f, 0f, 4f)); // over the border ground, away from every spot
-        Assert.False(piece.isPlace);
-        Assert.Equal(start, piece.Transform.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(piece.rot180, piece.Transform.Rotation)) > 0.9999f);
-        Assert.Equal(0, game.Manager.queue);
-    }
-
     private static Vector2 ScreenTargetsFor(GameHarness game, Vector3 world) =>
         ScreenTargets.Project(game.Engine, world + new Vector3(0f, 0.2f, 0f))!.Value;
 

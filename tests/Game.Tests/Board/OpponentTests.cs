@@ -17,6 +17,9 @@ public sealed class OpponentTests
     [InlineData(1f, 2f, 3f, true, true, false, 0, 2)]
     [InlineData(1f, 2f, 3f, true, true, true, 1, 1)] // all blocked: the previous choice stands
     [InlineData(3f, 1f, 2f, false, true, false, 0, 2)]
+    [InlineData(3f, 2f, 2f, true, false, true, 0, 1)] // left and right tie, right blocked: left, not a pass on the blocked front
+    [InlineData(2f, 2f, 2f, false, false, true, 2, 0)] // all tie, right blocked: the first of the tie
+    [InlineData(3f, 2f, 1f, false, true, true, 2, 0)] // only the front is open, though farthest
     public void The_roads_are_ranked_by_strict_distance_skipping_blocked_ones(float d0, float d1, float d2, bool b0, bool b1, bool b2, int previous, int expected)
     {
         Assert.Equal(expected, EnemyRules.RankRoads(d0, d1, d2, b0, b1, b2, previous));

@@ -36,21 +36,78 @@ public sealed class WallDropTests
         Assert.NotEqual(0, game.Manager.queue);
     }
 
-    [Fact]
-    public void A_drop_far_from_every_spot_across_a_road_flies_back()
+    /// <summary>Drags whose outcome depends on when and where the piece is let go.</summary>
+    public enum Drag
+    {
+        FarFromEverySpot,
+        AfterTheEnd,
+        InTheOpponentsTurn,
+        HeldAcrossOwnLastRoad,
+        HeldAcrossOpponentsLastRoad,
+    }
+
+    // A piece in hand never counts; a release counts only in the player's turn of a level still going, on a lit spot.
+    [Theory]
+    [InlineData(Drag.FarFromEverySpot, false, LevelEndReason.None)]
+    [InlineData(Drag.AfterTheEnd, false, LevelEndReason.OpponentReachedFlags)]
+    [InlineData(Drag.InTheOpponentsTurn, false, LevelEndReason.None)]
+    [InlineData(Drag.HeldAcrossOwnLastRoad, false, LevelEndReason.None)]
+    [InlineData(Drag.HeldAcrossOpponentsLastRoad, true, LevelEndReason.OpponentWalledIn)]
+    public void A_piece_counts_only_once_let_go_on_a_lit_spot_in_the_players_turn(Drag drag, bool placed, LevelEndReason end)
     {
         using var game = new GameHarness().Start();
-        var guide = game.Engine.FindObjectOfType<WallGuide>()!;
-        var far = new Vector3(BoardGeometry.X(-1), 0f, BoardGeometry.Z(2));
-        Assert.Null(guide.Nearest(far));
+        game.Enemy.Random = new FixedRandom(1); // the opponent plants walls, so its turn lasts while one is planted
         var piece = game.Engine.FindObjectsOfType<WallDrag>()[0];
         var start = piece.Transform.Position;
+        var far = new Vector3(BoardGeometry.X(-1), 0f, BoardGeometry.Z(2));
+        var enemyFront = Spot(game, (0, 3), (1, 3));
+        var over = drag switch
+        {
+            Drag.FarFromEverySpot => far,
+            Drag.HeldAcrossOwnLastRoad => Spot(game, (0, 1), (1, 1)),
+            _ => enemyFront,
+        };
+        if (drag == Drag.HeldAcrossOwnLastRoad)
+        {
+            game.WallEdge(1, (0, 1), (0, 0));
+            game.WallEdge(2, (0, 1), (0, 2));
+        }
+        else if (drag == Drag.HeldAcrossOpponentsLastRoad)
+        {
+            game.WallEdge(1, (0, 3), (0, 2));
+            game.WallEdge(2, (0, 3), (0, 4));
+        }
 
-        game.DragPiece(piece, far);
+        game.Frames(3);
+        var at = game.HoldPiece(piece, over);
 
-        Assert.False(piece.isPlace);
-        Assert.Equal(start, piece.Transform.Position);
-        Assert.Equal(0, game.Manager.queue);
+        // Held across the road through a second of contact checks: no road is blocked by it.
+        game.Seconds(1);
+        Assert.False(game.Manager.winfail);
+        Assert.Equal(drag == Drag.HeldAcrossOwnLastRoad ? 2 : 0, game.Manager.PlayerWallBlockCount);
+        Assert.Equal(drag == Drag.HeldAcrossOpponentsLastRoad ? 2 : 0, game.Manager.EnemyWallBlockCount);
+        if (drag == Drag.AfterTheEnd)
+        {
+            game.Manager.Fail(LevelEndReason.OpponentReachedFlags);
+        }
+        else if (drag == Drag.InTheOpponentsTurn)
+        {
+            game.GiveOpponentTurn();
+            game.Frame();
+            Assert.Equal(2, game.Manager.queue); // the opponent is planting
+        }
+
+        game.ReleasePiece(drag == Drag.HeldAcrossOwnLastRoad ? ScreenTargets.Project(game.Engine, far)!.Value : at);
+        game.Seconds(0.5);
+
+        Assert.Equal(placed, piece.isPlace);
+        if (!placed)
+        {
+            Assert.Equal(start, piece.Transform.Position);
+            Assert.True(MathF.Abs(Quaternion.Dot(piece.rot180, piece.Transform.Rotation)) > 0.9999f, "a piece that flew back is not turned as at rest");
+        }
+
+        Assert.Equal(end, game.Manager.EndReason);
     }
 
     [Fact]
@@ -70,4 +127,7 @@ public sealed class WallDropTests
         game.Frame();
         Assert.All(guide.Spots, s => Assert.False(s.Glow.Enabled));
     }
+
+    private static Vector3 Spot(GameHarness game, (int Row, int Column) a, (int Row, int Column) b) =>
+        game.SpotBetween(BoardGeometry.CellTop(a.Row, a.Column), BoardGeometry.CellTop(b.Row, b.Column)).Transform.Position;
 }
