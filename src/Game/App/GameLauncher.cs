@@ -21,6 +21,9 @@ public static class GameLauncher
     // The frame length of --fast runs on the simulated clock.
     private static readonly TimeSpan FastFrame = TimeSpan.FromSeconds(1.0 / 60.0);
 
+    // The longest a --fast frame waits for the answers of posts in flight (a post's own time-out ends it sooner).
+    private static readonly TimeSpan FastAnswerWait = TimeSpan.FromSeconds(30);
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public static async Task<int> RunAsync(LaunchOptions options, TextWriter output, CancellationToken cancellationToken)
     {
@@ -149,13 +152,26 @@ public static class GameLauncher
         // time, so they begin once the tracker is up. Ctrl+C meanwhile closes the game as it would a moment later.
         using var stop = new ConsoleStop(engine);
         start.WaitForTracker();
-        engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FramePacing.Simulated(clock.Advance, FastFrame) : HeadlessPacing);
+        engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FastPacing(engine, clock) : HeadlessPacing);
 
         if (!engine.QuitRequested)
         {
             CloseLikeAnApp(engine);
         }
     }
+
+    /// <summary>
+    /// Unpaced frames on the simulated clock. A post's answer takes real time, which would be any number of
+    /// simulated seconds; the clock waits for the answers instead, so each post takes one frame and the same seed
+    /// gives the same seconds.
+    /// </summary>
+    private static FramePacing FastPacing(EngineHost engine, SimulatedClock clock) => FramePacing.Simulated(
+        frame =>
+        {
+            engine.Web.WaitForInFlight(FastAnswerWait);
+            clock.Advance(frame);
+        },
+        FastFrame);
 
     /// <summary>
     /// Gives posts still in flight a short grace to finish. Frames keep running meanwhile (headless), so an
