@@ -194,8 +194,7 @@ public sealed class GameManager : Behaviour
 
     /// <summary>
     /// Walls are never taken away, so once neither figure has a way left to the finish nobody can win: the
-    /// level then ends as a loss. Then a position that keeps coming round ends the level, and a player with
-    /// nothing to do passes.
+    /// level then ends as a loss. Then a position that keeps coming round ends the level.
     /// </summary>
     private void JudgeTurn()
     {
@@ -214,19 +213,14 @@ public sealed class GameManager : Behaviour
             return;
         }
 
-        if (EndIfRepeated(playerCell, enemyCell))
-        {
-            return;
-        }
-
-        PassIfPlayerCannotAct();
+        EndIfRepeated(playerCell, enemyCell);
     }
 
     /// <summary>
     /// The same cells for both figures once more at the start of the player's turn: with no wall left to
     /// either side that could change them, play can only go round in circles, so the level ends.
     /// </summary>
-    private bool EndIfRepeated((int, int) playerCell, (int, int) enemyCell)
+    private void EndIfRepeated((int, int) playerCell, (int, int) enemyCell)
     {
         var key = (playerCell, enemyCell);
         var seen = _positions[key] = _positions.GetValueOrDefault(key) + 1;
@@ -234,18 +228,21 @@ public sealed class GameManager : Behaviour
         if (seen >= RepeatsToEndAnyway || (seen >= RepeatsToEnd && !wallsLeft))
         {
             Fail(LevelEndReason.RepeatedPosition);
-            return true;
         }
-
-        return false;
     }
 
     /// <summary>
     /// The player's only roads lead onto the other figure and no wall piece is left: there is nothing to do,
-    /// so the turn passes rather than wait for ever.
+    /// so the turn passes rather than wait for ever. Looked at every frame of the player's turn, as a marker
+    /// that has just been shown again may not know its road yet.
     /// </summary>
     private void PassIfPlayerCannotAct()
     {
+        if (queue != 0 || winfail || !FiguresAtRest || _playerFigure is null)
+        {
+            return;
+        }
+
         var roads = _playerFigure!.pos.Select(m => m?.GetBehaviour<Direction>()?.Road ?? RoadState.Unknown).ToList();
         if (roads.Contains(RoadState.Open) || !roads.Contains(RoadState.Occupied) || roads.Contains(RoadState.Unknown) || _pieces.Exists(p => !p.isPlace))
         {
@@ -309,6 +306,7 @@ public sealed class GameManager : Behaviour
 
         EndIfShutIn();
         JudgeTurnOnceBack();
+        PassIfPlayerCannotAct();
     }
 
     /// <summary>

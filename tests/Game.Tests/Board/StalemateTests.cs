@@ -1,6 +1,4 @@
-using System.Numerics;
 using Roadblock.Game.Board;
-using Roadblock.Game.Scenes;
 
 namespace Roadblock.Game.Tests.Board;
 
@@ -24,6 +22,26 @@ public sealed class StalemateTests
         Assert.True(enemy.move, "the opponent passed with its left road open");
         game.Seconds(1.2);
         Assert.Equal((2, 1), GameHarness.CellOf(enemy.Transform.Position));
+    }
+
+    [Fact]
+    public void A_player_whose_only_open_road_ends_on_the_opponent_and_who_has_no_walls_passes_the_turn()
+    {
+        using var game = new GameHarness().Start();
+        game.Enemy.Enabled = false; // it stays where it is put
+        foreach (var piece in game.Engine.FindObjectsOfType<WallDrag>())
+        {
+            piece.isPlace = true;
+        }
+
+        game.WallEdge(1, (0, 1), (0, 0));
+        game.WallEdge(2, (0, 1), (0, 2));
+        game.PutOnCell(game.Enemy.SceneObject, 1, 1);
+        game.RunUntil(() => game.Manager.queue != 0, maxFrames: 60, what: "the turn to pass");
+
+        Assert.False(game.Manager.winfail, "a road closed only by the other figure is not a wall");
+        Assert.Equal(RoadState.Occupied, game.Player.pos[0].GetBehaviour<Direction>()!.Road);
+        Assert.Equal((0, 1), GameHarness.CellOf(game.Player.Transform.Position));
     }
 
     [Fact]
