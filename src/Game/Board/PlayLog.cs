@@ -16,7 +16,7 @@ public static class PlayLog
     public static void Wall(string side, WallSpot spot, long frame)
     {
         var (a, b) = Edge(spot);
-        Log.Debug($"{side} wall {a} | {b}, frame {frame}", "Act");
+        Log.Debug($"{side} wall {Cell(a)} | {Cell(b)}, frame {frame}", "Act");
     }
 
     /// <summary>A side could do nothing and passed its turn.</summary>
@@ -33,9 +33,7 @@ public static class PlayLog
         return (BoardMap.CellAt(spot.Position - half), BoardMap.CellAt(spot.Position + half));
     }
 
-    private static string Cell(Vector3 position)
-    {
-        var (row, column) = BoardMap.CellAt(position);
-        return $"({row},{column})";
-    }
+    private static string Cell(Vector3 position) => Cell(BoardMap.CellAt(position));
+
+    private static string Cell((int Row, int Column) cell) => $"({cell.Row},{cell.Column})";
 }
