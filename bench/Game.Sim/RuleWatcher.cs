@@ -15,6 +15,8 @@ namespace Roadblock.Game.Sim;
 internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
 {
     private readonly Dictionary<WallDrag, bool> _placed = [];
+    private readonly HashSet<WallDrag> _placedAtEnd = [];
+    private GameManager? _watched;
     private bool _playerMoving;
     private bool _enemyMoving;
     private bool _sharing;
@@ -48,6 +50,12 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
         SharedCells += sharing && !_sharing ? 1 : 0;
         _sharing = sharing;
 
+        if (!ReferenceEquals(_watched, manager))
+        {
+            _watched = manager;
+            manager.LevelEnded += (_, _) => _placedAtEnd.UnionWith(engine.FindObjectsOfType<WallDrag>().Where(p => p.isPlace));
+        }
+
         CheckPlacements(manager);
         CheckHeldPieces();
         PlayerActs += _queue == 0 && manager.queue == 2 && manager.tutucu == 0 ? 1 : 0;
@@ -57,15 +65,17 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
 
     /// <summary>
     /// A piece placed in this frame must have been let go in the player's turn of a level still going: then its
-    /// release started the hand-over, which saved the player's turn. (This runs before the frame's timed calls,
-    /// which may have handed the turn back since the last check, so the turn seen then proves nothing.)
+    /// release started the hand-over, which saved the player's turn, or the level ended at that act, after the
+    /// piece was placed. (This runs before the frame's timed calls, which may have handed the turn back since the
+    /// last check, so the turn seen then proves nothing.)
     /// </summary>
     private void CheckPlacements(GameManager manager)
     {
         foreach (var piece in engine.FindObjectsOfType<WallDrag>())
         {
             var was = _placed.GetValueOrDefault(piece);
-            if (!was && piece.isPlace && (_ended || manager.queue != 2 || manager.tutucu != 0))
+            var inTurn = manager.winfail ? _placedAtEnd.Contains(piece) : manager.queue == 2 && manager.tutucu == 0;
+            if (!was && piece.isPlace && (_ended || !inTurn))
             {
                 LatePlacements++;
             }
