@@ -123,7 +123,7 @@ internal sealed class DropCheck(int seed)
     private List<Vector3> LitSpots(Engine.EngineHost engine)
     {
         var layout = BoardLayouts.ForScene(_board);
-        var walls = engine.FindObjectsWithTag(GameTags.Wall).Where(WallDrag.Stops).Select(w => w.Transform.Position).ToList();
+        var walls = engine.FindObjectsWithTag(GameTags.Wall).Where(w => w.GetBehaviour<WallDrag>() is not { isPlace: false }).Select(w => w.Transform.Position).ToList();
         return engine.FindObjectsWithTag(GameTags.Rot90).Concat(engine.FindObjectsWithTag(GameTags.Rot180))
             .Select(o => (Position: o.Transform.Position, Edge: PlayLog.Edge(new WallSpot(o.Transform.Position, o.Tag == GameTags.Rot90))))
             .Where(s => layout.IsRoad(s.Edge.A.Row, s.Edge.A.Column) && layout.IsRoad(s.Edge.B.Row, s.Edge.B.Column) && !walls.Exists(w => Flat(w, s.Position) < 0.3f))

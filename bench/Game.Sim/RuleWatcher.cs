@@ -96,7 +96,7 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
             }
 
             var touching = walls.Where(w => w.GetBehaviour<BoxCollider>()!.WorldBox.Overlaps(box.WorldBox)).ToList();
-            if (touching.Count > 0 && touching.TrueForAll(w => !WallDrag.Stops(w)))
+            if (touching.Count > 0 && touching.TrueForAll(w => w.GetBehaviour<WallDrag>() is { isPlace: false }))
             {
                 HeldCounted++;
             }
