@@ -106,7 +106,7 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>The player placed a wall piece: that is their act for the turn.</summary>
-    public void PlayerPlacedWall(WallDrag piece, WallSpot spot)
+    public void PlayerPlacedWall(WallSpot spot)
     {
         PlayLog.Wall("player", spot, Engine.Time.FrameCount);
         QueueSwap();

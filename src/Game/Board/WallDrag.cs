@@ -174,7 +174,7 @@ public sealed class WallDrag : Behaviour
         Transform.Position = plantPos + new Vector3(0f, PlacedHeight, 0f);
         if (GameManager.instance is { } manager)
         {
-            manager.PlayerPlacedWall(this, spot);
+            manager.PlayerPlacedWall(spot);
         }
     }
 }
