@@ -1,4 +1,5 @@
 using Roadblock.Game.Board;
+using Roadblock.Game.Scenes;
 
 namespace Roadblock.Game.Tests.Board;
 
@@ -45,9 +46,10 @@ public sealed class StalemateTests
     }
 
     [Fact]
-    public void A_penned_player_and_a_shuttling_opponent_with_no_walls_left_end_the_level_as_a_repeated_position()
+    public void On_Harbour_a_penned_player_and_a_shuttling_opponent_with_no_walls_left_end_the_level_as_a_repeated_position()
     {
-        using var game = new GameHarness().Start();
+        using var game = new GameHarness(store => store.SetInt(GameKeys.LastLevel, 3)).Start();
+        Assert.Equal("Harbour", BoardLayouts.ForScene(game.Engine.Scenes.ActiveScene!.BuildIndex).Name);
         var enemy = game.Enemy;
         enemy.wallCount = 1;
         foreach (var piece in game.Engine.FindObjectsOfType<WallDrag>())
@@ -55,14 +57,13 @@ public sealed class StalemateTests
             piece.isPlace = true; // spent: no wall left to the player
         }
 
-        // The player can only step between (0,0) and (0,1); the opponent, its fronts walled at (2,2) and (2,3),
-        // goes left from (2,3) and, on the left/right tie at (2,2), right again.
+        // The player can only step between (0,0) and (0,1). The opponent at (2,3), its front walled and a hole on
+        // its right, goes left; at (2,2), a hole in front, left and right tie and it goes right again.
         game.WallEdge(1, (0, 1), (1, 1));
         game.WallEdge(2, (0, 0), (1, 0));
         game.WallEdge(3, (0, 1), (0, 2));
         game.PutOnCell(enemy.SceneObject, 2, 3);
         game.WallEdge(4, (2, 3), (3, 3));
-        game.WallEdge(5, (2, 2), (3, 2));
         game.Frames(3);
 
         var cells = new List<((int, int)?, (int, int)?)>();
