@@ -5,22 +5,32 @@ using Roadblock.Engine.UI;
 
 namespace Roadblock.Desktop.Bench;
 
-/// <summary>A board-sized scene: 150 boxes (tiles, walls and figures) and a status panel with text and a bar.</summary>
+/// <summary>
+/// A board-sized scene lit with shadows: textured ground, 120 bevelled road tiles, and 30 standing pieces
+/// (walls, figures' bodies and heads) that cast shadows on them, under a status panel with text and a bar.
+/// </summary>
 internal static class BoardScene
 {
-    public const int BoxCount = 150;
+    public const int PieceCount = 151;
+
+    public static readonly Vector3 ShadowFocus = new(0f, 0f, 3.5f);
+    public const float ShadowRadius = 9f;
 
     public static void Build(EngineHost engine)
     {
         var camera = engine.CreateObject("camera").AddBehaviour(new Camera { IsMain = true, FieldOfView = 50f });
         camera.LookAt(new Vector3(0f, 16f, -12f), new Vector3(0f, 0f, 4f));
-        for (var i = 0; i < BoxCount; i++)
+        engine.Graphics.Shadows = ShadowQuality.High;
+        engine.Graphics.ShadowFocus = ShadowFocus;
+        engine.Graphics.ShadowRadius = ShadowRadius;
+        engine.Graphics.Vignette = 0.35f;
+        for (var i = 0; i < PieceCount; i++)
         {
-            var (position, scale, color) = Box(i);
-            var obj = engine.CreateObject($"box{i}");
-            obj.Transform.Position = position;
-            obj.Transform.LocalScale = scale;
-            obj.AddBehaviour(new MeshRenderer { Mesh = MeshKind.Box, Color = color });
+            var piece = Piece(i);
+            var obj = engine.CreateObject($"piece{i}");
+            obj.Transform.Position = piece.Position;
+            obj.Transform.LocalScale = piece.Scale;
+            obj.AddBehaviour(new MeshRenderer { Mesh = piece.Mesh, Color = piece.Color, Pattern = piece.Pattern, CastsShadow = piece.CastsShadow });
         }
 
         var panel = engine.CreateObject("panel");
@@ -33,18 +43,30 @@ internal static class BoardScene
         bar.AddBehaviour(new ProgressBar { Value = 0.6f, Anchor = new Vector2(0.5f, 1f), Pivot = new Vector2(0.5f, 1f), Position = new Vector2(0f, -16f), Size = new Vector2(440f, 26f) });
     }
 
-    /// <summary>The i-th box: a 10 x 12 grid of road tiles, then 30 taller pieces standing on it.</summary>
-    public static (Vector3 Position, Vector3 Scale, Color Color) Box(int i)
+    /// <summary>The i-th piece: the ground, a 10 x 12 grid of road tiles, then 30 standing pieces.</summary>
+    public static BenchPiece Piece(int i)
     {
+        if (i == 0)
+        {
+            return new BenchPiece(MeshKind.Box, new Vector3(0f, -0.25f, 3f), new Vector3(30f, 0.3f, 30f), new Color(96, 160, 82), SurfacePattern.Grass, false);
+        }
+
+        i--;
         if (i < 120)
         {
             var x = (i % 10) - 4.5f;
             var z = (i / 10) - 2f;
-            var color = ((i % 10) + (i / 10)) % 2 == 0 ? new Color(110, 120, 130) : new Color(90, 150, 90);
-            return (new Vector3(x, 0f, z), new Vector3(0.95f, 0.2f, 0.95f), color);
+            var color = ((i % 10) + (i / 10)) % 2 == 0 ? new Color(210, 196, 168) : new Color(196, 182, 154);
+            return new BenchPiece(MeshKind.BevelledBox, new Vector3(x, 0f, z), new Vector3(0.95f, 0.2f, 0.95f), color, SurfacePattern.Sand, true);
         }
 
         var k = i - 120;
-        return (new Vector3((k % 10) - 4.5f, 0.6f, (k / 10 * 4) - 1f), new Vector3(0.6f, 1f, 0.6f), new Color(220, (byte)(60 + (k * 6)), 60));
+        var at = new Vector3((k % 10) - 4.5f, 0.6f, (k / 10 * 4) - 1f);
+        return (k % 3) switch
+        {
+            0 => new BenchPiece(MeshKind.BevelledBox, at, new Vector3(0.9f, 0.8f, 0.25f), new Color(52, 120, 232), SurfacePattern.Plain, true),
+            1 => new BenchPiece(MeshKind.Cylinder, at, new Vector3(0.5f, 0.9f, 0.5f), new Color(222, 64, 60), SurfacePattern.Plain, true),
+            _ => new BenchPiece(MeshKind.Sphere, at + new Vector3(0f, 0.4f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(240, 200, 160), SurfacePattern.Plain, true),
+        };
     }
 }

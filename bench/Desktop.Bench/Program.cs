@@ -11,6 +11,15 @@ using Roadblock.Engine.Logging;
 // itself again under xvfb-run.
 var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 7);
+var width = ReadOption(args, "--width", 1920);
+var height = ReadOption(args, "--height", 1080);
+var screenshot = Array.IndexOf(args, "--screenshot") is var s && s >= 0 && s + 1 < args.Length ? args[s + 1] : null;
+if (args.Contains("--help"))
+{
+    Console.WriteLine("Desktop.Bench [--frames N] [--rounds N] [--width PX] [--height PX] [--screenshot FILE]");
+    Console.WriteLine("Frame cost of the engine's window backend drawing a shadowed board scene, beside bare Raylib-cs drawing the same.");
+    return 0;
+}
 
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -22,7 +31,7 @@ using var engine = new EngineHost(new EngineOptions { Log = log });
 engine.Device.VSyncCount = 0;
 engine.Device.TargetFrameRate = -1;
 BoardScene.Build(engine);
-using var backend = new DesktopBackend(engine, new DesktopOptions { Resizable = false });
+using var backend = new DesktopBackend(engine, new DesktopOptions { Resizable = false, Width = width, Height = height, FitToMonitor = false });
 engine.Backend = backend;
 var font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", 64, null!, 0);
 if (font.Texture.Id == 0)
@@ -31,7 +40,12 @@ if (font.Texture.Id == 0)
 }
 
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-using var bare = new BareLoop(engine.Graphics.MainCamera!, engine.Graphics.LightDirection, LitShader.Vertex, LitShader.Fragment, font);
+using var bare = new BareLoop(engine.Graphics.MainCamera!, engine.Graphics.LightDirection, font, engine.Screen.Width, engine.Screen.Height);
+if (screenshot is not null)
+{
+    backend.RequestScreenshot(screenshot);
+    engine.Step();
+}
 
 for (var i = 0; i < 120; i++)
 {
@@ -66,10 +80,11 @@ for (var round = 0; round < rounds; round++)
 var engineMedian = Median(engineTimes);
 var bareMedian = Median(bareTimes);
 var renderer = Rlgl.GetVersion();
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.BoxCount} boxes + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.PieceCount} meshes (textured, bevelled, shadow map {backend.LastShadowMapSize} px, soft edges, vignette) + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine desktop backend : {engineMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", engineTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib-cs loop    : {bareMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio engine / bare    : {engineMedian / bareMedian:0.000}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine frame rate      : {1000.0 / engineMedian:0.0} frames/s (bare {1000.0 / bareMedian:0.0})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine allocations     : {allocated / (double)(frames * rounds):0.0} bytes/frame"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  meshes drawn per frame : {backend.LastMeshCount}"));
 return 0;

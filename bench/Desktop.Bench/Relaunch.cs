@@ -17,7 +17,7 @@ internal static class Relaunch
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false };
         start.ArgumentList.Add("-a");
         start.ArgumentList.Add("-s");
-        start.ArgumentList.Add("-screen 0 800x1100x24");
+        start.ArgumentList.Add("-screen 0 2560x1600x24");
         var host = Environment.ProcessPath!;
         start.ArgumentList.Add(host);
         if (Path.GetFileNameWithoutExtension(host) == "dotnet")

@@ -18,6 +18,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     private readonly MeshLibrary _meshes;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly VignetteOverlay _vignette;
     private string? _screenshotPath;
     private readonly EngineHost _engine;
     private bool _disposed;
@@ -36,6 +37,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _meshes = new MeshLibrary();
         _scene = new SceneRenderer(_meshes);
         _ui = new UiRenderer(window.Options.FontPath);
+        _vignette = new VignetteOverlay();
         _pacer.Apply(engine.Device);
         _audio = new RaylibAudio(engine.Log);
         engine.Audio.Device = _audio;
@@ -60,6 +62,12 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
 
     /// <summary>Number of meshes drawn in the last frame.</summary>
     public int LastMeshCount => _scene.LastCount;
+
+    /// <summary>Side of the shadow map drawn in the last frame, 0 when shadows were off.</summary>
+    public int LastShadowMapSize => _scene.ShadowMapSize;
+
+    /// <summary>True when the graphics driver could not make a shadow map, so shadows stay off.</summary>
+    public bool ShadowsRefused => _scene.ShadowsRefused;
 
     /// <summary>Raised after a requested screenshot was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
@@ -89,6 +97,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         var background = camera?.Background ?? engine.Graphics.ClearColor;
         var clear = new Raylib_cs.Color(background.R, background.G, background.B, background.A);
         BeginDrawing();
+        _scene.DrawShadows(engine);
         if (_scaler.Begin(screen))
         {
             ClearBackground(clear);
@@ -101,6 +110,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
             _scene.Draw(engine);
         }
 
+        _vignette.Draw(screen.Width, screen.Height, camera is null ? 0f : engine.Graphics.Vignette);
         _ui.Draw(engine);
         SaveRequestedScreenshot();
         EndDrawing();
@@ -124,6 +134,8 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _watcher.Dispose();
         _ui.Dispose();
         _scaler.Dispose();
+        _vignette.Dispose();
+        _scene.Dispose();
         _meshes.Dispose();
         _window.Dispose();
     }

@@ -14,4 +14,13 @@ public enum MeshKind
 
     /// <summary>A 1 x 1 square in the XZ plane, facing +Y.</summary>
     Plane,
+
+    /// <summary>A 1 x 1 x 1 box whose edges are bevelled, so its sides catch the light.</summary>
+    BevelledBox,
+
+    /// <summary>A cone along +Y, 1 high, 1 across at its base.</summary>
+    Cone,
+
+    /// <summary>A flat ring in the XZ plane, 1 across outside and half that inside, 0.1 thick.</summary>
+    Ring,
 }

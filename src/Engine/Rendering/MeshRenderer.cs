@@ -3,7 +3,7 @@ using Roadblock.Engine.Objects;
 namespace Roadblock.Engine.Rendering;
 
 /// <summary>
-/// Draws one built-in mesh in a flat colour with the object's transform. <see cref="Behaviour.Enabled"/> is
+/// Draws one built-in mesh in a colour with the object's transform. <see cref="Behaviour.Enabled"/> is
 /// the mesh's visibility switch: a disabled renderer, or one on a hidden object, draws nothing.
 /// </summary>
 public sealed class MeshRenderer : Behaviour
@@ -13,6 +13,12 @@ public sealed class MeshRenderer : Behaviour
 
     /// <summary>The mesh's colour.</summary>
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The texture the colour is multiplied by.</summary>
+    public SurfacePattern Pattern { get; set; } = SurfacePattern.Plain;
+
+    /// <summary>Whether the mesh darkens what lies behind it from the light (flat decals and glows should not).</summary>
+    public bool CastsShadow { get; set; } = true;
 
     /// <summary>True when the mesh is drawn this frame.</summary>
     public bool IsVisible => IsActiveAndEnabled;
