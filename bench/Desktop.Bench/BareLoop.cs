@@ -11,7 +11,7 @@ namespace Roadblock.Desktop.Bench;
 /// </summary>
 internal sealed unsafe class BareLoop : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private readonly int _shadowSize;
     private static readonly Camera3D Placeholder = new(new Vector3(0f, 0f, -1f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective);
     private readonly Mesh[] _meshes = new Mesh[Enum.GetValues<MeshKind>().Length];
     private readonly Texture2D[] _textures = new Texture2D[Enum.GetValues<SurfacePattern>().Length];
@@ -30,8 +30,10 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly int _width;
     private readonly int _height;
 
-    public BareLoop(Camera camera, Vector3 light, Font font, int width, int height)
+    public BareLoop(Camera camera, Vector3 light, Font font, int width, int height, ShadowQuality quality)
     {
+        _shadowSize = quality switch { ShadowQuality.High => 2048, ShadowQuality.Low => 1024, _ => 0 };
+        var mapSize = Math.Max(_shadowSize, 1);
         var shader = Raylib.LoadShaderFromMemory(Engine.Desktop.LitShader.Vertex, Engine.Desktop.LitShader.Fragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
@@ -39,8 +41,8 @@ internal sealed unsafe class BareLoop : IDisposable
         _depth.Shader = Raylib.LoadShaderFromMemory(Engine.Desktop.LitShader.DepthVertex, Engine.Desktop.LitShader.DepthFragment);
         var ambient = 0.45f;
         var scale = 1f / SurfaceTextures.WorldSize;
-        var taps = 1;
-        var texel = 1f / ShadowSize;
+        var taps = quality switch { ShadowQuality.High => 1, ShadowQuality.Low => 0, _ => -1 };
+        var texel = 1f / mapSize;
         var d = Vector3.Normalize(light);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDirection"), &d, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "ambient"), &ambient, ShaderUniformDataType.Float);
@@ -70,11 +72,11 @@ internal sealed unsafe class BareLoop : IDisposable
 
         _shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         Rlgl.EnableFramebuffer(_shadow.Id);
-        _shadow.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false), Width = ShadowSize, Height = ShadowSize, Mipmaps = 1 };
-        _shadow.Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _shadow.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(mapSize, mapSize, false), Width = mapSize, Height = mapSize, Mipmaps = 1 };
+        _shadow.Texture = new Texture2D { Id = 0, Width = mapSize, Height = mapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.DisableFramebuffer();
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadow.Depth;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowSize > 0 ? _shadow.Depth : _textures[(int)SurfacePattern.Plain];
 
         var image = Raylib.GenImageGradientRadial(256, 256, 0.45f, Raylib_cs.Color.Blank, Raylib_cs.Color.Black);
         _vignette = Raylib.LoadTextureFromImage(image);
@@ -91,24 +93,10 @@ internal sealed unsafe class BareLoop : IDisposable
     public void Frame()
     {
         Raylib.BeginDrawing();
-
-        Raylib.BeginTextureMode(_shadow);
-        Raylib.ClearBackground(Raylib_cs.Color.White);
-        Raylib.BeginMode3D(Placeholder);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_lightViewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.SetCullFace(1);
-        for (var i = 0; i < _pieces.Length; i++)
+        if (_shadowSize > 0)
         {
-            if (_pieces[i].CastsShadow)
-            {
-                Raylib.DrawMesh(_meshes[(int)_pieces[i].Mesh], _depth, _models[i]);
-            }
+            DrawShadowMap();
         }
-
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
 
         Raylib.ClearBackground(new Raylib_cs.Color(40, 44, 52, 255));
         Raylib.BeginMode3D(Placeholder);
@@ -134,6 +122,27 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(centre - 220f, 102f, 440f, 26f), 10f * 2f / 26f, 8, new Raylib_cs.Color(255, 255, 255, 60));
         Raylib.DrawRectangleRounded(new Rectangle(centre - 220f, 102f, 264f, 26f), 10f * 2f / 26f, 8, new Raylib_cs.Color(250, 200, 60, 255));
         Raylib.EndDrawing();
+    }
+
+    private void DrawShadowMap()
+    {
+        Raylib.BeginTextureMode(_shadow);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Raylib.BeginMode3D(Placeholder);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_lightViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetCullFace(1);
+        for (var i = 0; i < _pieces.Length; i++)
+        {
+            if (_pieces[i].CastsShadow)
+            {
+                Raylib.DrawMesh(_meshes[(int)_pieces[i].Mesh], _depth, _models[i]);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
     }
 
     public void Dispose()

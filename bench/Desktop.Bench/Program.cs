@@ -5,6 +5,7 @@ using Roadblock.Desktop.Bench;
 using Roadblock.Engine;
 using Roadblock.Engine.Desktop;
 using Roadblock.Engine.Logging;
+using Roadblock.Engine.Rendering;
 
 // Frame cost of the engine's desktop backend against a bare Raylib-cs loop drawing the same picture, in one
 // window, in alternating rounds so both see the same machine state. Needs a display: without one it starts
@@ -13,10 +14,11 @@ var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 7);
 var width = ReadOption(args, "--width", 1920);
 var height = ReadOption(args, "--height", 1080);
+var shadows = Array.IndexOf(args, "--shadows") is var q && q >= 0 && q + 1 < args.Length && Enum.TryParse<ShadowQuality>(args[q + 1], ignoreCase: true, out var chosen) ? chosen : ShadowQuality.High;
 var screenshot = Array.IndexOf(args, "--screenshot") is var s && s >= 0 && s + 1 < args.Length ? args[s + 1] : null;
 if (args.Contains("--help"))
 {
-    Console.WriteLine("Desktop.Bench [--frames N] [--rounds N] [--width PX] [--height PX] [--screenshot FILE]");
+    Console.WriteLine("Desktop.Bench [--frames N] [--rounds N] [--width PX] [--height PX] [--shadows high|low|off] [--screenshot FILE]");
     Console.WriteLine("Frame cost of the engine's window backend drawing a shadowed board scene, beside bare Raylib-cs drawing the same.");
     return 0;
 }
@@ -31,6 +33,7 @@ using var engine = new EngineHost(new EngineOptions { Log = log });
 engine.Device.VSyncCount = 0;
 engine.Device.TargetFrameRate = -1;
 BoardScene.Build(engine);
+engine.Graphics.Shadows = shadows;
 using var backend = new DesktopBackend(engine, new DesktopOptions { Resizable = false, Width = width, Height = height, FitToMonitor = false });
 engine.Backend = backend;
 var font = Raylib.LoadFontEx("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", 64, null!, 0);
@@ -40,7 +43,7 @@ if (font.Texture.Id == 0)
 }
 
 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-using var bare = new BareLoop(engine.Graphics.MainCamera!, engine.Graphics.LightDirection, font, engine.Screen.Width, engine.Screen.Height);
+using var bare = new BareLoop(engine.Graphics.MainCamera!, engine.Graphics.LightDirection, font, engine.Screen.Width, engine.Screen.Height, shadows);
 if (screenshot is not null)
 {
     backend.RequestScreenshot(screenshot);

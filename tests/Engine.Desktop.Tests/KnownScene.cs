@@ -9,6 +9,7 @@ internal static class KnownScene
 {
     public static readonly Vector3 RedCenter = new(2.5f, 0.75f, 0f);
     public static readonly Vector3 BlueCenter = new(-2.5f, 0.75f, 0f);
+    public static readonly Vector3 PostCenter = new(0f, 1f, -2f);
     public static readonly Color Red = new(220, 40, 40);
     public static readonly Color Blue = new(40, 70, 220);
     public static readonly Color Green = new(30, 200, 60);
@@ -24,7 +25,7 @@ internal static class KnownScene
         Mesh(engine, "red", MeshKind.Box, RedCenter, new Vector3(1.5f), Red);
         Mesh(engine, "blue", MeshKind.Box, BlueCenter, new Vector3(1.5f), Blue);
         Mesh(engine, "ball", MeshKind.Sphere, new Vector3(0f, 0.6f, 4f), new Vector3(1.2f), new Color(250, 200, 60));
-        Mesh(engine, "post", MeshKind.Cylinder, new Vector3(0f, 1f, -2f), new Vector3(0.8f, 2f, 0.8f), new Color(240, 240, 240));
+        Mesh(engine, "post", MeshKind.Cylinder, PostCenter, new Vector3(0.8f, 2f, 0.8f), new Color(240, 240, 240));
         var panel = engine.CreateObject("panel");
         panel.AddBehaviour(new Panel
         {

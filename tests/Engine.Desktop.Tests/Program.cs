@@ -14,7 +14,7 @@ public static class Program
 
         if (args.Length < 2 || args[0] != "known-scene")
         {
-            Console.Error.WriteLine("usage: known-scene <png> [render scale] [sounds] | tap-probe <frames per second> <clicks>");
+            Console.Error.WriteLine("usage: known-scene <png> [render scale] [sounds | off | low | high] | tap-probe <frames per second> <clicks>");
             return 2;
         }
 
@@ -22,6 +22,11 @@ public static class Program
         using var engine = new EngineHost();
         KnownScene.Build(engine);
         engine.Screen.RenderScale = scale;
+        if (args.Length > 3 && Enum.TryParse<Rendering.ShadowQuality>(args[3], ignoreCase: true, out var shadows))
+        {
+            engine.Graphics.Shadows = shadows;
+        }
+
         var saved = false;
         DesktopApp.Run(engine, new DesktopOptions { Resizable = false }, frames: 10, opened: backend =>
         {

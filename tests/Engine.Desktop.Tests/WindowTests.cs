@@ -38,6 +38,42 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void The_lights_shadow_darkens_the_ground_under_a_piece_only_while_shadows_are_on(string quality)
+    {
+        VirtualDisplay.Require();
+        var lit = Path.Combine(Path.GetTempPath(), $"roadblock-shadow-{Guid.NewGuid():N}.png");
+        var flat = Path.Combine(Path.GetTempPath(), $"roadblock-noshadow-{Guid.NewGuid():N}.png");
+        try
+        {
+            var on = WindowProcess.Run("known-scene", lit, "1", quality);
+            Assert.True(on.ExitCode == 0, $"window program failed ({on.ExitCode}): {on.Output}");
+            var off = WindowProcess.Run("known-scene", flat, "1", "off");
+            Assert.True(off.ExitCode == 0, $"window program failed ({off.ExitCode}): {off.Output}");
+            var (withShadow, without) = (ScreenshotImage.Load(lit), ScreenshotImage.Load(flat));
+
+            // Where the light's ray past the post's top meets the ground, beside the post, the ground must be darker with shadows on.
+            using var engine = new EngineHost();
+            var camera = KnownScene.Build(engine);
+            var light = engine.Graphics.LightDirection;
+            var top = KnownScene.PostCenter + new Vector3(0f, 0.7f, 0f);
+            var underPost = camera.WorldToScreenPoint(top + (light * (top.Y / -light.Y)));
+            var open = camera.WorldToScreenPoint(new Vector3(4f, 0f, 5f));
+
+            var (shaded, plain) = (Grey(withShadow, underPost), Grey(without, underPost));
+            Assert.True(shaded < plain * 0.8, $"ground in the post's shadow: {shaded:0} with shadows, {plain:0} without");
+            var (openShaded, openPlain) = (Grey(withShadow, open), Grey(without, open));
+            Assert.True(Math.Abs(openShaded - openPlain) < 6, $"open ground: {openShaded:0} with shadows, {openPlain:0} without");
+        }
+        finally
+        {
+            File.Delete(lit);
+            File.Delete(flat);
+        }
+    }
+
     [SkippableFact]
     public void Without_an_audio_device_the_window_runs_silently_and_says_so_once()
     {
@@ -77,6 +113,12 @@ public sealed class WindowTests
         int[] rgb = [c.R, c.G, c.B];
         var others = rgb.Where((_, i) => i != channel).Max();
         Assert.True(rgb[channel] > 60 && rgb[channel] > others * 2, $"{what} at ({at.X:0}, {at.Y:0}) is {c}");
+    }
+
+    private static double Grey(ScreenshotImage shot, Vector3 at)
+    {
+        var c = shot[(int)MathF.Round(at.X), (int)MathF.Round(at.Y)];
+        return (c.R + c.G + c.B) / 3.0;
     }
 
     private static bool Near(Color a, Color b, int tolerance) =>
