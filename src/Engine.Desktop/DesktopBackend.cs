@@ -79,6 +79,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     public void PollEvents(EngineHost engine)
     {
         _pacer.Apply(engine.Device);
+        _audio.Update();
         _watcher.Poll(engine);
         FollowFullscreen(engine);
     }

@@ -42,5 +42,10 @@ public sealed class SoundCueTests
         public List<SoundEffect> Heard { get; } = [];
 
         public void Play(SoundEffect effect, float volume) => Heard.Add(effect);
+
+        public void SetTheme(int theme, float volume)
+        {
+            // The level's music is not a cue.
+        }
     }
 }
