@@ -50,6 +50,10 @@ internal sealed class UiRenderer : IDisposable
             {
                 DrawBox(new Rectangle(r.X, r.Y, r.Width, r.Height), command.CornerRadius, color);
             }
+            else if (command.Kind == UiDrawKind.Icon)
+            {
+                IconPainter.Draw(command.Icon, new Rectangle(r.X, r.Y, r.Width, r.Height), color);
+            }
             else if (command.Text is { Length: > 0 } text)
             {
                 DrawTextLine(text, r, command.FontSize, command.Align, color);
@@ -81,6 +85,15 @@ internal sealed class UiRenderer : IDisposable
     {
         var spacing = fontSize / 20f;
         var size = MeasureTextEx(_font, text, fontSize, spacing);
+
+        // Text never spills out of its box: a line too long for it is set smaller.
+        if (size.X > rect.Width && rect.Width > 0f)
+        {
+            fontSize *= rect.Width / size.X;
+            spacing = fontSize / 20f;
+            size = MeasureTextEx(_font, text, fontSize, spacing);
+        }
+
         var x = align switch
         {
             TextAlign.Left => rect.X,

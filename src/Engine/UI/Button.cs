@@ -23,6 +23,12 @@ public sealed class Button : UiElement
     /// <summary>Corner radius in reference pixels.</summary>
     public float CornerRadius { get; set; } = 14f;
 
+    /// <summary>The picture beside the caption (alone and centred when there is no caption).</summary>
+    public UiIcon Icon { get; set; } = UiIcon.None;
+
+    /// <summary>Height in reference pixels of the darker lip under the button that makes it stand up; 0 for a flat button.</summary>
+    public float Depth { get; set; }
+
     /// <summary>A button that is not interactable still catches the pointer but never clicks.</summary>
     public bool Interactable { get; set; } = true;
 
@@ -35,10 +41,34 @@ public sealed class Button : UiElement
     internal override void Emit(List<UiDrawCommand> into, UiRect rect, float scale)
     {
         var fill = IsPressed ? PressedColor : Interactable ? Color : Color.Lerp(new Color(128, 128, 128), 0.6f);
-        into.Add(new UiDrawCommand(UiDrawKind.Rectangle, rect, fill, CornerRadius: CornerRadius * scale));
+        var depth = Depth * scale;
+        var face = rect;
+        if (depth > 0f)
+        {
+            // Pressed, the face sinks onto its lip.
+            var sink = IsPressed ? depth : 0f;
+            face = new UiRect(rect.X, rect.Y + sink, rect.Width, rect.Height - depth);
+            into.Add(new UiDrawCommand(UiDrawKind.Rectangle, new UiRect(rect.X, rect.Y + depth, rect.Width, rect.Height - depth), fill.Lerp(Color.Black, 0.35f), CornerRadius: CornerRadius * scale));
+        }
+
+        into.Add(new UiDrawCommand(UiDrawKind.Rectangle, face, fill, CornerRadius: CornerRadius * scale));
+        var textRect = face;
+        if (Icon != UiIcon.None)
+        {
+            var side = MathF.Min(face.Height * 0.5f, face.Width * 0.5f);
+            var pad = face.Height * 0.3f;
+            var x = Text.Length > 0 ? face.X + pad : face.Center.X - (side / 2f);
+            into.Add(new UiDrawCommand(UiDrawKind.Icon, new UiRect(x, face.Center.Y - (side / 2f), side, side), TextColor, Icon: Icon));
+            if (Text.Length > 0)
+            {
+                var left = x + side + (pad * 0.5f);
+                textRect = new UiRect(left, face.Y, face.Right - (pad * 0.5f) - left, face.Height);
+            }
+        }
+
         if (Text.Length > 0)
         {
-            into.Add(new UiDrawCommand(UiDrawKind.Text, rect, TextColor, Text, FontSize * scale));
+            into.Add(new UiDrawCommand(UiDrawKind.Text, textRect, TextColor, Text, FontSize * scale));
         }
     }
 
