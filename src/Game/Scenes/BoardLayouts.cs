@@ -20,7 +20,7 @@ public static class BoardLayouts
             "RRRRR",
             "RRRRR",
         ],
-        new BoardTheme(new Color(150, 200, 235), new Color(96, 160, 82), new Color(210, 196, 168), new Color(196, 182, 154))),
+        new BoardTheme(new Color(150, 200, 235), new Color(92, 158, 76), new Color(178, 214, 120), new Color(160, 200, 104), SurfacePattern.Grass, SurfacePattern.Grass, Scenery.Meadow)),
         new("Canyon",
         [
             "RRRRR",
@@ -31,7 +31,7 @@ public static class BoardLayouts
             "RRRRR",
             "RRRRR",
         ],
-        new BoardTheme(new Color(240, 196, 150), new Color(186, 112, 66), new Color(232, 214, 180), new Color(220, 200, 164))),
+        new BoardTheme(new Color(240, 196, 150), new Color(190, 110, 70), new Color(236, 210, 160), new Color(222, 194, 144), SurfacePattern.Sand, SurfacePattern.Stone, Scenery.Canyon)),
         new("Harbour",
         [
             "RRRRR",
@@ -43,7 +43,7 @@ public static class BoardLayouts
             "RRRRR",
             "RRRRR",
         ],
-        new BoardTheme(new Color(170, 210, 230), new Color(70, 130, 170), new Color(222, 222, 214), new Color(206, 206, 198))),
+        new BoardTheme(new Color(170, 210, 230), new Color(60, 128, 176), new Color(196, 150, 102), new Color(180, 134, 88), SurfacePattern.Planks, SurfacePattern.Water, Scenery.Harbour)),
         new("Glacier",
         [
             "RRRRR",
@@ -56,6 +56,6 @@ public static class BoardLayouts
             "RR.RR",
             "RRRRR",
         ],
-        new BoardTheme(new Color(200, 220, 245), new Color(52, 92, 150), new Color(240, 244, 250), new Color(226, 232, 242))),
+        new BoardTheme(new Color(200, 220, 245), new Color(74, 116, 172), new Color(214, 236, 252), new Color(196, 224, 248), SurfacePattern.Ice, SurfacePattern.Water, Scenery.Glacier)),
     ];
 }

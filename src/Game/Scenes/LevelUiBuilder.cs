@@ -28,7 +28,21 @@ internal static class LevelUiBuilder
         camera.FieldOfView = 46f;
         camera.Background = ctx.Layout.Theme.Sky;
         var distance = 15f + (length * 0.95f);
-        camera.LookAt(middle + new Vector3(0f, distance * 0.86f, -distance * 0.5f), middle + new Vector3(0f, 0f, 1.2f));
+        var position = middle + new Vector3(0f, distance * 0.86f, -distance * 0.5f);
+        var target = middle + new Vector3(0f, 0f, 1.2f);
+        camera.LookAt(position, target);
+        var rig = obj.AddBehaviour<CameraRig>();
+        rig.Camera = camera;
+        rig.RestPosition = position;
+        rig.Target = target;
+
+        // The light's shadows cover the board, the tray in front and the crate behind.
+        var graphics = b.Engine.Graphics;
+        graphics.LightDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.5f));
+        graphics.Ambient = 0.5f;
+        graphics.ShadowFocus = new Vector3(0f, 0f, (length - 6f) / 2f);
+        graphics.ShadowRadius = (length / 2f) + 8f;
+        graphics.Vignette = 0.3f;
     }
 
     /// <summary>The manager and the panels it shows.</summary>

@@ -34,6 +34,20 @@ internal static class SceneKit
         return renderer;
     }
 
+    /// <summary>Lays a surface texture on the mesh.</summary>
+    public static MeshRenderer Textured(this MeshRenderer renderer, SurfacePattern pattern)
+    {
+        renderer.Pattern = pattern;
+        return renderer;
+    }
+
+    /// <summary>Makes the mesh cast no shadow: decals, glows and things lying flat.</summary>
+    public static MeshRenderer Flat(this MeshRenderer renderer)
+    {
+        renderer.CastsShadow = false;
+        return renderer;
+    }
+
     /// <summary>A box collider on the object.</summary>
     public static BoxCollider Box(this SceneObject obj, Vector3 size, Vector3 center = default, bool trigger = false)
     {

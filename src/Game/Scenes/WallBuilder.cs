@@ -46,15 +46,18 @@ internal static class WallBuilder
         }
     }
 
-    /// <summary>The opponent's eight walls, waiting in its store behind the finish.</summary>
+    /// <summary>The opponent's eight walls, lying flat in two stacks in its crate behind the finish.</summary>
     public static SceneObject[] EnemyWalls(LevelContext ctx)
     {
         var b = ctx.Builder;
         var walls = new SceneObject[EnemyBehaviour.StartingWalls];
+        var crate = BoardBuilder.StoreCentre(ctx.Layout);
         for (var i = 0; i < walls.Length; i++)
         {
-            var x = (i - ((walls.Length - 1) / 2f)) * 1.6f;
-            var wall = Wall(b, $"Enemy wall {i}", new Vector3(x, HeldWallY, Z(ctx.Layout.RowCount + 1) + 3f), AcrossSideways, EnemyWall, trigger: false);
+            var stack = i % 4;
+            var level = i / 4;
+            var at = crate + new Vector3((stack - 1.5f) * 1.85f, 0.02f + (level * 0.22f), 0f);
+            var wall = Wall(b, $"Enemy wall {i}", at, Quaternion.Identity, EnemyWall, trigger: false);
             var anim = wall.Transform.Find("Body")!.SceneObject.AddBehaviour<Animator>();
             anim.Controller = FigureAnimations.Wall();
             walls[i] = wall;
@@ -79,8 +82,12 @@ internal static class WallBuilder
         wall.Box(WallSize, trigger: trigger);
         wall.AddBehaviour<WallColliderDel>();
         var body = b.Node("Body", Vector3.Zero, wall);
-        b.Mesh(body, MeshKind.Box, Vector3.Zero, WallSize, color, "Slab");
-        b.Mesh(body, MeshKind.Box, new Vector3(0f, 0.11f, 0.45f), new Vector3(WallSize.X * 0.9f, 0.02f, 0.12f), color.Lerp(Color.White, 0.5f), "Stripe");
+        b.Mesh(body, MeshKind.BevelledBox, Vector3.Zero, WallSize, color, "Slab");
+
+        // A lighter cap along the top edge and a darker foot make the block read upright from the camera.
+        b.Mesh(body, MeshKind.BevelledBox, new Vector3(0f, 0f, 0.5f), new Vector3(WallSize.X * 1.02f, WallSize.Y * 1.15f, 0.2f), color.Lerp(Color.White, 0.35f), "Cap");
+        b.Mesh(body, MeshKind.BevelledBox, new Vector3(0f, 0f, -0.52f), new Vector3(WallSize.X * 1.04f, WallSize.Y * 1.2f, 0.16f), color.Lerp(Color.Black, 0.3f), "Foot");
+        b.Mesh(body, MeshKind.Box, new Vector3(0f, 0.105f, 0.1f), new Vector3(WallSize.X * 0.7f, 0.01f, 0.08f), color.Lerp(Color.White, 0.55f), "Stripe").Flat();
         return wall;
     }
 }
