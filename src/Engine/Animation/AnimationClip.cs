@@ -31,13 +31,42 @@ public sealed class AnimationClip
     /// <summary>The pose at a moment of the clip (0 to 1).</summary>
     public AnimationPose Sample(float t) => _sample(Math.Clamp(t, 0f, 1f));
 
-    /// <summary>A jump straight up and down with a little squash on landing.</summary>
+    /// <summary>Share of a hop spent crouching before take-off.</summary>
+    public const float HopCrouch = 0.15f;
+
+    /// <summary>Share of a hop spent squashed after touching down.</summary>
+    public const float HopLanding = 0.15f;
+
+    /// <summary>
+    /// A jump with weight: a crouch before take-off, a stretch in the air along an arc up to
+    /// <paramref name="height"/>, and a squash on landing that springs back to rest. Scale keeps the volume,
+    /// so a squashed figure grows wider.
+    /// </summary>
     public static AnimationClip Hop(string name, float height = 0.6f, float duration = 0.5f) =>
         new(name, duration, t =>
         {
-            var lift = 4f * t * (1f - t) * height;
-            var squash = 1f - (0.15f * MathF.Max(0f, 1f - (MathF.Abs(t - 0.9f) * 10f)));
-            return AnimationPose.Identity with { Offset = new Vector3(0f, lift, 0f), Scale = new Vector3(1f, squash, 1f) };
+            float lift;
+            float stretch;
+            if (t < HopCrouch)
+            {
+                lift = 0f;
+                stretch = 1f - (0.2f * Easing.OutCubic(t / HopCrouch));
+            }
+            else if (t < 1f - HopLanding)
+            {
+                var u = (t - HopCrouch) / (1f - HopCrouch - HopLanding);
+                lift = 4f * u * (1f - u) * height;
+                stretch = 1f + (0.12f * MathF.Sin(u * MathF.PI)) - (0.2f * MathF.Max(0f, 1f - (u / 0.15f)));
+            }
+            else
+            {
+                var v = (t - (1f - HopLanding)) / HopLanding;
+                lift = 0f;
+                stretch = 1f - (0.22f * MathF.Sin(v * MathF.PI));
+            }
+
+            var wide = 1f / MathF.Sqrt(stretch);
+            return AnimationPose.Identity with { Offset = new Vector3(0f, lift, 0f), Scale = new Vector3(wide, stretch, wide) };
         });
 
     /// <summary>A turn about the vertical axis to an angle (degrees, + is clockwise seen from above) and back.</summary>
@@ -65,13 +94,9 @@ public sealed class AnimationClip
             return AnimationPose.Identity with { Offset = new Vector3(0f, eased * height, 0f) };
         });
 
-    /// <summary>A fall from a height onto the rest pose with a small bounce.</summary>
+    /// <summary>A fall from a height onto the rest pose that bounces twice, each bounce lower, and settles.</summary>
     public static AnimationClip Drop(string name, float height = 1.5f, float duration = 0.4f) =>
-        new(name, duration, t =>
-        {
-            var fall = t < 0.7f ? height * (1f - ((t / 0.7f) * (t / 0.7f))) : height * 0.12f * MathF.Sin((t - 0.7f) / 0.3f * MathF.PI);
-            return AnimationPose.Identity with { Offset = new Vector3(0f, fall, 0f) };
-        });
+        new(name, duration, t => AnimationPose.Identity with { Offset = new Vector3(0f, height * (1f - Easing.OutBounce(t)), 0f) });
 
     /// <summary>A repeating happy bounce with a spin, for a win.</summary>
     public static AnimationClip VictoryBounce(string name, float height = 0.5f, float period = 0.6f) =>

@@ -26,6 +26,9 @@ public sealed class Button : UiElement
     /// <summary>The picture beside the caption (alone and centred when there is no caption).</summary>
     public UiIcon Icon { get; set; } = UiIcon.None;
 
+    /// <summary>Room kept clear of the caption at each end, in reference pixels (for controls laid over the ends).</summary>
+    public float Padding { get; set; }
+
     /// <summary>Height in reference pixels of the darker lip under the button that makes it stand up; 0 for a flat button.</summary>
     public float Depth { get; set; }
 
@@ -52,7 +55,8 @@ public sealed class Button : UiElement
         }
 
         into.Add(new UiDrawCommand(UiDrawKind.Rectangle, face, fill, CornerRadius: CornerRadius * scale));
-        var textRect = face;
+        var inset = Padding * scale;
+        var textRect = inset > 0f && face.Width > 2f * inset ? new UiRect(face.X + inset, face.Y, face.Width - (2f * inset), face.Height) : face;
         if (Icon != UiIcon.None)
         {
             var side = MathF.Min(face.Height * 0.5f, face.Width * 0.5f);

@@ -69,7 +69,12 @@ public sealed class AutoPlayer
     private int LevelTurns { get; set; }
 
     /// <summary>Starts playing: the player acts after every frame's update.</summary>
-    public void Attach() => _engine.FrameUpdated += OnFrame;
+    public void Attach()
+    {
+        // The built-in player starts at once; the title card is for people.
+        Scenes.TitleCard.Seen = true;
+        _engine.FrameUpdated += OnFrame;
+    }
 
     /// <summary>Stops playing.</summary>
     public void Detach() => _engine.FrameUpdated -= OnFrame;

@@ -25,6 +25,11 @@ internal static class LevelControls
         var keys = managerObject.AddBehaviour<KeyboardControls>();
         keys.Menu = menu;
         keys.Guide = guide;
+        TitleCardBuilder.Build(ctx, () =>
+        {
+            menu.Open();
+            menu.ShowSettings();
+        }, menu.Quit);
         PauseMenuPages.Build(ctx, menu);
     }
 }

@@ -31,6 +31,9 @@ internal sealed class PauseMenu : Behaviour
     /// <summary>The quality button.</summary>
     public Button? QualityButton { get; set; }
 
+    /// <summary>The button that steps the music's volume.</summary>
+    public Button? MusicButton { get; set; }
+
     /// <summary>True while either page is shown.</summary>
     public bool IsOpen { get; private set; }
 
@@ -172,6 +175,14 @@ internal sealed class PauseMenu : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy() => Resume();
 
+    /// <summary>Steps the music's share of the volume by a quarter, from full back to none.</summary>
+    public void NextMusicVolume()
+    {
+        var quarters = (int)MathF.Round(_settings.MusicVolume * 4f);
+        _settings.MusicVolume = ((quarters + 1) % 5) / 4f;
+        Changed();
+    }
+
     private void StepVolume(int tenths)
     {
         _settings.Volume = Math.Clamp(MathF.Round((_settings.Volume * 10f) + tenths) / 10f, 0f, 1f);
@@ -190,12 +201,14 @@ internal sealed class PauseMenu : Behaviour
     {
         Engine.Audio.Volume = _settings.Volume;
         Engine.Audio.Muted = _settings.Muted;
+        Engine.Audio.MusicVolume = _settings.MusicVolume;
         Engine.Screen.Fullscreen = _settings.Fullscreen;
     }
 
     private void Refresh()
     {
         SetText(VolumeButton, $"Volume {MathF.Round(_settings.Volume * 100f)}%");
+        SetText(MusicButton, $"Music {MathF.Round(_settings.MusicVolume * 100f)}%");
         SetText(SoundButton, _settings.Muted ? "Sound: off" : "Sound: on");
         SetText(FullscreenButton, _settings.Fullscreen ? "Fullscreen: on" : "Fullscreen: off");
         SetText(QualityButton, $"Quality: {_settings.DescribeQuality()}");

@@ -21,12 +21,16 @@ internal static class PauseMenuPages
         menu.SettingsPage = LevelUiBuilder.MenuPage(ctx, "Settings", "Settings",
         [
             ("Volume", menu.VolumeUp),
+            ("Music", menu.NextMusicVolume),
             ("Sound", menu.ToggleSound),
             ("Fullscreen", menu.ToggleFullscreen),
             ("Quality", menu.NextQuality),
             ("Back", menu.ShowPause),
         ], out var buttons);
-        (menu.VolumeButton, menu.SoundButton, menu.FullscreenButton, menu.QualityButton) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+        (menu.VolumeButton, menu.MusicButton, menu.SoundButton, menu.FullscreenButton, menu.QualityButton) = (buttons[0], buttons[1], buttons[2], buttons[3], buttons[4]);
+
+        // The ends of the volume button hold its lower and raise buttons; its caption stays between them.
+        buttons[0].Padding = 64f;
 
         // Lower and raise at the volume button's ends; the button itself raises.
         var b = ctx.Builder;

@@ -14,6 +14,9 @@ public sealed class PlayerSettings
     /// <summary>Sound volume from 0 to 1.</summary>
     public float Volume { get; set; } = 0.8f;
 
+    /// <summary>The music's share of the volume, from 0 to 1.</summary>
+    public float MusicVolume { get; set; } = 0.5f;
+
     /// <summary>True when no sound is played.</summary>
     public bool Muted { get; set; }
 
@@ -35,6 +38,7 @@ public sealed class PlayerSettings
         {
             var read = JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(PathIn(dataDirectory))) ?? new PlayerSettings();
             read.Volume = float.IsNaN(read.Volume) ? 0.8f : Math.Clamp(read.Volume, 0f, 1f);
+            read.MusicVolume = float.IsNaN(read.MusicVolume) ? 0.5f : Math.Clamp(read.MusicVolume, 0f, 1f);
             read.QualityPercent = Array.IndexOf(QualityChoices, read.QualityPercent) >= 0 ? read.QualityPercent : 0;
             return read;
         }

@@ -95,13 +95,29 @@ internal sealed class WallGuide : Behaviour, IWallPlacement
     protected override void Update()
     {
         var held = _pieces.Find(CanPlace);
+        var opponent = Engine.FindObjectOfType<EnemyBehaviour>()?.Transform.Position;
         foreach (var spot in _spots)
         {
-            var lit = held is not null ? IsFree(spot, held) : ReferenceEquals(spot, Selected);
+            // While a piece is held, only the free spots across the opponent's own roads light up: those are worth a wall.
+            var lit = held is not null ? IsFree(spot, held) && OnRoadsOf(opponent, spot) : ReferenceEquals(spot, Selected);
             var target = held is null ? ReferenceEquals(spot, Selected) : held.Landing is { } landing && Flat(landing.Position, spot.Object.Transform.Position) < 1e-3f;
             spot.Glow.Enabled = lit;
             spot.Glow.Color = target ? Target : Lit;
         }
+    }
+
+    /// <summary>True when a spot lies on one of the three roads out of the cell a figure stands on: ahead, left or right.</summary>
+    public static bool OnRoadsOf(Vector3? figure, GuideSpot spot)
+    {
+        if (figure is not { } at)
+        {
+            return true;
+        }
+
+        var cell = BoardGeometry.CellTop(BoardMap.CellAt(at).Row, BoardMap.CellAt(at).Column);
+        var p = spot.Object.Transform.Position;
+        var half = BoardGeometry.Cell / 2f;
+        return Flat(p, cell + new Vector3(0f, 0f, half)) < 0.1f || Flat(p, cell + new Vector3(half, 0f, 0f)) < 0.1f || Flat(p, cell - new Vector3(half, 0f, 0f)) < 0.1f;
     }
 
     private bool IsFree(GuideSpot spot, WallDrag? moving)

@@ -65,6 +65,7 @@ internal static class FigureBuilder
         var body = Body(b, root, EnemyColor);
         var anim = body.AddBehaviour<Animator>();
         anim.Controller = FigureAnimations.Enemy();
+        ThinkingRing(b, root);
         enemy.anim = anim;
         enemy.Random = ctx.Configuration.Seed is { } seed ? new Random(GameSeeds.ForOpponent(seed, ctx.BuildIndex)) : new Random();
         for (var k = 0; k < 3; k++)
@@ -78,14 +79,38 @@ internal static class FigureBuilder
         enemy.Walls = WallBuilder.EnemyWalls(ctx);
     }
 
+    /// <summary>
+    /// The figure's look: a base, a body and a head in the team's colour, eyes and a tuft. The animated node
+    /// stands at the figure's feet so a squash keeps them on the road; the idle bob moves a node inside it.
+    /// </summary>
     private static SceneObject Body(SceneBuilder b, SceneObject root, Color color)
     {
-        var body = b.Node("Body", Vector3.Zero, root);
+        var body = b.Node("Body", new Vector3(0f, -FigureHeight, 0f), root);
         body.Transform.LocalScale = new Vector3(1.35f, 1.35f, 1.35f);
-        b.Mesh(body, MeshKind.Cylinder, new Vector3(0f, -0.15f, 0f), new Vector3(0.7f, 0.6f, 0.7f), color, "Torso");
-        b.Mesh(body, MeshKind.Sphere, new Vector3(0f, 0.35f, 0f), new Vector3(0.5f, 0.5f, 0.5f), color.Lerp(Color.White, 0.25f), "Head");
-        b.Mesh(body, MeshKind.Box, new Vector3(0f, 0.38f, 0.24f), new Vector3(0.3f, 0.08f, 0.08f), Color.Black.Lerp(Color.White, 0.1f), "Eyes");
+        var bob = b.Node("Bob", Vector3.Zero, body);
+        bob.AddBehaviour<FigureIdle>();
+        var dark = color.Lerp(Color.Black, 0.35f);
+        var light = color.Lerp(Color.White, 0.3f);
+        b.Mesh(bob, MeshKind.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.7f, 0.1f, 0.7f), dark, "Base");
+        b.Mesh(bob, MeshKind.Cone, new Vector3(0f, 0.4f, 0f), new Vector3(0.62f, 0.64f, 0.62f), color, "Torso");
+        b.Mesh(bob, MeshKind.Sphere, new Vector3(0f, 0.62f, 0f), new Vector3(0.34f, 0.16f, 0.34f), dark, "Collar");
+        b.Mesh(bob, MeshKind.Sphere, new Vector3(0f, 0.86f, 0f), new Vector3(0.44f, 0.44f, 0.44f), light, "Head");
+        for (var side = -1; side <= 1; side += 2)
+        {
+            b.Mesh(bob, MeshKind.Sphere, new Vector3(side * 0.09f, 0.9f, 0.18f), new Vector3(0.08f, 0.1f, 0.06f), new Color(24, 24, 30), "Eye").Flat();
+        }
+
+        b.Mesh(bob, MeshKind.Sphere, new Vector3(0f, 1.1f, -0.02f), new Vector3(0.16f, 0.14f, 0.16f), dark, "Tuft");
         return body;
+    }
+
+    /// <summary>A ring on the road under the opponent that pulses while it is about to act.</summary>
+    private static void ThinkingRing(SceneBuilder b, SceneObject root)
+    {
+        var node = b.Node("Thinking ring", new Vector3(0f, 0.04f - FigureHeight, 0f), root);
+        var ring = b.Mesh(node, MeshKind.Ring, Vector3.Zero, new Vector3(1.5f, 0.3f, 1.5f), new Color(255, 236, 120), "Ring").Flat();
+        var pulse = node.AddBehaviour<ThinkingRing>();
+        pulse.Ring = ring;
     }
 
     private static SceneObject Marker(SceneBuilder b, SceneObject root, string name, Vector3 local, Vector3 size, Color arrowColor, Vector3 road, bool enemy, string? tag)

@@ -12,6 +12,12 @@ internal static class LevelUiBuilder
     private static readonly Color Shade = new(16, 20, 28, 200);
     private static readonly Color Card = new(28, 34, 46, 235);
 
+    /// <summary>The gold of titles.</summary>
+    public static readonly Color Gold = new(255, 214, 64);
+
+    /// <summary>Where the start hint's centre sits below the window's middle, in reference pixels.</summary>
+    public const float HintOffset = -40f;
+
     /// <summary>The colour of the level's action buttons.</summary>
     public static readonly Color Action = new(52, 120, 210);
 
@@ -43,6 +49,7 @@ internal static class LevelUiBuilder
         graphics.ShadowFocus = new Vector3(0f, 0f, (length - 6f) / 2f);
         graphics.ShadowRadius = (length / 2f) + 8f;
         graphics.Vignette = 0.3f;
+        obj.AddBehaviour<ShadowTuner>();
     }
 
     /// <summary>The manager and the panels it shows.</summary>
@@ -69,22 +76,25 @@ internal static class LevelUiBuilder
         tray.Pivot = new Vector2(0.5f, 1f);
         managerObject.AddBehaviour<WallCount>().Text = tray;
 
-        // The hint sits under the top bar, over the finish line, clear of the board's roads, the figures and their arrows.
+        // The hint sits over the middle of the board, clear of the finish row it names and of the figures and their arrows.
         var tap = b.Panel("Tap to start", null, Center, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), fill: true);
         tap.PassesPointer = true;
-        var hint = b.Panel("Hint card", tap.SceneObject, Top, new Vector2(0f, 112f), new Vector2(516f, 124f), Card);
-        hint.Pivot = new Vector2(0.5f, 0f);
+        var hint = b.Panel("Hint card", tap.SceneObject, Center, new Vector2(0f, HintOffset), new Vector2(500f, 118f), Card);
         hint.PassesPointer = true;
-        b.Label("Tap text", hint.SceneObject, "Tap to start", Center, new Vector2(0f, -32f), new Vector2(480f, 50f), 38f);
-        b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 26f), new Vector2(480f, 64f), 22f);
+        hint.CornerRadius = 22f;
+        b.Label("Tap text", hint.SceneObject, "Tap to start", Center, new Vector2(0f, -30f), new Vector2(470f, 46f), TypeScale.Title * 0.8f, Gold);
+        b.Label("Tap hint", hint.SceneObject, "Reach the flags first. Tap an arrow to move,\ndrag a wall onto a lit road to block it.", Center, new Vector2(0f, 24f), new Vector2(470f, 60f), TypeScale.Caption);
         manager.taptostart = tap.SceneObject;
 
         managerObject.AddBehaviour<SoundCues>();
 
+        var (winPanel, winLine) = ResultPanel(ctx, "Win panel", "You win!", Gold, "Next level", manager.NextLevel, new Color(46, 160, 90));
+        var (failPanel, failLine) = ResultPanel(ctx, "Fail panel", "You lose", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70));
+        manager.winPanel = winPanel;
+        manager.failPanel = failPanel;
         var reason = managerObject.AddBehaviour<ResultReason>();
-        manager.winPanel = ResultPanel(ctx, "Win panel", "You win!", new Color(255, 214, 64), "Next level", manager.NextLevel, new Color(46, 160, 90), out var winLine);
-        manager.failPanel = ResultPanel(ctx, "Fail panel", "You lose", new Color(240, 120, 110), "Restart", manager.Restart, new Color(200, 80, 70), out var failLine);
         (reason.WinLine, reason.FailLine) = (winLine, failLine);
+        managerObject.AddBehaviour<ResultPresenter>().Confetti = Confetti(ctx);
     }
 
     /// <summary>The pause menu's button in the top bar.</summary>
@@ -102,13 +112,14 @@ internal static class LevelUiBuilder
         var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
         var height = 130f + (entries.Length * 84f);
         var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, height), Card);
-        b.Label("Title", card.SceneObject, title, Top, new Vector2(0f, 20f), new Vector2(400f, 60f), 48f).Pivot = new Vector2(0.5f, 0f);
+        card.CornerRadius = 26f;
+        b.Label("Title", card.SceneObject, title, Top, new Vector2(0f, 20f), new Vector2(400f, 60f), TypeScale.Title, Gold).Pivot = new Vector2(0.5f, 0f);
         buttons = new Engine.UI.Button[entries.Length];
         for (var i = 0; i < entries.Length; i++)
         {
             var button = b.Button(entries[i].Text, card.SceneObject, entries[i].Text, Top, new Vector2(0f, 100f + (i * 84f)), new Vector2(320f, 68f), entries[i].Clicked, Action);
             button.Pivot = new Vector2(0.5f, 0f);
-            button.FontSize = 30f;
+            button.FontSize = TypeScale.Heading;
             buttons[i] = button;
         }
 
@@ -116,15 +127,35 @@ internal static class LevelUiBuilder
         return shade.SceneObject;
     }
 
-    private static SceneObject ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor, out Engine.UI.Label reason)
+    private static (SceneObject Panel, Engine.UI.Label Reason) ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor)
     {
         var b = ctx.Builder;
         var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
-        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(420f, 300f), Card);
-        b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -70f), new Vector2(400f, 70f), 56f, titleColor);
-        reason = b.Label("Reason", card.SceneObject, string.Empty, Center, new Vector2(0f, -12f), new Vector2(400f, 36f), 22f);
-        b.Button("Action", card.SceneObject, action, Center, new Vector2(0f, 60f), new Vector2(260f, 76f), clicked, buttonColor);
+        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(440f, 330f), Card);
+        card.CornerRadius = 26f;
+        b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -95f), new Vector2(420f, 70f), TypeScale.Display * 0.8f, titleColor);
+        var reason = b.Label("Reason", card.SceneObject, string.Empty, Center, new Vector2(0f, -25f), new Vector2(400f, 60f), TypeScale.Body);
+        var button = b.Button("Action", card.SceneObject, action, Center, new Vector2(0f, 80f), new Vector2(280f, 80f), clicked, buttonColor);
+        button.FontSize = TypeScale.Heading;
         shade.SceneObject.SetActive(false);
-        return shade.SceneObject;
+        return (shade.SceneObject, reason);
+    }
+
+    /// <summary>Confetti over the finish, thrown when the level is won.</summary>
+    private static Engine.Rendering.ParticleEmitter Confetti(LevelContext ctx)
+    {
+        var b = ctx.Builder;
+        var node = b.Node("Confetti", new Vector3(0f, 1.5f, BoardGeometry.Z(ctx.Layout.RowCount)));
+        var confetti = node.AddBehaviour<Engine.Rendering.ParticleEmitter>();
+        confetti.Capacity = 220;
+        confetti.Colors = [Gold, new Color(240, 90, 90), new Color(80, 170, 250), new Color(120, 220, 120), new Color(250, 250, 250), new Color(200, 120, 240)];
+        confetti.Speed = (7f, 12f);
+        confetti.Spread = 40f;
+        confetti.Gravity = 9f;
+        confetti.Drag = 1.6f;
+        confetti.Lifetime = 3f;
+        confetti.PieceSize = new Vector3(0.22f, 0.03f, 0.14f);
+        confetti.Random = ctx.Configuration.Seed is { } seed ? new Random(seed) : new Random();
+        return confetti;
     }
 }

@@ -18,6 +18,12 @@ internal sealed class SoundCues : Behaviour
     /// <inheritdoc />
     protected override void Start()
     {
+        // Each board has its own theme, looping under the level.
+        if (Engine.Scenes.ActiveScene?.BuildIndex is int board and > 0)
+        {
+            Engine.Audio.Theme = board - 1;
+        }
+
         _player = Engine.FindObjectOfType<PlayerChoosing>();
         _enemy = Engine.FindObjectOfType<EnemyBehaviour>();
         _enemyWalls = _enemy?.wallCount ?? 0;

@@ -51,11 +51,31 @@ internal static class UiKit
             button.PressedColor = c.Lerp(Color.Black, 0.3f);
         }
 
+        button.Icon = IconFor(text);
+        button.Depth = 6f;
+        button.CornerRadius = 18f;
         var audio = b.Engine.Audio;
         button.Clicked += () => audio.Play(Engine.Audio.SoundEffect.Click);
         button.Clicked += clicked;
         return button;
     }
+
+    /// <summary>The picture that goes with a caption's first word; none for captions without one.</summary>
+    public static UiIcon IconFor(string caption) => caption.Split(' ', ':')[0] switch
+    {
+        "Play" or "Continue" or "Resume" => UiIcon.Play,
+        "Next" => UiIcon.Next,
+        "Restart" => UiIcon.Restart,
+        "Settings" => UiIcon.Settings,
+        "Quit" => UiIcon.Close,
+        "Menu" => UiIcon.Pause,
+        "Volume" or "Sound" => UiIcon.Sound,
+        "Music" => UiIcon.Music,
+        "Fullscreen" => UiIcon.Screen,
+        "Quality" or "Shadows" => UiIcon.Quality,
+        "Back" => UiIcon.Home,
+        _ => UiIcon.None,
+    };
 
     /// <summary>The centre of the window.</summary>
     public static Vector2 Center => new(0.5f, 0.5f);

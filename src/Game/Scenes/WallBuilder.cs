@@ -43,6 +43,10 @@ internal static class WallBuilder
             pose.Body = piece.Transform.Find("Body");
             pose.Facing = TrayFacing;
             pose.Grip = Grip(b, piece);
+            var landing = piece.AddBehaviour<WallLanding>();
+            landing.Drag = drag;
+            landing.Body = pose.Body;
+            landing.Dust = Dust(b, piece, ctx.Layout.Theme);
         }
     }
 
@@ -60,10 +64,29 @@ internal static class WallBuilder
             var wall = Wall(b, $"Enemy wall {i}", at, Quaternion.Identity, EnemyWall, trigger: false);
             var anim = wall.Transform.Find("Body")!.SceneObject.AddBehaviour<Animator>();
             anim.Controller = FigureAnimations.Wall();
+            wall.AddBehaviour<WallLanding>().Dust = Dust(b, wall, ctx.Layout.Theme);
             walls[i] = wall;
         }
 
         return walls;
+    }
+
+    /// <summary>Puffs of dust in the board's colours, thrown low and sideways from the wall's foot.</summary>
+    private static ParticleEmitter Dust(SceneBuilder b, SceneObject wall, BoardTheme theme)
+    {
+        var node = b.Node("Dust", Vector3.Zero, wall);
+        var dust = node.AddBehaviour<ParticleEmitter>();
+        dust.Capacity = 48;
+        dust.Mesh = MeshKind.Sphere;
+        dust.Colors = [theme.Road.Lerp(Color.White, 0.3f), theme.RoadAlt, theme.Ground.Lerp(Color.White, 0.5f)];
+        dust.PieceSize = new Vector3(0.16f);
+        dust.Speed = (1.2f, 2.6f);
+        dust.Spread = 80f;
+        dust.Gravity = 2f;
+        dust.Drag = 2.5f;
+        dust.Lifetime = 0.7f;
+        dust.Random = new Random(wall.Name.Length);
+        return dust;
     }
 
     /// <summary>A box over the piece's resting face that hands its presses to the piece, whose own collider is edge-on there.</summary>

@@ -111,7 +111,7 @@ public sealed class WallDropTests
     }
 
     [Fact]
-    public void Free_spots_across_roads_light_up_only_while_a_piece_is_held_in_the_players_turn()
+    public void Free_spots_across_the_opponents_roads_light_up_only_while_a_piece_is_held_in_the_players_turn()
     {
         using var game = new GameHarness().Start();
         var guide = game.Engine.FindObjectOfType<WallGuide>()!;
@@ -121,7 +121,15 @@ public sealed class WallDropTests
 
         piece.mouseClick = true;
         game.Frame();
-        Assert.All(guide.Spots, s => Assert.True(s.Glow.Enabled));
+
+        // Lit: the spots ahead of, left of and right of the opponent; the player's own roads stay dark.
+        var opponent = game.Enemy.Transform.Position;
+        var playerCell = GameHarness.CellOf(game.Player.Transform.Position)!.Value;
+        var lit = guide.Spots.Where(s => s.Glow.Enabled).ToList();
+        Assert.Equal(guide.Spots.Where(s => WallGuide.OnRoadsOf(opponent, s)).ToList(), lit);
+        Assert.InRange(lit.Count, 2, 3);
+        Assert.DoesNotContain(game.Player.pos.Select(m => game.SpotBetween(game.Player.Transform.Position with { Y = 0f }, m.Transform.Position with { Y = 0f })), o => lit.Any(s => s.Object == o));
+        Assert.Equal((0, Roadblock.Game.Scenes.BoardLayout.PlayerColumn), playerCell);
 
         piece.mouseClick = false;
         game.Frame();
