@@ -19,5 +19,5 @@ public sealed record BoardTheme(
     public static readonly Color FinishDark = new(40, 40, 48);
 
     /// <summary>The bottom of a hole: the ground's colour in deep shade.</summary>
-    public Color Hole => Ground.Lerp(new Color(10, 12, 20), 0.8f);
+    public Color Hole => Ground.Lerp(new Color(6, 8, 14), 0.9f);
 }

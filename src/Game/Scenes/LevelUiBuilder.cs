@@ -130,8 +130,10 @@ internal static class LevelUiBuilder
     private static (SceneObject Panel, Engine.UI.Label Reason) ResultPanel(LevelContext ctx, string name, string title, Color titleColor, string action, Action clicked, Color buttonColor)
     {
         var b = ctx.Builder;
-        var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade, fill: true);
-        var card = b.Panel("Card", shade.SceneObject, Center, Vector2.Zero, new Vector2(440f, 330f), Card);
+        // A light shade: the confetti and the board stay in sight behind the card.
+        var shade = b.Panel(name, null, Center, Vector2.Zero, Vector2.Zero, Shade with { A = 110 }, fill: true);
+        // Below the middle: the finish and the confetti over it stay in sight above the card.
+        var card = b.Panel("Card", shade.SceneObject, Center, new Vector2(0f, 120f), new Vector2(440f, 330f), Card);
         card.CornerRadius = 26f;
         b.Label("Title", card.SceneObject, title, Center, new Vector2(0f, -95f), new Vector2(420f, 70f), TypeScale.Display * 0.8f, titleColor);
         var reason = b.Label("Reason", card.SceneObject, string.Empty, Center, new Vector2(0f, -25f), new Vector2(400f, 60f), TypeScale.Body);
@@ -141,20 +143,20 @@ internal static class LevelUiBuilder
         return (shade.SceneObject, reason);
     }
 
-    /// <summary>Confetti over the finish, thrown when the level is won.</summary>
+    /// <summary>Confetti thrown up from high over the board when the level is won, drifting down over it.</summary>
     private static Engine.Rendering.ParticleEmitter Confetti(LevelContext ctx)
     {
         var b = ctx.Builder;
-        var node = b.Node("Confetti", new Vector3(0f, 1.5f, BoardGeometry.Z(ctx.Layout.RowCount)));
+        var node = b.Node("Confetti", new Vector3(0f, 2f, BoardGeometry.Z(ctx.Layout.RowCount) - 2f));
         var confetti = node.AddBehaviour<Engine.Rendering.ParticleEmitter>();
         confetti.Capacity = 220;
         confetti.Colors = [Gold, new Color(240, 90, 90), new Color(80, 170, 250), new Color(120, 220, 120), new Color(250, 250, 250), new Color(200, 120, 240)];
-        confetti.Speed = (7f, 12f);
-        confetti.Spread = 40f;
-        confetti.Gravity = 9f;
-        confetti.Drag = 1.6f;
-        confetti.Lifetime = 3f;
-        confetti.PieceSize = new Vector3(0.22f, 0.03f, 0.14f);
+        confetti.Speed = (4f, 9f);
+        confetti.Spread = 70f;
+        confetti.Gravity = 2.5f;
+        confetti.Drag = 1.8f;
+        confetti.Lifetime = 3.5f;
+        confetti.PieceSize = new Vector3(0.3f, 0.04f, 0.2f);
         confetti.Random = ctx.Configuration.Seed is { } seed ? new Random(seed) : new Random();
         return confetti;
     }

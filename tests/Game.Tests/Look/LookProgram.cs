@@ -47,8 +47,8 @@ public static class LookProgram
         engine.Scenes.LoadScene(GameScenes.LoaderName);
 
         var saved = false;
-        var settledAt = -1;
-        var frames = 0;
+        var settledAt = -1.0;
+        var shotAsked = false;
         var levelSeen = -1.0;
         DesktopApp.Run(engine, new DesktopOptions { Resizable = false, Width = width, Height = height, FitToMonitor = false }, frames: 900, opened: backend =>
         {
@@ -59,14 +59,13 @@ public static class LookProgram
             };
             engine.FrameUpdated += () =>
             {
-                frames++;
                 if (settledAt < 0 && GameManager.instance is { IsAlive: true } manager && engine.Scenes.ActiveScene?.BuildIndex > 0)
                 {
                     // The camera's opening ease takes about a second and a quarter; the picture is judged after it.
                     levelSeen = levelSeen < 0 ? engine.Time.UnscaledTime : levelSeen;
                     if (engine.Time.UnscaledTime - levelSeen > CameraRig.IntroSeconds + 0.3f)
                     {
-                        settledAt = frames;
+                        settledAt = engine.Time.UnscaledTime;
                         if (!shadows)
                         {
                             engine.FindObjectOfType<ShadowTuner>()!.Enabled = false;
@@ -76,8 +75,9 @@ public static class LookProgram
                         Enter(engine, manager, state);
                     }
                 }
-                else if (settledAt >= 0 && frames == settledAt + Hold(state))
+                else if (settledAt >= 0 && !shotAsked && engine.Time.UnscaledTime - settledAt >= Hold(state))
                 {
+                    shotAsked = true;
                     PrintPoints(engine);
                     backend.RequestScreenshot(args[4]);
                 }
@@ -122,12 +122,12 @@ public static class LookProgram
         }
     }
 
-    /// <summary>Frames the state runs before the picture is taken: confetti in the air, a shake under way.</summary>
-    private static int Hold(string state) => state switch
+    /// <summary>Seconds the state runs before the picture is taken: confetti in the air, a shake under way.</summary>
+    private static double Hold(string state) => state switch
     {
-        "win" => 45,
-        "loss" => 8,
-        _ => 6,
+        "win" => 0.7,
+        "loss" => 0.15,
+        _ => 0.1,
     };
 
     private static void Enter(EngineHost engine, GameManager manager, string state)
