@@ -7,8 +7,8 @@ namespace Roadblock.EndToEnd.WholeSystem;
 public sealed class WindowSmokeTests
 {
     // Level 1, "Meadow": its road squares, the ground beside them, the player's and the opponent's figures.
-    private static readonly Color[] Roads = [new(210, 196, 168), new(196, 182, 154)];
-    private static readonly Color Ground = new(96, 160, 82);
+    private static readonly Color[] Roads = [Game.Scenes.BoardLayouts.ForScene(1).Theme.Road, Game.Scenes.BoardLayouts.ForScene(1).Theme.RoadAlt];
+    private static readonly Color Ground = Game.Scenes.BoardLayouts.ForScene(1).Theme.Ground;
 
     [SkippableFact]
     public void A_window_run_with_a_screenshot_shows_the_first_board_with_both_figures()
@@ -27,9 +27,10 @@ public sealed class WindowSmokeTests
         var shot = ScreenshotImage.Load(png);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
 
-        // The board fills the middle of the window: most of it is road, lit but of the road's hue.
-        var board = Count(shot, shot.Width / 6, shot.Width * 5 / 6, shot.Height / 4, shot.Height * 11 / 20, c => Roads.Any(r => Lit(c, r)));
-        Assert.True(board > 0.5, $"only {board:P0} of the board area has the road colours of level 1");
+        // The board fills the middle of the window; the title card covers its middle rows, the bottom row shows below
+        // it: mostly road, lit or shaded but of the road's hue, between the figures and their arrows.
+        var board = Count(shot, shot.Width / 6, shot.Width * 5 / 6, shot.Height * 59 / 100, shot.Height * 65 / 100, c => Roads.Any(r => Lit(c, r)));
+        Assert.True(board > 0.3, $"only {board:P0} of the board's bottom row has the road colours of level 1");
         var ground = Count(shot, 0, shot.Width, 0, shot.Height, c => Lit(c, Ground));
         Assert.True(ground > 0.1, $"only {ground:P0} of the window has the meadow's ground colour");
 
