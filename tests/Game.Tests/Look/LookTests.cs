@@ -5,15 +5,20 @@ namespace Roadblock.Game.Tests.Look;
 /// <summary>The game's picture in a real window under a virtual display, judged by its pixels.</summary>
 public sealed class LookTests
 {
+    // The window as it opens fitted to 1280 x 720 and 1920 x 1080 screens (364 x 648, 540 x 960), and two landscape windows.
     [SkippableTheory]
-    [InlineData(1, 540, 960)]
-    [InlineData(2, 540, 960)]
-    [InlineData(3, 1280, 720)]
-    [InlineData(4, 1920, 1080)]
-    public void At_the_start_the_chequered_finish_line_shows_across_the_board(int board, int width, int height)
+    [InlineData("board", 1, 540, 960)]
+    [InlineData("board", 2, 364, 648)]
+    [InlineData("board", 3, 1280, 720)]
+    [InlineData("board", 4, 1920, 1080)]
+    [InlineData("title", 1, 364, 648)]
+    [InlineData("title", 1, 540, 960)]
+    [InlineData("held", 2, 364, 648)]
+    [InlineData("held", 3, 540, 960)]
+    public void The_chequered_finish_line_shows_across_the_board_at_the_start_and_with_a_wall_in_hand(string state, int board, int width, int height)
     {
         VirtualDisplay.Require();
-        var run = LookRun.Of("board", board, width, height);
+        var run = LookRun.Of(state, board, width, height);
 
         var (left, right) = (run.Points["finish-left"], run.Points["finish-right"]);
         var greys = Enumerable.Range(0, 200).Select(i => run.Grey(Vector2.Lerp(left, right, i / 199f), radius: 0)).ToList();
