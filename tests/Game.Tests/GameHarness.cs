@@ -57,6 +57,9 @@ internal sealed class GameHarness : IDisposable
 
     public void Frames(int count) => _engine.Frames(count, FrameSeconds);
 
+    /// <summary>Frames of another length, as a slower or faster machine draws them.</summary>
+    public void Frames(int count, double frameSeconds) => _engine.Frames(count, frameSeconds);
+
     public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds));
 
     public void RunUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)

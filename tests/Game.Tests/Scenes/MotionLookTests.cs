@@ -108,6 +108,32 @@ public sealed class MotionLookTests
     }
 
     [Theory]
+    [InlineData(1.0 / 60.0, ShadowQuality.High, ShadowQuality.High)]
+    [InlineData(1.0 / 40.0, ShadowQuality.Low, ShadowQuality.Off)]
+    public void In_a_window_too_slow_for_smooth_frames_the_shadows_step_down_and_say_why(double frame, ShadowQuality afterOne, ShadowQuality afterTwo)
+    {
+        ShadowTuner.ResetForTests();
+        try
+        {
+            using var game = new GameHarness().Start();
+            game.Engine.FindObjectOfType<ShadowTuner>()!.WatchesFrameRate = true;
+
+            game.Engine.Screen.RenderScale = 1f;
+            Frames(game, ShadowTuner.WatchSeconds + 0.2, frame);
+            Assert.Equal(afterOne, game.Engine.Graphics.Shadows);
+            Frames(game, ShadowTuner.WatchSeconds + 0.2, frame);
+            Assert.Equal(afterTwo, game.Engine.Graphics.Shadows);
+            Assert.Equal(afterTwo == ShadowQuality.Off, game.Lines.Any(l => l.Text.StartsWith("Shadows low -> off: 40 frames a second", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            ShadowTuner.ResetForTests();
+        }
+    }
+
+    private static void Frames(GameHarness game, double seconds, double frame) => game.Frames((int)Math.Ceiling(seconds / frame), frame);
+
+    [Theory]
     [InlineData(true, true, false, true, true, "You reached the flags first.")]
     [InlineData(true, false, false, true, false, "The opponent has no road left.")]
     [InlineData(false, false, true, true, true, "The opponent reached the flags first.")]
