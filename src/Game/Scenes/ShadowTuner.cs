@@ -27,6 +27,10 @@ internal sealed class ShadowTuner : Behaviour
 
     // The cap outlives the level: a machine too slow for soft shadows on one board is too slow on the next.
     private static ShadowQuality _cap = ShadowQuality.High;
+    /// <summary>Seconds after a level opens before frames count: loading and the first draws are slow on any machine.</summary>
+    public const float WarmUpSeconds = 1.5f;
+
+    private float _warming = WarmUpSeconds;
     private float _watched;
     private int _frames;
 
@@ -55,7 +59,8 @@ internal sealed class ShadowTuner : Behaviour
     protected override void Update()
     {
         string? why = null;
-        if (WatchesFrameRate && _cap != ShadowQuality.Off && Engine.Graphics.Shadows != ShadowQuality.Off)
+        _warming -= Engine.Time.UnscaledDeltaTime;
+        if (WatchesFrameRate && _warming <= 0f && _cap != ShadowQuality.Off && Engine.Graphics.Shadows != ShadowQuality.Off)
         {
             _watched += Engine.Time.UnscaledDeltaTime;
             _frames++;

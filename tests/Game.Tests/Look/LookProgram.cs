@@ -62,7 +62,13 @@ public static class LookProgram
                 if (settledAt < 0 && GameManager.instance is { IsAlive: true } manager && engine.Scenes.ActiveScene?.BuildIndex > 0)
                 {
                     // The camera's opening ease takes about a second and a quarter; the picture is judged after it.
-                    levelSeen = levelSeen < 0 ? engine.Time.UnscaledTime : levelSeen;
+                    if (levelSeen < 0)
+                    {
+                        // The pictures show the game as it looks at its best, whatever this machine's frame rate.
+                        levelSeen = engine.Time.UnscaledTime;
+                        engine.FindObjectOfType<ShadowTuner>()!.WatchesFrameRate = false;
+                    }
+
                     if (engine.Time.UnscaledTime - levelSeen > CameraRig.IntroSeconds + 0.3f)
                     {
                         settledAt = engine.Time.UnscaledTime;

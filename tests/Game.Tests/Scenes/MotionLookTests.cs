@@ -119,7 +119,7 @@ public sealed class MotionLookTests
             game.Engine.FindObjectOfType<ShadowTuner>()!.WatchesFrameRate = true;
 
             game.Engine.Screen.RenderScale = 1f;
-            Frames(game, ShadowTuner.WatchSeconds + 0.2, frame);
+            Frames(game, ShadowTuner.WarmUpSeconds + ShadowTuner.WatchSeconds + 0.2, frame);
             Assert.Equal(afterOne, game.Engine.Graphics.Shadows);
             Frames(game, ShadowTuner.WatchSeconds + 0.2, frame);
             Assert.Equal(afterTwo, game.Engine.Graphics.Shadows);
