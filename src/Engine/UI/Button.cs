@@ -55,18 +55,20 @@ public sealed class Button : UiElement
         }
 
         into.Add(new UiDrawCommand(UiDrawKind.Rectangle, face, fill, CornerRadius: CornerRadius * scale));
+        // Padding keeps the icon and the caption clear of whatever sits over the button's ends.
         var inset = Padding * scale;
-        var textRect = inset > 0f && face.Width > 2f * inset ? new UiRect(face.X + inset, face.Y, face.Width - (2f * inset), face.Height) : face;
+        var content = inset > 0f && face.Width > 2f * inset ? new UiRect(face.X + inset, face.Y, face.Width - (2f * inset), face.Height) : face;
+        var textRect = content;
         if (Icon != UiIcon.None)
         {
-            var side = MathF.Min(face.Height * 0.5f, face.Width * 0.5f);
-            var pad = face.Height * 0.3f;
-            var x = Text.Length > 0 ? face.X + pad : face.Center.X - (side / 2f);
-            into.Add(new UiDrawCommand(UiDrawKind.Icon, new UiRect(x, face.Center.Y - (side / 2f), side, side), TextColor, Icon: Icon));
+            var side = MathF.Min(content.Height * 0.5f, content.Width * 0.5f);
+            var pad = content.Height * 0.3f;
+            var x = Text.Length > 0 ? content.X + pad : content.Center.X - (side / 2f);
+            into.Add(new UiDrawCommand(UiDrawKind.Icon, new UiRect(x, content.Center.Y - (side / 2f), side, side), TextColor, Icon: Icon));
             if (Text.Length > 0)
             {
                 var left = x + side + (pad * 0.5f);
-                textRect = new UiRect(left, face.Y, face.Right - (pad * 0.5f) - left, face.Height);
+                textRect = new UiRect(left, content.Y, content.Right - (pad * 0.5f) - left, content.Height);
             }
         }
 
