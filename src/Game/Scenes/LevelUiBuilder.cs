@@ -64,15 +64,15 @@ internal static class LevelUiBuilder
         var level = b.Engine.Store.GetInt(GameKeys.LastLevel, 1);
         var hud = b.Panel("HUD", null, Top, new Vector2(0f, 12f), new Vector2(516f, 92f), Shade);
         hud.Pivot = new Vector2(0.5f, 0f);
-        b.Label("Level", hud.SceneObject, $"Level {level} - {ctx.Layout.Name}", Top, new Vector2(0f, 8f), new Vector2(500f, 40f), 34f).Pivot = new Vector2(0.5f, 0f);
-        var turn = b.Label("Turn", hud.SceneObject, "", Top, new Vector2(0f, 50f), new Vector2(500f, 32f), 24f);
+        b.Label("Level", hud.SceneObject, $"Level {level} - {ctx.Layout.Name}", Top, new Vector2(0f, 8f), new Vector2(500f, 40f), TypeScale.Banner).Pivot = new Vector2(0.5f, 0f);
+        var turn = b.Label("Turn", hud.SceneObject, "", Top, new Vector2(0f, 50f), new Vector2(500f, 32f), TypeScale.Body);
         turn.Pivot = new Vector2(0.5f, 0f);
         managerObject.AddBehaviour<TurnBanner>().Text = turn;
         var restart = b.Button("Restart button", null, "Restart", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(130f, 50f), manager.Restart, Action);
         restart.Pivot = new Vector2(1f, 1f);
-        restart.FontSize = 24f;
+        restart.FontSize = TypeScale.Body;
 
-        var tray = b.Label("Walls left", null, "", Bottom, new Vector2(0f, -14f), new Vector2(230f, 50f), 24f);
+        var tray = b.Label("Walls left", null, "", Bottom, new Vector2(0f, -14f), new Vector2(230f, 50f), TypeScale.Body);
         tray.Pivot = new Vector2(0.5f, 1f);
         managerObject.AddBehaviour<WallCount>().Text = tray;
 
@@ -102,7 +102,7 @@ internal static class LevelUiBuilder
     {
         var pause = ctx.Builder.Button("Menu button", null, "Menu", new Vector2(0f, 1f), new Vector2(14f, -14f), new Vector2(130f, 50f), open, Action);
         pause.Pivot = new Vector2(0f, 1f);
-        pause.FontSize = 24f;
+        pause.FontSize = TypeScale.Body;
     }
 
     /// <summary>A hidden menu page: a title and one button per entry, over a shade.</summary>

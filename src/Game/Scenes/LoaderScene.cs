@@ -37,8 +37,8 @@ public static class LoaderScene
 
             var loaderObject = b.Node("Loader", Vector3.Zero);
             var loader = loaderObject.AddBehaviour<SceneLoader>();
-            b.Label("Title", null, "ROADBLOCK", Center, new Vector2(0f, -120f), new Vector2(520f, 90f), 72f, new Color(255, 214, 64));
-            b.Label("Subtitle", null, "race to the flags, wall the way", Center, new Vector2(0f, -50f), new Vector2(520f, 40f), 26f);
+            b.Label("Title", null, "ROADBLOCK", Center, new Vector2(0f, -120f), new Vector2(520f, 90f), TypeScale.Display, LevelUiBuilder.Gold);
+            b.Label("Subtitle", null, "race to the flags, wall the way", Center, new Vector2(0f, -50f), new Vector2(520f, 40f), TypeScale.Body);
             var bar = b.Panel("Progress frame", null, Center, new Vector2(0f, 60f), new Vector2(400f, 28f), new Color(0, 0, 0, 0));
             var slider = bar.SceneObject.AddBehaviour<Engine.UI.ProgressBar>();
             slider.FillParent = true;

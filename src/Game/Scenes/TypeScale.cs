@@ -9,7 +9,10 @@ internal static class TypeScale
     /// <summary>A panel's title.</summary>
     public const float Title = 48f;
 
-    /// <summary>A button's caption and the level's name.</summary>
+    /// <summary>The level's name in the top bar.</summary>
+    public const float Banner = 34f;
+
+    /// <summary>A button's caption.</summary>
     public const float Heading = 30f;
 
     /// <summary>Running text.</summary>
