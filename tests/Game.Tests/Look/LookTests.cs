@@ -62,4 +62,33 @@ public sealed class LookTests
             Assert.True(c.B > 120 && c.B > c.R * 1.5, $"{name} pixel is {c}");
         }
     }
+
+    [SkippableFact]
+    public void A_win_shows_confetti_above_its_card_and_a_loss_shows_none()
+    {
+        VirtualDisplay.Require();
+        var win = LookRun.Of("win", 1, 540, 960);
+        var loss = LookRun.Of("loss", 1, 540, 960);
+
+        // Above the card, over the meadow's greens: red, blue and purple specks, which only the confetti brings
+        // (the red flag shows in both pictures).
+        static double Specks(LookRun run) => ScreenshotShareOf(run, 0, 540, 110, 430, c =>
+            (c.R > c.G * 1.5 && c.R > c.B * 1.5) || (c.B > c.R * 1.4 && c.B > c.G * 1.2) || (c.R > c.G * 1.2 && c.B > c.G * 1.2));
+        var (withConfetti, without) = (Specks(win), Specks(loss));
+        Assert.True(withConfetti > without + 0.004, $"coloured specks above the card: {withConfetti:P2} on a win, {without:P2} on a loss");
+    }
+
+    private static double ScreenshotShareOf(LookRun run, int left, int right, int top, int bottom, Func<Engine.Rendering.Color, bool> match)
+    {
+        var hits = 0;
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                hits += match(run.Shot[x, y]) ? 1 : 0;
+            }
+        }
+
+        return hits / (double)((right - left) * (bottom - top));
+    }
 }

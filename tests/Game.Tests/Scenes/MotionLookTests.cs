@@ -71,6 +71,25 @@ public sealed class MotionLookTests
         Assert.True(landing.Dust!.LiveCount > 0 || game.Engine.FindObjectsOfType<ParticleEmitter>().Any(e => e.SceneObject.Name == "Dust" && e.LiveCount > 0));
     }
 
+    [Fact]
+    public void A_loss_shakes_the_camera_gently_and_it_comes_back_to_rest()
+    {
+        using var game = new GameHarness().Start();
+        var camera = game.Engine.Graphics.MainCamera!;
+        var rest = camera.Transform.Position;
+
+        game.Manager.Fail();
+        var offsets = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Frame();
+            offsets.Add(Vector3.Distance(camera.Transform.Position, rest));
+        }
+
+        Assert.InRange(offsets.Take(10).Max(), 0.05f, 0.6f);
+        Assert.True(offsets[^1] < 1e-4f, $"the camera is {offsets[^1]} from rest a second later");
+    }
+
     [Theory]
     [InlineData(1080, 1920, 46f)]
     [InlineData(1920, 1080, 46f)]
