@@ -83,7 +83,7 @@ for (var round = 0; round < rounds; round++)
 var engineMedian = Median(engineTimes);
 var bareMedian = Median(bareTimes);
 var renderer = Rlgl.GetVersion();
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.PieceCount} meshes (textured, bevelled, shadow map {backend.LastShadowMapSize} px, soft edges, vignette) + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.PieceCount} meshes (textured, bevelled, shadow map {backend.LastShadowMapSize} px{(shadows == ShadowQuality.High ? ", soft edges" : string.Empty)}, vignette) + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine desktop backend : {engineMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", engineTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib-cs loop    : {bareMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio engine / bare    : {engineMedian / bareMedian:0.000}"));
