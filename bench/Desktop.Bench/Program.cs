@@ -8,7 +8,7 @@ using Roadblock.Engine.Logging;
 using Roadblock.Engine.Rendering;
 
 // Frame cost of the engine's desktop backend against a bare Raylib-cs loop drawing the same picture, in one
-// window, in alternating rounds so both see the same machine state. Needs a display: without one it starts
+// window, in alternating short blocks so both see the same machine state. Needs a display: without one it starts
 // itself again under xvfb-run.
 var frames = ReadOption(args, "--frames", 300);
 var rounds = ReadOption(args, "--rounds", 7);
@@ -56,28 +56,43 @@ for (var i = 0; i < 120; i++)
     bare.Frame();
 }
 
+// Each round alternates short blocks of the two loops, so a change in the machine's load hits both alike; the
+// ratio is the median over blocks of engine block time / the bare block right after it.
+const int Block = 10;
 var engineTimes = new List<double>();
 var bareTimes = new List<double>();
+var blockRatios = new List<double>();
 long allocated = 0;
+var watch = new Stopwatch();
 for (var round = 0; round < rounds; round++)
 {
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var watch = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++)
+    double engineMs = 0;
+    double bareMs = 0;
+    for (var done = 0; done < frames; done += Block)
     {
-        engine.Step();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
+        for (var i = 0; i < Block; i++)
+        {
+            engine.Step();
+        }
+
+        var engineBlock = watch.Elapsed.TotalMilliseconds;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        watch.Restart();
+        for (var i = 0; i < Block; i++)
+        {
+            bare.Frame();
+        }
+
+        var bareBlock = watch.Elapsed.TotalMilliseconds;
+        (engineMs, bareMs) = (engineMs + engineBlock, bareMs + bareBlock);
+        blockRatios.Add(engineBlock / bareBlock);
     }
 
-    engineTimes.Add(watch.Elapsed.TotalMilliseconds / frames);
-    allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-
-    watch.Restart();
-    for (var i = 0; i < frames; i++)
-    {
-        bare.Frame();
-    }
-
-    bareTimes.Add(watch.Elapsed.TotalMilliseconds / frames);
+    var counted = (frames + Block - 1) / Block * Block;
+    engineTimes.Add(engineMs / counted);
+    bareTimes.Add(bareMs / counted);
 }
 
 var engineMedian = Median(engineTimes);
@@ -86,9 +101,9 @@ var renderer = Rlgl.GetVersion();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Desktop frame cost: {BoardScene.PieceCount} meshes (textured, bevelled, shadow map {backend.LastShadowMapSize} px{(shadows == ShadowQuality.High ? ", soft edges" : string.Empty)}, vignette) + UI panel (text, bar), {engine.Screen.Width}x{engine.Screen.Height}, vsync off, uncapped; {rounds} rounds x {frames} frames, OpenGL {renderer}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine desktop backend : {engineMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", engineTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare Raylib-cs loop    : {bareMedian:0.000} ms/frame (median of rounds; rounds {string.Join(", ", bareTimes.Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio engine / bare    : {engineMedian / bareMedian:0.000}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio engine / bare    : {Median(blockRatios):0.000} (median of {blockRatios.Count} blocks of {Block} frames, each beside the bare block after it; ratio of the medians {engineMedian / bareMedian:0.000})"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine frame rate      : {1000.0 / engineMedian:0.0} frames/s (bare {1000.0 / bareMedian:0.0})"));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine allocations     : {allocated / (double)(frames * rounds):0.0} bytes/frame"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  engine allocations     : {allocated / (double)(((frames + Block - 1) / Block * Block) * rounds):0.0} bytes/frame"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  meshes drawn per frame : {backend.LastMeshCount}"));
 return 0;
 
