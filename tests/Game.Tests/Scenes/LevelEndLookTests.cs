@@ -7,16 +7,16 @@ namespace Roadblock.Game.Tests.Scenes;
 public sealed class LevelEndLookTests
 {
     [Fact]
-    public void A_win_throws_confetti_over_the_board_and_names_its_reason()
+    public void A_win_throws_confetti_over_the_board_beside_the_reason_the_level_gives()
     {
         using var game = new GameHarness().Start();
         var confetti = game.Engine.FindObjectsOfType<ParticleEmitter>().Single(e => e.SceneObject.Name == "Confetti");
 
-        game.Manager.Win();
+        game.Manager.Win(Roadblock.Game.Board.LevelEndReason.OpponentWalledIn);
         game.Frames(2);
         Assert.Equal(ResultPresenter.ConfettiPieces, confetti.LiveCount);
         var reason = game.Engine.AllObjects.Single(o => o.Name == "Reason" && o.Transform.Parent?.Parent?.SceneObject == game.Manager.winPanel).GetBehaviour<Engine.UI.Label>();
-        Assert.Equal("The opponent has no road left.", reason?.Text);
+        Assert.Equal(ResultReason.Text(Roadblock.Game.Board.LevelEndReason.OpponentWalledIn), reason?.Text);
 
         // Half a second on, the pieces are spread out in front of the camera.
         game.Seconds(0.5);

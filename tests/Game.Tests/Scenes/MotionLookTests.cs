@@ -152,17 +152,6 @@ public sealed class MotionLookTests
 
     private static void Frames(GameHarness game, double seconds, double frame) => game.Frames((int)Math.Ceiling(seconds / frame), frame);
 
-    [Theory]
-    [InlineData(true, true, false, true, true, "You reached the flags first.")]
-    [InlineData(true, false, false, true, false, "The opponent has no road left.")]
-    [InlineData(false, false, true, true, true, "The opponent reached the flags first.")]
-    [InlineData(false, false, false, false, false, "Neither of you can reach the flags now.")]
-    [InlineData(false, false, false, false, true, "All your roads are closed.")]
-    public void The_end_panel_names_why_the_level_ended(bool won, bool playerArrived, bool enemyArrived, bool playerCan, bool enemyCan, string expected)
-    {
-        Assert.Equal(expected, ResultPresenter.ReadReason(won, playerArrived, enemyArrived, playerCan, enemyCan));
-    }
-
     [Fact]
     public void Each_board_plays_its_own_theme_and_the_title_card_stays_away_without_a_window()
     {
