@@ -5,6 +5,12 @@ namespace Roadblock.Tracker.Common;
 /// <summary>The refusal answers: a 4xx (or 503) status with a non-zero "ServerReturnCode".</summary>
 internal static class Refusals
 {
+    /// <summary>The reason of a storage failure on a request that carried data.</summary>
+    public const string NotStoredReason = "could not store, send again later";
+
+    /// <summary>The reason of a storage failure on a request that only read.</summary>
+    public const string NotReadReason = "could not read";
+
     /// <summary>Unknown game, or a missing or wrong secret key.</summary>
     public static JsonHttpResult<Envelope> Unauthorized() =>
         Make(StatusCodes.Status401Unauthorized, ServerReturnCodes.Unauthorized, "unknown game or wrong secret key");
@@ -23,7 +29,7 @@ internal static class Refusals
 
     /// <summary>The storage failed; the client keeps its data and resends.</summary>
     public static JsonHttpResult<Envelope> NotStored() =>
-        Make(StatusCodes.Status503ServiceUnavailable, ServerReturnCodes.NotStored, "could not store, send again later");
+        Make(StatusCodes.Status503ServiceUnavailable, ServerReturnCodes.NotStored, NotStoredReason);
 
     /// <summary>Too many secret checks are waiting; like a storage failure, the client keeps its data and resends.</summary>
     public static JsonHttpResult<Envelope> Busy() =>

@@ -147,13 +147,17 @@ internal static class DashboardEndpoints
         string? to = null;
         if (query["last"].ToString() is { Length: > 0 } last)
         {
-            if (DayRange.ParseDate(last) is { } lastDay)
+            if (DayRange.ParseDate(last) is not { } lastDay)
             {
-                to = DayRange.Iso(lastDay + 1);
+                error ??= "The last day must be a date (yyyy-MM-dd).";
+            }
+            else if (lastDay >= DayRange.MaxDay)
+            {
+                error ??= "The last day must be before " + DayRange.Iso(DayRange.MaxDay) + ".";
             }
             else
             {
-                error ??= "The last day must be a date (yyyy-MM-dd).";
+                to = DayRange.Iso(lastDay + 1);
             }
         }
 

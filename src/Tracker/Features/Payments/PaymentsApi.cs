@@ -45,7 +45,7 @@ internal static class PaymentsApi
         {
             if (!TryMicros(price, out var micros))
             {
-                return Refusals.Malformed("price must be a decimal like 4.99");
+                return Refusals.Malformed("price must be a decimal like 4.99, at most " + PriceBounds.MaxUnits);
             }
 
             priceMicros = micros;
@@ -62,7 +62,7 @@ internal static class PaymentsApi
         return TypedResults.Ok(isNew ? Envelope.Ok : new Envelope(ServerReturnCodes.DuplicateReceipt, "receipt already reported"));
     }
 
-    // Exact decimal text with a point and at most six decimals: kept as text, summed as whole millionths.
+    // Exact decimal text with a point and at most six decimals, within the bound: kept as text, summed as whole millionths.
     private static bool TryMicros(string price, out long micros)
     {
         micros = 0;
@@ -91,13 +91,12 @@ internal static class PaymentsApi
             return false;
         }
 
-        var scaled = value * 1_000_000m;
-        if (scaled > long.MaxValue)
+        if (value > PriceBounds.MaxUnits)
         {
             return false;
         }
 
-        micros = (long)scaled;
+        micros = (long)(value * PriceBounds.MicrosPerUnit);
         return true;
     }
 }

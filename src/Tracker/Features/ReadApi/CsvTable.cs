@@ -22,6 +22,16 @@ internal static class CsvTable
         return text.ToString();
     }
 
+    /// <summary>The text as a spreadsheet shows it without running it: a text whose first non-blank character starts
+    /// a formula, or that starts with a tab or carriage return, gets a leading quote.</summary>
+    public static string Neutralise(string text)
+    {
+        // Spreadsheets skip leading blanks before they look for a formula, so the guard must too.
+        var start = text.AsSpan().TrimStart(" \t\r\n");
+        var formula = !start.IsEmpty && start[0] is '=' or '+' or '-' or '@';
+        return formula || text.StartsWith('\t') || text.StartsWith('\r') ? "'" + text : text;
+    }
+
     private static string Cell(object? value)
     {
         var text = value switch
@@ -32,10 +42,9 @@ internal static class CsvTable
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
         };
-        // A text cell starting like a formula would run as one in a spreadsheet; a leading quote keeps it text.
-        if (value is string && text.Length > 0 && "=+-@\t\r".Contains(text[0]))
+        if (value is string)
         {
-            text = "'" + text;
+            text = Neutralise(text);
         }
 
         return text.AsSpan().IndexOfAny(",\"\r\n") >= 0 ? "\"" + text.Replace("\"", "\"\"") + "\"" : text;

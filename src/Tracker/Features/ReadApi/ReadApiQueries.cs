@@ -1,4 +1,5 @@
 using Dapper;
+using Roadblock.Tracker.Features.Payments;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.ReadApi;
@@ -122,9 +123,8 @@ internal sealed class ReadApiQueries(SqlDialect dialect, TrackerOptions options)
             SELECT COUNT(*) AS Payments, COUNT(DISTINCT player_id) AS PayingPlayers
             FROM payments WHERE game_id = @GameId
             """;
-        const string byCurrency = """
-            SELECT currency AS Currency, COUNT(*) AS Payments,
-                CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS TotalMicros
+        var byCurrency = $"""
+            SELECT currency AS Currency, COUNT(*) AS Payments, {PriceBounds.SumParts("price_micros")}
             FROM payments WHERE game_id = @GameId
             GROUP BY currency
             ORDER BY currency
@@ -142,8 +142,14 @@ internal sealed class ReadApiQueries(SqlDialect dialect, TrackerOptions options)
             var connection = scope.Connection;
             var summary = await connection.QuerySingleAsync<PaymentSummary>(new CommandDefinition(totals, args,
                 cancellationToken: cancellationToken));
-            summary.ByCurrency = (await connection.QueryAsync<CurrencyTotal>(new CommandDefinition(byCurrency, args,
-                cancellationToken: cancellationToken))).AsList();
+            var currencies = await connection.QueryAsync<(string? Currency, long Payments, long AmountUnits,
+                long AmountFraction)>(new CommandDefinition(byCurrency, args, cancellationToken: cancellationToken));
+            summary.ByCurrency = currencies.Select(c => new CurrencyTotal
+            {
+                Currency = c.Currency,
+                Payments = c.Payments,
+                TotalMicros = PriceBounds.Combine(c.AmountUnits, c.AmountFraction),
+            }).ToList();
             summary.Recent = (await connection.QueryAsync<PaymentRow>(new CommandDefinition(latest, args,
                 cancellationToken: cancellationToken))).AsList();
             return summary;

@@ -14,6 +14,12 @@ public readonly record struct DayRange(long FromDay, long ToDay)
 
     private static readonly long EpochDayNumber = new DateOnly(1970, 1, 1).DayNumber;
 
+    /// <summary>The first day a range may start on (0001-01-01).</summary>
+    public static readonly long MinDay = DateOnly.MinValue.DayNumber - EpochDayNumber;
+
+    /// <summary>The last day a range may end before (9999-12-31): the day after the range must still be a date.</summary>
+    public static readonly long MaxDay = DateOnly.MaxValue.DayNumber - EpochDayNumber;
+
     /// <summary>The first millisecond of the range.</summary>
     public long FromMs => FromDay * PlayerDays.DayMs;
 
@@ -61,6 +67,12 @@ public readonly record struct DayRange(long FromDay, long ToDay)
 
         var end = toDay ?? (fromDay is { } f ? Math.Max(f + 1, Math.Min(f + DefaultDays, today + 1)) : today + 1);
         var start = fromDay ?? end - DefaultDays;
+        if (start < MinDay || end > MaxDay)
+        {
+            error = "the range must lie between " + Iso(MinDay) + " and " + Iso(MaxDay);
+            return null;
+        }
+
         if (start >= end)
         {
             error = "from must be before to (to is the first day after the range)";

@@ -1,4 +1,5 @@
 using Dapper;
+using Roadblock.Tracker.Features.Payments;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
@@ -8,9 +9,9 @@ internal sealed class RevenueQuery(SqlDialect dialect)
 {
     private const int ShownReceiptCharacters = 4;
 
-    private const string Daily = """
+    private static readonly string Daily = $"""
         SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, COUNT(*) AS Payments,
-            COUNT(DISTINCT player_id) AS Payers, CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS AmountMicros
+            COUNT(DISTINCT player_id) AS Payers, {PriceBounds.SumParts("price_micros")}
         FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
         GROUP BY Day, COALESCE(currency, '')
         ORDER BY Day, Currency
@@ -30,7 +31,8 @@ internal sealed class RevenueQuery(SqlDialect dialect)
         dialect.ReadFiguresAsync(async scope =>
         {
             var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
-                long AmountMicros)>(new CommandDefinition(segment.Apply(Daily), FigureArgs.Of(gameId, range, segment),
+                long AmountUnits, long AmountFraction)>(new CommandDefinition(segment.Apply(Daily),
+                FigureArgs.Of(gameId, range, segment),
                 cancellationToken: cancellationToken));
             return rows.Select(r => new RevenueDay
             {
@@ -38,7 +40,7 @@ internal sealed class RevenueQuery(SqlDialect dialect)
                 Currency = r.Currency,
                 Payments = r.Payments,
                 Payers = r.Payers,
-                Amount = r.AmountMicros / 1_000_000m,
+                Amount = PriceBounds.Combine(r.AmountUnits, r.AmountFraction) / PriceBounds.MicrosPerUnit,
             }).ToList();
         }, cancellationToken);
 
