@@ -23,7 +23,7 @@ var only = ArgText(args, "--storage")?.ToLowerInvariant();
 string[] allFigures = ["overview", "retention", "levels", "session-lengths", "session-days", "ab-groups", "revenue",
     "revenue/recent", "ads", "money", "devices", "device-performance"];
 var figures = ArgText(args, "--figures")?.Split(',') ?? allFigures;
-const string token = "figures-benchmark-admin-token";
+const string token = "figures-benchmark-admin-token-0123456789";
 const int gameId = 1;
 
 Console.WriteLine($"Figures of one game: {players} players over {days} days, median and slowest of {runs} runs, last 30 days");

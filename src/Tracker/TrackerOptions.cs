@@ -21,6 +21,9 @@ public sealed class TrackerOptions
     /// <summary>Token the read API expects as "Authorization: Bearer"; when empty the read API refuses every call.</summary>
     public string? AdminToken { get; set; }
 
+    /// <summary>Addresses of the reverse proxies whose X-Forwarded-For names the client; empty: the peer is the client.</summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     /// <summary>Storage provider and its settings.</summary>
     public StorageOptions Storage { get; set; } = new();
 

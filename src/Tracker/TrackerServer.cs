@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Features.Access;
 using Roadblock.Tracker.Features.Bench;
 using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Features.Initialize;
@@ -29,6 +30,7 @@ public static class TrackerServer
     internal static async Task<TrackerHandle> StartAsync(TrackerOptions options, TimeProvider time,
         CancellationToken cancellationToken)
     {
+        StartupChecks.RequireStrongAdminToken(options);
         if (options.ExitOnOutOfMemory)
         {
             OutOfMemoryExit.Install();
@@ -107,11 +109,13 @@ public static class TrackerServer
         services.AddTrackerStorage(options.Storage);
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();
+        services.AddAdminAccess(options);
         services.AddDashboard();
         services.AddOpenApi();
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
+        app.UseTrustedProxies(options);
         if (options.RequestLog)
         {
             app.UseMiddleware<RequestLogMiddleware>();

@@ -54,7 +54,7 @@ public sealed class GameSettingsFile
             changed = true;
         }
 
-        if (settings.AdminToken.Length < 16)
+        if (settings.AdminToken.Length < 32)
         {
             settings.AdminToken = NewToken();
             changed = true;

@@ -54,6 +54,19 @@ internal static class StartupChecks
         log.LogWarning("Cluster mode without a synchronous standby: reports acknowledged since the last replay may be lost with the primary.");
     }
 
+    /// <summary>The fewest characters an admin token may have: 128 bits even if each held only four.</summary>
+    public const int MinAdminTokenLength = 32;
+
+    /// <summary>Refuses an admin token short enough to guess, with a line saying how to make a good one.</summary>
+    public static void RequireStrongAdminToken(TrackerOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.AdminToken) && options.AdminToken.Length < MinAdminTokenLength)
+        {
+            throw new InvalidOperationException("the admin token has " + options.AdminToken.Length
+                + " characters, fewer than " + MinAdminTokenLength + "; make one with: openssl rand -hex 32");
+        }
+    }
+
     /// <summary>Warns when no admin token is set: the read API then refuses every call.</summary>
     public static void WarnWithoutAdminToken(TrackerOptions options, ILogger log)
     {

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Features.Access;
 using Roadblock.Tracker.Features.Dashboard.Pages;
 using Roadblock.Tracker.Features.ReadApi;
 using Roadblock.Tracker.Features.ReadApi.Figures;
@@ -28,8 +29,9 @@ internal static class DashboardEndpoints
         dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
         dashboard.MapGet("/dashboard.css", Stylesheet);
         dashboard.MapGet("/signin", SignInForm);
-        dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
-        dashboard.MapPost("/signout", SignOut).DisableAntiforgery();
+        // Both posts change who is signed in: only the dashboard's own pages may send them.
+        dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery().AddEndpointFilter<SameOriginFilter>();
+        dashboard.MapPost("/signout", SignOut).DisableAntiforgery().AddEndpointFilter<SameOriginFilter>();
 
         var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
         pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
@@ -68,33 +70,32 @@ internal static class DashboardEndpoints
     private static RazorComponentResult<SignInPage> SignInForm(AdminToken token) =>
         new(new { TokenConfigured = token.IsSet });
 
-    private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, SignInLimiter limiter,
+    private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, AdminTokenCheck check,
         DashboardSessions sessions)
     {
-        var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (limiter.IsLocked(client))
-        {
-            return new RazorComponentResult<SignInPage>(new
-            {
-                TokenConfigured = token.IsSet,
-                Error = "Too many failed sign-ins. Try again in " + (int)SignInLimiter.Window.TotalMinutes + " minutes.",
-            }) { StatusCode = StatusCodes.Status429TooManyRequests };
-        }
-
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
-        if (!token.Matches(form?["token"].ToString() ?? ""))
+        var verdict = await check.JudgeAsync(http, form?["token"].ToString() ?? "");
+        if (verdict.Outcome != TokenOutcome.Accepted)
         {
-            limiter.Failed(client);
+            var locked = verdict.Outcome == TokenOutcome.Locked;
+            AdminTokenCheck.TellRetryAfter(http, verdict);
             return new RazorComponentResult<SignInPage>(new
             {
                 TokenConfigured = token.IsSet,
-                Error = "That is not the admin token.",
-            }) { StatusCode = StatusCodes.Status401Unauthorized };
+                Error = locked
+                    ? "Too many failed sign-ins. Try again in " + Minutes(verdict.RetryAfterSeconds) + "."
+                    : "That is not the admin token.",
+            }) { StatusCode = locked ? StatusCodes.Status429TooManyRequests : StatusCodes.Status401Unauthorized };
         }
 
-        limiter.Succeeded(client);
         http.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), CookieOptions(http));
         return TypedResults.Redirect("/dashboard/overview", preserveMethod: false);
+    }
+
+    private static string Minutes(int seconds)
+    {
+        var minutes = (seconds + 59) / 60;
+        return minutes == 1 ? "1 minute" : minutes + " minutes";
     }
 
     private static RedirectHttpResult SignOut(HttpContext http, DashboardSessions sessions)

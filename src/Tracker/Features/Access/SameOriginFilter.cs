@@ -1,0 +1,33 @@
+namespace Roadblock.Tracker.Features.Access;
+
+/// <summary>Refuses a state-changing form posted from another site: a browser names the page's origin in "Origin" (and
+/// says "cross-site" in "Sec-Fetch-Site"); a post without either comes from no browser page and is let through.</summary>
+internal sealed class SameOriginFilter : IEndpointFilter
+{
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        return IsSameOrigin(context.HttpContext.Request)
+            ? await next(context)
+            : TypedResults.Text("This form may only be sent from the tracker's own pages.", "text/plain; charset=utf-8",
+                statusCode: StatusCodes.Status403Forbidden);
+    }
+
+    /// <summary>Whether the request names no other origin than its own.</summary>
+    public static bool IsSameOrigin(HttpRequest request)
+    {
+        if (string.Equals(request.Headers["Sec-Fetch-Site"].ToString(), "cross-site", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
+        var origins = request.Headers.Origin;
+        if (origins.Count == 0)
+        {
+            return true;
+        }
+
+        // "null" (a sandboxed or privacy-stripped page) is no origin of ours either.
+        var own = request.Scheme + "://" + request.Host.Value;
+        return origins.Count == 1 && string.Equals(origins[0], own, StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,7 @@
+-- Wrong admin tokens per client address in the current window, shared by every tracker instance on this database.
+CREATE TABLE admin_failures (
+    client TEXT NOT NULL PRIMARY KEY,
+    failures BIGINT NOT NULL,
+    window_start BIGINT NOT NULL
+);
+CREATE INDEX ix_admin_failures_window ON admin_failures (window_start);
