@@ -115,6 +115,7 @@ public static class TrackerServer
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
+        app.UseMiddleware<AmbiguousLengthMiddleware>();
         app.UseTrustedProxies(options);
         if (options.RequestLog)
         {

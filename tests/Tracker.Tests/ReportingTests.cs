@@ -293,7 +293,8 @@ public abstract class ReportingTests(TrackerHarness harness)
     [SkippableFact]
     public async Task Read_api_wants_the_admin_token()
     {
-        var game = await harness.Server.NewGameAsync();
+        // A server of its own: its wrong tokens count against this address.
+        var game = await (await harness.StartServerAsync()).NewGameAsync();
         await game.NewPlayerAsync("listed-device");
         using var anonymous = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
         using var wrong = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };

@@ -27,6 +27,7 @@ internal sealed class GameRegistry
     private readonly SemaphoreSlim _slowChecks;
     private int _slowCheckers;
     private readonly Lock _reloadLock = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte> _tagging = new();
     private volatile FrozenDictionary<int, GameDefinition> _games = FrozenDictionary<int, GameDefinition>.Empty;
     // The registry's key file when it has one, else a key of this process: tags under it are only kept in memory.
     private volatile byte[] _tagKey;
@@ -113,7 +114,36 @@ internal sealed class GameRegistry
             game.VerifiedTag = tag;
         }
 
+        await StoreTagAsync(game, secret);
         return new Authentication(game, AuthenticationOutcome.Accepted);
+    }
+
+    // The secret is in hand only now: its tag goes into the file, so no restart brings the slow check back. One
+    // request per game writes it; a registry that cannot be written keeps the tag in memory only.
+    private async Task StoreTagAsync(GameDefinition game, string secret)
+    {
+        if (!_tagging.TryAdd(game.GameId, 0))
+        {
+            return;
+        }
+
+        try
+        {
+            if (await GameRegistryFile.AddTagAsync(_path, game.GameId, game.Secret.Text, secret, CancellationToken.None))
+            {
+                _log.LogInformation("Game {GameId} passed its secret: its secret tag is stored in {Path}", game.GameId, _path);
+                Load(throwOnError: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("The secret tag of game {GameId} could not be stored in {Path} ({Reason}); it is kept until "
+                + "the server stops", game.GameId, _path, e.Message);
+        }
+        finally
+        {
+            _tagging.TryRemove(game.GameId, out _);
+        }
     }
 
     /// <summary>Adds a game to the file and makes it known at once.</summary>
@@ -168,7 +198,7 @@ internal sealed class GameRegistry
                     if (definition.VerifiedTag is null)
                     {
                         _log.LogWarning("Game {GameId} has no secret tag in {Path}: its requests take the slow secret "
-                            + "check until a secret passes; registering the game again adds the tag",
+                            + "check until its secret first passes, which stores the tag",
                             definition.GameId, _path);
                     }
                 }

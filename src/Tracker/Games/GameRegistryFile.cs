@@ -42,9 +42,36 @@ public static class GameRegistryFile
             document.Games.Add(entry);
         }
 
+        await WriteAsync(full, document, cancellationToken);
+    }
+
+    // Whole or not at all: a reader never sees half a file.
+    private static async Task WriteAsync(string full, RegistryDocument document, CancellationToken cancellationToken)
+    {
         var temp = full + ".tmp";
         await File.WriteAllTextAsync(temp, JsonSerializer.Serialize(document, WriteOptions), cancellationToken);
         File.Move(temp, full, overwrite: true);
+    }
+
+    /// <summary>Stores the tag of a game registered without one, now that its secret passed the slow check; nothing
+    /// changes when the game is gone, its hash was replaced, or it has a tag meanwhile. True when the file changed.</summary>
+    internal static async Task<bool> AddTagAsync(string path, int gameId, string secretHash, string secret,
+        CancellationToken cancellationToken)
+    {
+        var full = Path.GetFullPath(path);
+        await using var fileLock = await AcquireLockAsync(full + ".lock", cancellationToken);
+        var document = Read(full);
+        var entry = document.Games.Find(g => g.GameId == gameId);
+        if (entry is null || entry.SecretHash != secretHash
+            || (SecretTag.ReadKey(full) is not null && SecretTag.Parse(entry.SecretTag) is not null))
+        {
+            return false;
+        }
+
+        var key = SecretTag.ReadOrCreateKey(full);
+        entry.SecretTag = SecretTag.Format(SecretTag.Compute(key, secretHash, secret));
+        await WriteAsync(full, document, cancellationToken);
+        return true;
     }
 
     /// <summary>Reads the registry file; a missing file is an empty registry.</summary>

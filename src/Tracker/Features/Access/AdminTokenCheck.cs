@@ -6,9 +6,10 @@ namespace Roadblock.Tracker.Features.Access;
 /// in constant time, then limited per client address.</summary>
 internal sealed class AdminTokenCheck(AdminToken token, WrongTokenLimiter limiter)
 {
-    /// <summary>Judges the candidate token of the request's client.</summary>
-    public Task<TokenVerdict> JudgeAsync(HttpContext http, string candidate) =>
-        JudgeAsync(http, token.Matches(candidate));
+    /// <summary>Judges the candidate token of the request's client; no token at all is no guess and is not counted.</summary>
+    public Task<TokenVerdict> JudgeAsync(HttpContext http, string candidate) => candidate.Length == 0
+        ? Task.FromResult(new TokenVerdict(TokenOutcome.Wrong))
+        : JudgeAsync(http, token.Matches(candidate));
 
     /// <summary>Judges an attempt whose token the caller already compared (another kind of token, say).</summary>
     public Task<TokenVerdict> JudgeAsync(HttpContext http, bool right) =>

@@ -12,6 +12,7 @@ internal sealed class SqliteConnections
         var path = Path.GetFullPath(options.SqlitePath);
         DatabasePath = path;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        CreateOwnerOnly(path);
         ConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -26,6 +27,30 @@ internal sealed class SqliteConnections
             _ => throw new ArgumentException("SqliteSynchronous must be Normal or Full"),
         };
         _pragmas = "PRAGMA synchronous=" + synchronous + "; PRAGMA busy_timeout=30000;";
+    }
+
+    // An empty file is a new database to SQLite, which gives its journal files the database file's mode: made here,
+    // owner-only, before SQLite would make it readable by everyone.
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            using var created = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Made by another instance first, or not ours to make: SQLite opens it or says why it cannot.
+        }
     }
 
     /// <summary>The full path of the database file.</summary>
