@@ -92,6 +92,32 @@ public sealed class AuthenticationTests(SqliteHarness harness) : IDisposable
         Assert.Equal((200, 200, 401), (right.Status, again.Status, wrong.Status));
     }
 
+    [Fact]
+    public async Task A_game_without_a_tag_gets_it_stored_when_its_secret_first_passes()
+    {
+        var hash = SecretHash.Create(Secret, 1000);
+        WriteRegistry(new RegistryEntry { GameId = 61, SecretHash = hash });
+        var server = await harness.StartServerAsync(configure: o => o.RegistryPath = RegistryPath);
+
+        var wrong = await new TestGame(server, 61, Secret + "x").PostAsync("initialize", TestGame.DeviceFields("upgrade"));
+        var tagAfterWrong = StoredTag(61);
+        var right = await new TestGame(server, 61, Secret).PostAsync("initialize", TestGame.DeviceFields("upgrade"));
+
+        Assert.Equal((401, 200), (wrong.Status, right.Status));
+        Assert.Null(tagAfterWrong);
+        var key = SecretTag.ReadKey(RegistryPath);
+        Assert.NotNull(key);
+        Assert.Equal(SecretTag.Format(SecretTag.Compute(key, hash, Secret)), StoredTag(61));
+        // A restart answers from the stored tag.
+        await server.DisposeAsync();
+        var restarted = await harness.StartServerAsync(configure: o => o.RegistryPath = RegistryPath);
+        var again = await new TestGame(restarted, 61, Secret).PostAsync("initialize", TestGame.DeviceFields("upgrade"));
+        Assert.Equal(200, again.Status);
+    }
+
+    private string? StoredTag(int gameId) =>
+        JsonSerializer.Deserialize<RegistryDocument>(File.ReadAllText(RegistryPath))!.Games.Single(g => g.GameId == gameId).SecretTag;
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private void WriteRegistry(params RegistryEntry[] entries) =>
