@@ -293,9 +293,15 @@ public abstract class ReportingTests(TrackerHarness harness)
     [SkippableFact]
     public async Task Read_api_wants_the_admin_token()
     {
-        // A server of its own: its wrong tokens count against this address.
+        // A server of its own: its wrong tokens count against this address, so the right token goes first.
         var game = await (await harness.StartServerAsync()).NewGameAsync();
         await game.NewPlayerAsync("listed-device");
+        var players = await game.Server.AdminGetAsync($"admin/games/{game.Id}/players");
+        Assert.Equal(200, players.Status);
+        Assert.Equal(1, players.Json.GetProperty("data").GetProperty("total").GetInt64());
+        var listed = Assert.Single(players.Json.GetProperty("data").GetProperty("players").EnumerateArray());
+        Assert.Equal("listed-device", listed.GetProperty("deviceId").GetString());
+
         using var anonymous = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
         using var wrong = new HttpClient { BaseAddress = game.Server.Handle.ServerAddress };
         wrong.DefaultRequestHeaders.Authorization = new("Bearer", TrackerHarness.AdminToken + "x");
@@ -309,12 +315,6 @@ public abstract class ReportingTests(TrackerHarness harness)
                 Assert.Equal((401, ServerReturnCodes.Unauthorized), (answer.Status, answer.Code));
             }
         }
-
-        var players = await game.Server.AdminGetAsync($"admin/games/{game.Id}/players");
-        Assert.Equal(200, players.Status);
-        Assert.Equal(1, players.Json.GetProperty("data").GetProperty("total").GetInt64());
-        var listed = Assert.Single(players.Json.GetProperty("data").GetProperty("players").EnumerateArray());
-        Assert.Equal("listed-device", listed.GetProperty("deviceId").GetString());
     }
 }
 

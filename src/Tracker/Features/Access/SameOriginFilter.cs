@@ -1,7 +1,7 @@
 namespace Roadblock.Tracker.Features.Access;
 
-/// <summary>Refuses a state-changing form posted from another site: a browser names the page's origin in "Origin" (and
-/// says "cross-site" in "Sec-Fetch-Site"); a post without either comes from no browser page and is let through.</summary>
+/// <summary>Refuses a state-changing form posted from another site. A browser says where a request comes from in
+/// "Sec-Fetch-Site", else in "Origin"; a post with neither comes from no browser page and is let through.</summary>
 internal sealed class SameOriginFilter : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
@@ -15,9 +15,11 @@ internal sealed class SameOriginFilter : IEndpointFilter
     /// <summary>Whether the request names no other origin than its own.</summary>
     public static bool IsSameOrigin(HttpRequest request)
     {
-        if (string.Equals(request.Headers["Sec-Fetch-Site"].ToString(), "cross-site", StringComparison.OrdinalIgnoreCase))
+        // Decisive where sent: the pages' no-referrer policy makes a browser send "Origin: null" even from our own page.
+        var site = request.Headers["Sec-Fetch-Site"];
+        if (site.Count > 0)
         {
-            return false;
+            return site.Count == 1 && string.Equals(site[0], "same-origin", StringComparison.OrdinalIgnoreCase);
         }
 
         var origins = request.Headers.Origin;

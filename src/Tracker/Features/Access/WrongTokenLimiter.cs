@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using Roadblock.Tracker.Storage;
 
@@ -5,7 +6,8 @@ namespace Roadblock.Tracker.Features.Access;
 
 /// <summary>Counts wrong admin tokens per client address in the database, so every instance on it shares the count:
 /// within a window at most <see cref="MaxWrong"/> attempts of an address are judged wrong, however many arrive at
-/// once; after that the address is locked, right token or not, until its window ends.</summary>
+/// once; after that the address is locked, right token or not, until its window ends. A flood from one address costs
+/// the database one judgement at a time, and none once this instance has seen the address locked.</summary>
 internal sealed class WrongTokenLimiter(SqlDialect dialect, TimeProvider time)
 {
     /// <summary>Wrong attempts judged per address and window.</summary>
@@ -32,28 +34,69 @@ internal sealed class WrongTokenLimiter(SqlDialect dialect, TimeProvider time)
     private static readonly SqlStatement Forget = new(
         "DELETE FROM admin_failures WHERE client = @Client", ("@Client", DbType.String));
 
+    private const int Stripes = 64;
+    private const int MaxLockedKept = 10_000;
+
+    // Wrong attempts of one address are judged one after another, so a burst holds one connection, not hundreds.
+    private readonly SemaphoreSlim[] _stripes = [.. Enumerable.Range(0, Stripes).Select(_ => new SemaphoreSlim(1, 1))];
+
+    // Addresses this instance saw locked, with the end of their window in milliseconds.
+    private readonly ConcurrentDictionary<string, long> _lockedUntil = new();
+
     /// <summary>Judges an attempt of the client whose token was found right or wrong.</summary>
     public async Task<TokenVerdict> JudgeAsync(string client, bool right, CancellationToken cancellationToken)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var cutoff = now - (long)Window.TotalMilliseconds;
-        var stored = await dialect.ReadAsync(scope => scope.QueryFirstAsync(Read,
-            row => ((long Failures, long WindowStart)?)(row.GetInt64(0), row.GetInt64(1)), cancellationToken, client),
-            cancellationToken);
-        var current = stored is { } s && s.WindowStart > cutoff ? s : ((long Failures, long WindowStart)?)null;
-        if (current is { } locked && locked.Failures >= MaxWrong)
+        if (_lockedUntil.TryGetValue(client, out var until))
         {
-            return Lock(locked.WindowStart, now);
+            if (until > now)
+            {
+                return Locked(until, now);
+            }
+
+            _lockedUntil.TryRemove(client, out _);
         }
 
         if (right)
         {
-            if (stored is not null)
-            {
-                await dialect.WriteAsync(scope => scope.ExecuteAsync(Forget, cancellationToken, client), cancellationToken);
-            }
+            return await JudgeRightAsync(client, now, cancellationToken);
+        }
 
-            return new TokenVerdict(TokenOutcome.Accepted);
+        var stripe = _stripes[(int)((uint)StringComparer.Ordinal.GetHashCode(client) % Stripes)];
+        await stripe.WaitAsync(cancellationToken);
+        try
+        {
+            return await JudgeWrongAsync(client, time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken);
+        }
+        finally
+        {
+            stripe.Release();
+        }
+    }
+
+    private async Task<TokenVerdict> JudgeRightAsync(string client, long now, CancellationToken cancellationToken)
+    {
+        var stored = await ReadAsync(client, cancellationToken);
+        if (stored is { } s && s.WindowStart > now - WindowMs && s.Failures >= MaxWrong)
+        {
+            return Remember(client, s.WindowStart, now);
+        }
+
+        if (stored is not null)
+        {
+            await dialect.WriteAsync(scope => scope.ExecuteAsync(Forget, cancellationToken, client), cancellationToken);
+        }
+
+        return new TokenVerdict(TokenOutcome.Accepted);
+    }
+
+    private async Task<TokenVerdict> JudgeWrongAsync(string client, long now, CancellationToken cancellationToken)
+    {
+        var cutoff = now - WindowMs;
+        // Another instance may have locked the address: then nothing is written.
+        if (await ReadAsync(client, cancellationToken) is { } s && s.WindowStart > cutoff && s.Failures >= MaxWrong)
+        {
+            return Remember(client, s.WindowStart, now);
         }
 
         var counted = await dialect.WriteAsync(async scope =>
@@ -64,12 +107,45 @@ internal sealed class WrongTokenLimiter(SqlDialect dialect, TimeProvider time)
             await pruned;
             return await row;
         }, cancellationToken);
-        return counted.Failures <= MaxWrong ? new TokenVerdict(TokenOutcome.Wrong) : Lock(counted.WindowStart, now);
+        if (counted.Failures < MaxWrong)
+        {
+            return new TokenVerdict(TokenOutcome.Wrong);
+        }
+
+        // The fifth wrong attempt is still judged wrong; from then on the address is locked.
+        var locked = Remember(client, counted.WindowStart, now);
+        return counted.Failures == MaxWrong ? new TokenVerdict(TokenOutcome.Wrong) : locked;
     }
 
-    private static TokenVerdict Lock(long windowStart, long now)
+    private Task<(long Failures, long WindowStart)?> ReadAsync(string client, CancellationToken cancellationToken) =>
+        dialect.ReadAsync(scope => scope.QueryFirstAsync(Read,
+            row => ((long Failures, long WindowStart)?)(row.GetInt64(0), row.GetInt64(1)), cancellationToken, client),
+            cancellationToken);
+
+    private TokenVerdict Remember(string client, long windowStart, long now)
     {
-        var left = windowStart + (long)Window.TotalMilliseconds - now;
-        return new TokenVerdict(TokenOutcome.Locked, (int)Math.Max(1, (left + 999) / 1000));
+        var until = windowStart + WindowMs;
+        if (_lockedUntil.Count >= MaxLockedKept)
+        {
+            foreach (var (key, end) in _lockedUntil)
+            {
+                if (end <= now)
+                {
+                    _lockedUntil.TryRemove(key, out _);
+                }
+            }
+        }
+
+        if (_lockedUntil.Count < MaxLockedKept)
+        {
+            _lockedUntil[client] = until;
+        }
+
+        return Locked(until, now);
     }
+
+    private static long WindowMs => (long)Window.TotalMilliseconds;
+
+    private static TokenVerdict Locked(long until, long now) =>
+        new(TokenOutcome.Locked, (int)Math.Max(1, (until - now + 999) / 1000));
 }
