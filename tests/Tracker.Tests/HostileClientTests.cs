@@ -184,11 +184,13 @@ public abstract class HostileClientTests(TrackerHarness harness)
     }
 
     [SkippableTheory]
-    [InlineData(true, HttpStatusCode.OK)]
-    [InlineData(false, HttpStatusCode.TooManyRequests)]
-    public async Task Only_a_trusted_proxy_names_the_client_whose_attempts_count(bool trusted, HttpStatusCode forOther)
+    [InlineData("127.0.0.1", HttpStatusCode.OK)]
+    [InlineData("127.0.0.0/8", HttpStatusCode.OK)]
+    [InlineData("10.0.0.1", HttpStatusCode.TooManyRequests)]
+    [InlineData(null, HttpStatusCode.TooManyRequests)]
+    public async Task Only_a_trusted_proxy_names_the_client_whose_attempts_count(string? trusted, HttpStatusCode forOther)
     {
-        var server = await harness.StartServerAsync(configure: o => o.TrustedProxies = trusted ? ["127.0.0.1"] : []);
+        var server = await harness.StartServerAsync(configure: o => o.TrustedProxies = trusted is null ? [] : [trusted]);
         using var client = PlainClient(server);
 
         for (var i = 0; i < 5; i++)

@@ -21,7 +21,14 @@ internal static class AccessServices
             forwarded.KnownIPNetworks.Clear();
             foreach (var proxy in options.TrustedProxies)
             {
-                forwarded.KnownProxies.Add(ParseProxy(proxy));
+                if (proxy.Contains('/', StringComparison.Ordinal))
+                {
+                    forwarded.KnownIPNetworks.Add(ParseNetwork(proxy));
+                }
+                else
+                {
+                    forwarded.KnownProxies.Add(ParseProxy(proxy));
+                }
             }
         });
         return services;
@@ -34,4 +41,8 @@ internal static class AccessServices
     private static IPAddress ParseProxy(string text) => IPAddress.TryParse(text.Trim(), out var address)
         ? address
         : throw new ArgumentException("Tracker:TrustedProxies holds \"" + text + "\", which is not an IP address");
+
+    private static System.Net.IPNetwork ParseNetwork(string text) => System.Net.IPNetwork.TryParse(text.Trim(), out var network)
+        ? network
+        : throw new ArgumentException("Tracker:TrustedProxies holds \"" + text + "\", which is not a network like 10.0.0.0/8");
 }
