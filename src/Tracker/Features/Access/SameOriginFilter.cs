@@ -1,12 +1,16 @@
 namespace Roadblock.Tracker.Features.Access;
 
-/// <summary>Refuses a state-changing form posted from another site. A browser says where a request comes from in
-/// "Sec-Fetch-Site", else in "Origin"; a post with neither comes from no browser page and is let through.</summary>
+/// <summary>Refuses a state-changing request (anything but GET, HEAD and OPTIONS) sent from another site, so a group
+/// that carries it guards every form added to it. A browser says where a request comes from in "Sec-Fetch-Site", else
+/// in "Origin"; a post with neither comes from no browser page and is let through.</summary>
 internal sealed class SameOriginFilter : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        return IsSameOrigin(context.HttpContext.Request)
+        var request = context.HttpContext.Request;
+        var reads = HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method)
+            || HttpMethods.IsOptions(request.Method);
+        return reads || IsSameOrigin(request)
             ? await next(context)
             : TypedResults.Text("This form may only be sent from the tracker's own pages.", "text/plain; charset=utf-8",
                 statusCode: StatusCodes.Status403Forbidden);

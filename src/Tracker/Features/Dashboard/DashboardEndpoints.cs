@@ -25,13 +25,14 @@ internal static class DashboardEndpoints
             headers["Referrer-Policy"] = "no-referrer";
             headers.CacheControl = "no-store";
             return await next(context);
-        }).ExcludeFromDescription();
+        }).AddEndpointFilter<SameOriginFilter>().ExcludeFromDescription();
         dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
         dashboard.MapGet("/dashboard.css", Stylesheet);
         dashboard.MapGet("/signin", SignInForm);
-        // Both posts change who is signed in: only the dashboard's own pages may send them.
-        dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery().AddEndpointFilter<SameOriginFilter>();
-        dashboard.MapPost("/signout", SignOut).DisableAntiforgery().AddEndpointFilter<SameOriginFilter>();
+        // Every post here changes state (who is signed in, for a start): the group's origin check lets only the
+        // dashboard's own pages send one.
+        dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
+        dashboard.MapPost("/signout", SignOut).DisableAntiforgery();
 
         var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
         pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
