@@ -12,7 +12,7 @@ internal sealed class StorageErrorMiddleware(RequestDelegate next, ILogger<Stora
         {
             await next(context);
         }
-        catch (Exception e) when (e is DbException or TimeoutException && !context.Response.HasStarted)
+        catch (Exception e) when (IsStorageFailure(e, context) && !context.Response.HasStarted)
         {
             var reading = IsRead(context.Request);
             // Only the error's type and text: requests' field values never reach the log.
@@ -29,6 +29,11 @@ internal sealed class StorageErrorMiddleware(RequestDelegate next, ILogger<Stora
             // The client went away; nothing was committed and there is nobody to answer.
         }
     }
+
+    // A statement cut short by a time limit of the server's own counts as a failure; one the client gave up is not.
+    private static bool IsStorageFailure(Exception e, HttpContext context) =>
+        e is DbException or TimeoutException
+        || (e is OperationCanceledException && !context.RequestAborted.IsCancellationRequested);
 
     /// <summary>Whether the request only reads: every figure route and page is a GET.</summary>
     public static bool IsRead(HttpRequest request) => HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method);
