@@ -236,9 +236,6 @@ public abstract partial class FuzzPassTests(TrackerHarness harness)
     }
 
     private static int Next() => Interlocked.Increment(ref _receipts) + 1_700_000_000;
-
-    /// <summary>How many fields and texts the pass tries, for the record.</summary>
-    public static (int Fields, int Texts) Size => (Fields.Count, Hostile.Count);
 }
 
 [Collection("sqlite")]
