@@ -95,7 +95,8 @@ public sealed class AuthenticationTests(SqliteHarness harness) : IDisposable
     [Fact]
     public async Task A_game_without_a_tag_gets_it_stored_when_its_secret_first_passes()
     {
-        var hash = SecretHash.Create(Secret, 1000);
+        // Slow enough that a flood of slow checks would be answered "busy".
+        var hash = SecretHash.Create(Secret, 200_000);
         WriteRegistry(new RegistryEntry { GameId = 61, SecretHash = hash });
         var server = await harness.StartServerAsync(configure: o => o.RegistryPath = RegistryPath);
 
@@ -108,10 +109,13 @@ public sealed class AuthenticationTests(SqliteHarness harness) : IDisposable
         var key = SecretTag.ReadKey(RegistryPath);
         Assert.NotNull(key);
         Assert.Equal(SecretTag.Format(SecretTag.Compute(key, hash, Secret)), StoredTag(61));
-        // A restart answers from the stored tag.
+        // A restart answers from the stored tag: a flood of wrong secrets is refused at once, none waits as "busy".
         await server.DisposeAsync();
         var restarted = await harness.StartServerAsync(configure: o => o.RegistryPath = RegistryPath);
+        var flood = await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            new TestGame(restarted, 61, Secret + i).PostAsync("initialize", TestGame.DeviceFields("upgrade"))));
         var again = await new TestGame(restarted, 61, Secret).PostAsync("initialize", TestGame.DeviceFields("upgrade"));
+        Assert.All(flood, a => Assert.Equal(401, a.Status));
         Assert.Equal(200, again.Status);
     }
 
