@@ -62,8 +62,8 @@ internal static class StartupChecks
     {
         if (!string.IsNullOrEmpty(options.AdminToken) && options.AdminToken.Length < MinAdminTokenLength)
         {
-            throw new InvalidOperationException("the admin token has " + options.AdminToken.Length
-                + " characters, fewer than " + MinAdminTokenLength + "; make one with: openssl rand -hex 32");
+            throw new InvalidOperationException("the admin token has fewer than " + MinAdminTokenLength
+                + " characters (it has " + options.AdminToken.Length + "); make one with: openssl rand -hex 32");
         }
     }
 
