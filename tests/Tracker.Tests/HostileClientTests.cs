@@ -55,6 +55,13 @@ public abstract class HostileClientTests(TrackerHarness harness)
         }
 
         var revenue = await f.FigureAsync("revenue", $"?from={Date(0)}&to={Date(1)}");
+        // The figures that sum money as floating point: near the exact amount, and answered at all.
+        var money = await f.FigureAsync("money", $"?from={Date(0)}&to={Date(1)}");
+        foreach (var figure in new[] { "money/days", "money/ltv", "ab-groups" })
+        {
+            await f.FigureAsync(figure, $"?from={Date(0)}&to={Date(1)}");
+        }
+
         var payments = await f.FigureAsync("payments");
         var csv = await GetTextAsync(f.Game.Server.Admin, $"admin/games/{f.Game.Id}/revenue?format=csv&from={Date(0)}&to={Date(1)}");
         using var dashboard = await SignedInClientAsync(f.Game.Server);
@@ -66,6 +73,9 @@ public abstract class HostileClientTests(TrackerHarness harness)
         Assert.Equal(27_000_000_000_001_500_000m, usd.GetProperty("totalMicros").GetDecimal());
         Assert.Contains("27000000000001.5", csv);
         Assert.Contains("Revenue", page);
+        var moneyUsd = money.Json.GetProperty("data").GetProperty("currencies").EnumerateArray()
+            .Single(c => c.GetProperty("currency").GetString() == "USD");
+        Assert.Equal(27_000_000_000_001.5, moneyUsd.GetProperty("revenue").GetDouble(), 27_000_000_000_001.5 * 1e-12);
     }
 
     [SkippableFact]

@@ -44,9 +44,10 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
         ORDER BY AbTestId, AbTestGroup
         """;
 
+    // Summed as floating point, as the statistics use it: no number of payments overflows it.
     private const string Revenue = """
         SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup, COALESCE(pay.currency, '') AS Currency,
-            CAST(SUM(pay.price_micros) AS BIGINT) AS Micros
+            SUM(CAST(pay.price_micros AS DOUBLE PRECISION)) AS Micros
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
             AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL AND pay.price_micros IS NOT NULL
@@ -65,7 +66,7 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
             long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(segment.Apply(Sql), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
         var revenueTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
-            long AbTestGroup, string Currency, long Micros)>(new CommandDefinition(segment.Apply(Revenue), args,
+            long AbTestGroup, string Currency, double Micros)>(new CommandDefinition(segment.Apply(Revenue), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
         await Task.WhenAll(groupsTask, revenueTask);
         var payers = revenueTask.Result.ToLookup(r => (r.AbTestId, r.AbTestGroup));

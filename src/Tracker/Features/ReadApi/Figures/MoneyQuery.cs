@@ -19,9 +19,11 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
         (31, "day 31+"),
     ];
 
+    // Money is summed as floating point, in SQL and after: these figures are rounded anyway, and no number of
+    // payments overflows them.
     private const string Payments = """
         SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, player_id AS PlayerId,
-            CAST(COALESCE(SUM(price_micros), 0) AS BIGINT) AS Micros
+            COALESCE(SUM(CAST(price_micros AS DOUBLE PRECISION)), 0.0) AS Micros
         FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
         GROUP BY received_at / @DayMs, COALESCE(currency, ''), player_id
         """;
@@ -36,7 +38,7 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
     private const string CohortPayments = """
         SELECT p.created_at / @DayMs AS CohortDay, COALESCE(pay.currency, '') AS Currency,
             pay.received_at / @DayMs - p.created_at / @DayMs AS Offset,
-            CAST(COALESCE(SUM(pay.price_micros), 0) AS BIGINT) AS Micros
+            COALESCE(SUM(CAST(pay.price_micros AS DOUBLE PRECISION)), 0.0) AS Micros
         FROM payments pay JOIN players p ON p.id = pay.player_id
         WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
             AND pay.received_at >= @FromMs /*players p*/
@@ -58,9 +60,9 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
         var args = FigureArgs.Of(gameId, range, segment);
         // The payment reads share one connection; the ads and the active players are read beside them.
         var paymentsTask = dialect.ReadFiguresAsync(async scope => (
-            Payments: await Query<(long Day, string Currency, long PlayerId, long Micros)>(scope, segment.Apply(Payments), args, cancellationToken),
+            Payments: await Query<(long Day, string Currency, long PlayerId, double Micros)>(scope, segment.Apply(Payments), args, cancellationToken),
             Installs: await Query<(long Day, long Players)>(scope, segment.Apply(Installs), args, cancellationToken),
-            Cohorts: await Query<(long CohortDay, string Currency, long Offset, long Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
+            Cohorts: await Query<(long CohortDay, string Currency, long Offset, double Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
             First: await Query<long>(scope, segment.Apply(FirstPayment), args, cancellationToken)), cancellationToken);
         var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
         var activeTask = dialect.ReadFiguresAsync(async scope => (
