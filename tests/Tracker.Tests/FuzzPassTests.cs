@@ -34,10 +34,12 @@ public abstract partial class FuzzPassTests(TrackerHarness harness)
     /// <summary>Every field a player supplies: where it goes, and the other fields of a valid post.</summary>
     private static readonly Dictionary<string, (string Endpoint, Func<long, string, (string, string)[]> Fields)> Fields = BuildFields();
 
-    private static readonly string[] Pages =
+    /// <summary>Every dashboard page.</summary>
+    internal static readonly string[] Pages =
         ["overview", "retention", "levels", "sessions", "ab-groups", "revenue", "ads", "money", "devices"];
 
-    private static readonly string[] Figures =
+    /// <summary>Every figure route.</summary>
+    internal static readonly string[] Figures =
         ["overview", "retention", "levels", "session-lengths", "session-days", "ab-groups", "revenue", "revenue/recent",
          "ads", "ads/breakdown", "money", "money/days", "money/ltv", "money/first-payments", "devices",
          "device-performance"];

@@ -122,13 +122,15 @@ public abstract class HostileClientTests(TrackerHarness harness)
     [InlineData("?from=9999-12-31", 400)]
     [InlineData("?from=9999-12-31&to=9999-12-31", 400)]
     [InlineData("?to=10000-01-01", 400)]
-    [InlineData("?from=0001-01-01&to=0001-01-31", 200)]
+    [InlineData("?from=0001-01-01&to=0001-01-31", 400)]
+    [InlineData("?from=1969-12-31&to=1970-01-31", 400)]
+    [InlineData("?from=1970-01-01&to=1970-01-31", 200)]
     [InlineData("?from=9999-12-01&to=9999-12-31", 200)]
     public async Task Dates_beyond_what_the_figures_hold_answer_400_with_the_envelope(string query, int status)
     {
         var game = await harness.Server.NewGameAsync();
 
-        foreach (var figure in new[] { "overview", "revenue", "retention" })
+        foreach (var figure in FuzzPassTests.Figures)
         {
             var answer = await game.Server.AdminGetAsync($"admin/games/{game.Id}/{figure}{query}");
 
@@ -139,14 +141,14 @@ public abstract class HostileClientTests(TrackerHarness harness)
 
     [SkippableTheory]
     [InlineData("last=9999-12-31", "The last day must be before 9999-12-31.")]
-    [InlineData("from=9999-12-31", "the range must lie between 0001-01-01 and 9999-12-31")]
-    [InlineData("last=0001-01-01", "the range must lie between 0001-01-01 and 9999-12-31")]
+    [InlineData("from=9999-12-31", "the range must lie between 1970-01-01 and 9999-12-31")]
+    [InlineData("last=0001-01-01", "the range must lie between 1970-01-01 and 9999-12-31")]
     public async Task Dashboard_dates_beyond_what_the_figures_hold_show_the_reason(string query, string reason)
     {
         var game = await harness.Server.NewGameAsync();
         using var dashboard = await SignedInClientAsync(game.Server);
 
-        foreach (var page in new[] { "overview", "revenue", "retention" })
+        foreach (var page in FuzzPassTests.Pages)
         {
             using var response = await dashboard.GetAsync($"dashboard/{page}?game={game.Id}&{query}");
 

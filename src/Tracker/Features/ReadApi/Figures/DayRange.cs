@@ -14,8 +14,9 @@ public readonly record struct DayRange(long FromDay, long ToDay)
 
     private static readonly long EpochDayNumber = new DateOnly(1970, 1, 1).DayNumber;
 
-    /// <summary>The first day a range may start on (0001-01-01).</summary>
-    public static readonly long MinDay = DateOnly.MinValue.DayNumber - EpochDayNumber;
+    /// <summary>The first day a range may start on (1970-01-01): nothing the tracker stamps is older, and the figures
+    /// that look at the days before a range still have dates there.</summary>
+    public const long MinDay = 0;
 
     /// <summary>The last day a range may end before (9999-12-31): the day after the range must still be a date.</summary>
     public static readonly long MaxDay = DateOnly.MaxValue.DayNumber - EpochDayNumber;
