@@ -21,6 +21,12 @@ public sealed class TrackerOptions
     /// <summary>Token the read API expects as "Authorization: Bearer"; when empty the read API refuses every call.</summary>
     public string? AdminToken { get; set; }
 
+    /// <summary>Token that signs in to the dashboard to change settings and A/B tests as well as read the figures.</summary>
+    public string? EditorToken { get; set; }
+
+    /// <summary>Token that signs in to the dashboard to read the figures only.</summary>
+    public string? ViewerToken { get; set; }
+
     /// <summary>Storage provider and its settings.</summary>
     public StorageOptions Storage { get; set; } = new();
 

@@ -42,7 +42,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         var data = await context.APIRequest.GetAsync($"/dashboard/games/{harness.Game.Id}/overview");
 
         Assert.Equal(401, refused.Status);
-        Assert.Contains("not the admin token", await page.InnerTextAsync("main"));
+        Assert.Contains("not a dashboard token", await page.InnerTextAsync("main"));
         Assert.Empty(await context.CookiesAsync());
         Assert.Equal(401, data.Status);
         Assert.DoesNotContain(TrackerHarness.AdminToken, page.Url);

@@ -29,7 +29,7 @@ internal static class DashboardEndpoints
         dashboard.MapGet("/dashboard.css", Stylesheet);
         dashboard.MapGet("/signin", SignInForm);
         dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
-        dashboard.MapPost("/signout", SignOut).DisableAntiforgery();
+        dashboard.MapPost("/signout", SignOutAsync).DisableAntiforgery();
 
         var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
         pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
@@ -65,10 +65,10 @@ internal static class DashboardEndpoints
         return TypedResults.Text(reader.ReadToEnd(), "text/css; charset=utf-8");
     }
 
-    private static RazorComponentResult<SignInPage> SignInForm(AdminToken token) =>
-        new(new { TokenConfigured = token.IsSet });
+    private static RazorComponentResult<SignInPage> SignInForm(DashboardTokens tokens) =>
+        new(new { TokenConfigured = tokens.AnySet });
 
-    private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, SignInLimiter limiter,
+    private static async Task<IResult> SignInAsync(HttpContext http, DashboardTokens tokens, SignInLimiter limiter,
         DashboardSessions sessions)
     {
         var client = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
@@ -76,30 +76,31 @@ internal static class DashboardEndpoints
         {
             return new RazorComponentResult<SignInPage>(new
             {
-                TokenConfigured = token.IsSet,
+                TokenConfigured = tokens.AnySet,
                 Error = "Too many failed sign-ins. Try again in " + (int)SignInLimiter.Window.TotalMinutes + " minutes.",
             }) { StatusCode = StatusCodes.Status429TooManyRequests };
         }
 
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
-        if (!token.Matches(form?["token"].ToString() ?? ""))
+        if (tokens.RoleOf(form?["token"].ToString() ?? "") is not { } role)
         {
             limiter.Failed(client);
             return new RazorComponentResult<SignInPage>(new
             {
-                TokenConfigured = token.IsSet,
-                Error = "That is not the admin token.",
+                TokenConfigured = tokens.AnySet,
+                Error = "That is not a dashboard token.",
             }) { StatusCode = StatusCodes.Status401Unauthorized };
         }
 
         limiter.Succeeded(client);
-        http.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), CookieOptions(http));
+        http.Response.Cookies.Append(DashboardSessions.CookieName, await sessions.CreateAsync(role, http.RequestAborted),
+            CookieOptions(http));
         return TypedResults.Redirect("/dashboard/overview", preserveMethod: false);
     }
 
-    private static RedirectHttpResult SignOut(HttpContext http, DashboardSessions sessions)
+    private static async Task<RedirectHttpResult> SignOutAsync(HttpContext http, DashboardSessions sessions)
     {
-        sessions.End(http.Request.Cookies[DashboardSessions.CookieName]);
+        await sessions.DeleteAsync(http.Request.Cookies[DashboardSessions.CookieName], http.RequestAborted);
         http.Response.Cookies.Delete(DashboardSessions.CookieName, CookieOptions(http));
         return TypedResults.Redirect("/dashboard/signin");
     }
