@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Roadblock.Tracker.Features.Dashboard.LiveOps;
 using Roadblock.Tracker.Features.Dashboard.Pages;
 using Roadblock.Tracker.Features.ReadApi;
 using Roadblock.Tracker.Features.ReadApi.Figures;
@@ -52,6 +53,8 @@ internal static class DashboardEndpoints
         pages.MapGet("/devices", (HttpContext h, DevicesQuery q) =>
             PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, s, c) =>
                 new DevicesData(await q.SharesAsync(g, r, s, c), await q.PerformanceAsync(g, r, s, c))));
+
+        pages.MapLiveOps();
 
         // The same figures as the read API, for the pages' CSV links: the session stands in for the token.
         pages.MapGroup("/games/{gameId:int}").AddEndpointFilter<KnownGameFilter>().MapFigures();
@@ -126,7 +129,7 @@ internal static class DashboardEndpoints
     }
 
     // The dashboard's range is the first and the last day shown ("last" is inclusive, unlike the API's "to").
-    private static DashboardView ReadView(HttpContext http, string page)
+    internal static DashboardView ReadView(HttpContext http, string page)
     {
         var query = http.Request.Query;
         var games = http.RequestServices.GetRequiredService<GameRegistry>().All().Select(g => g.GameId).ToList();
