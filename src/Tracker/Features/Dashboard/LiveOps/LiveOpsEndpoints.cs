@@ -21,7 +21,11 @@ internal static class LiveOpsEndpoints
         changes.MapPost("/settings/publish", PublishAsync);
         changes.MapPost("/settings/rollback", RollbackAsync);
         changes.MapPost("/experiments/create", CreateExperimentAsync);
-        changes.MapPost("/experiments/{action:regex(^(start|pause|stop)$)}", ExperimentActionAsync);
+        foreach (var action in new[] { "start", "pause", "stop" })
+        {
+            changes.MapPost("/experiments/" + action, (HttpContext h, GameConfigs c, GameConfigStore s) =>
+                ExperimentActionAsync(action, h, c, s));
+        }
         return pages;
     }
 

@@ -54,7 +54,13 @@ public sealed class SettingsDraft
     /// configuration it describes, or null when a field is refused (the draft then holds the errors).</summary>
     public static (SettingsDraft Draft, GameConfig? Config) Read(IFormCollection form, GameConfig basis)
     {
-        var draft = new SettingsDraft { MinClientVersion = form["minClientVersion"].ToString() };
+        // A field the form does not carry keeps its value.
+        var draft = new SettingsDraft
+        {
+            MinClientVersion = form.ContainsKey("minClientVersion")
+                ? form["minClientVersion"].ToString()
+                : basis.MinClientVersion.ToString(CultureInfo.InvariantCulture),
+        };
         var config = basis.Copy();
         config.RemoteSettings = [];
         var keys = form["key"];
@@ -84,6 +90,12 @@ public sealed class SettingsDraft
         foreach (var (key, old) in GameMembers(basis))
         {
             var type = GameTypeOf(old);
+            if (!form.ContainsKey("game." + key))
+            {
+                draft.Game.Add(new SettingRow(key, type, old is null ? "" : SettingValue.Text(old)));
+                continue;
+            }
+
             var text = form["game." + key].ToString();
             JsonNode? value = null;
             string? error = null;
