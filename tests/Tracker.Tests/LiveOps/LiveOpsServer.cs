@@ -41,6 +41,27 @@ internal static class LiveOpsServer
     public static (string Key, string Value)[] Rows(params (string Key, string Type, string Value)[] rows) =>
         rows.SelectMany(r => new[] { ("key", r.Key), ("type", r.Type), ("value", r.Value) }).ToArray();
 
+    /// <summary>Publishes remote settings through the settings form: the preview, then its publish button.</summary>
+    public static async Task PublishRemoteAsync(DashboardClient editor, TestGame game,
+        params (string Key, string Type, string Value)[] rows)
+    {
+        var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
+        var preview = await editor.PostChangeAsync("dashboard/settings/preview?game=" + game.Id, page, Rows(rows));
+        Assert.True(preview.Status == System.Net.HttpStatusCode.OK, preview.Html);
+        var config = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(preview.Html,
+            "name=\"config\" value=\"([^\"]*)\"").Groups[1].Value);
+        var published = await editor.PostChangeAsync("dashboard/settings/publish?game=" + game.Id, preview.Html,
+            ("config", config));
+        Assert.True(published.Status == System.Net.HttpStatusCode.Redirect, published.Html);
+    }
+
+    /// <summary>A server on the same storage and registry file as another, as a second instance or after a restart.</summary>
+    public static Task<TestServer> BesideAsync(TrackerHarness harness, TestServer other) => StartAsync(harness, options =>
+    {
+        options.Storage = other.Storage;
+        options.RegistryPath = Path.Combine(other.Folder, "games.json");
+    });
+
     /// <summary>Compares JSON as values.</summary>
     public static bool Same(string expectedJson, JsonNode? actual) => JsonNode.DeepEquals(JsonNode.Parse(expectedJson), actual);
 
