@@ -49,7 +49,7 @@ internal sealed class GameConfigs(GameConfigStore store, GameRegistry registry, 
         await RefreshAsync(cancellationToken);
         return version is null
             ? new PublishOutcome(null, "The settings were changed meanwhile (now version " + Published(gameId)?.Version
-                + "); look at them again before publishing.")
+                + "); look at them again before publishing.", Conflict: true)
             : new PublishOutcome(version, null);
     }
 

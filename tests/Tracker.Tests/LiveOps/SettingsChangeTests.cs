@@ -165,4 +165,24 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
         var (_, after) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
         Assert.Contains("Published version 1", after);
     }
+
+    [SkippableTheory]
+    [InlineData("not json", "not understood")]
+    [InlineData("""{"gameSettings":{"trackProgress":"yes"}}""", "game settings are not valid")]
+    [InlineData("""{"minClientVersion":-1}""", "minimum client version")]
+    [InlineData("""{"experiments":[{"id":1,"state":"Running","groups":[{"group":1,"weight":0}]}]}""", "weights must be positive")]
+    [InlineData("""{"experiments":[{"id":1,"state":"Running","groups":[{"group":1}]},{"id":2,"state":"Running","groups":[{"group":1}]}]}""", "only one A/B test")]
+    public async Task A_configuration_altered_on_its_way_to_publish_is_checked_again_and_refused(string config, string message)
+    {
+        var server = await StartAsync(harness);
+        var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
+        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
+
+        var refused = await editor.PostChangeAsync("dashboard/settings/publish?game=" + game.Id, page, ("config", config));
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
+        Assert.Contains(message, System.Net.WebUtility.HtmlDecode(refused.Html));
+        Assert.True(Same("""{"lives":3}""", (await InitializeAsync(game, "d1")).Settings));
+    }
 }

@@ -138,9 +138,11 @@ internal static class LiveOpsEndpoints
             ? await PublishedAsync(configs, gameId, http.RequestAborted)
             : null;
         string error;
+        var status = StatusCodes.Status400BadRequest;
         if (published is null)
         {
             error = "There is no such game.";
+            status = StatusCodes.Status404NotFound;
         }
         else if (!long.TryParse(form["base"], NumberStyles.None, CultureInfo.InvariantCulture, out var basis))
         {
@@ -150,6 +152,7 @@ internal static class LiveOpsEndpoints
         {
             error = "The settings were changed meanwhile (now version " + published.Version
                 + "); look at them again before changing them.";
+            status = StatusCodes.Status409Conflict;
         }
         else if (next is null)
         {
@@ -161,6 +164,8 @@ internal static class LiveOpsEndpoints
             if (config is null)
             {
                 error = refused ?? "The change is refused.";
+                // A test that cannot start or stop in its state is a clash with the published state, not a bad form.
+                status = StatusCodes.Status409Conflict;
             }
             else
             {
@@ -172,10 +177,10 @@ internal static class LiveOpsEndpoints
                 }
 
                 error = outcome.Error!;
+                status = outcome.Conflict ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
             }
         }
 
-        var status = published is null ? StatusCodes.Status404NotFound : StatusCodes.Status409Conflict;
         return page == "settings"
             ? await SettingsPageAsync(http, configs, store, p => new SettingsData(Session(http), p, [],
                 SettingsDraft.From(p.Config)) { Error = error }, status, error)
