@@ -22,9 +22,9 @@ public sealed class ConfigSourceTests(SqliteHarness harness)
         };
         await first.Handle.AddGameAsync(registration);
         var game = new TestGame(first, registration.GameId, registration.Secret);
-        using (var editor = await DashboardClient.SignInAsync(first, EditorToken))
+        using (var editor = await DashboardClient.SignInAsync(first.Handle.ServerAddress, EditorToken))
         {
-            await PublishRemoteAsync(editor, game, ("lives", "WholeNumber", "4"));
+            await editor.PublishRemoteAsync(game.Id, ("lives", "WholeNumber", "4"));
         }
 
         await first.Handle.StopAsync();
@@ -36,7 +36,7 @@ public sealed class ConfigSourceTests(SqliteHarness harness)
         registration.RemoteSettings = new JsonObject { ["lives"] = 8 };
         await second.Handle.AddGameAsync(registration, replace: true);
         Assert.True(Same("""{"lives":8}""", (await InitializeAsync(onSecond, "d")).Settings));
-        using var viewer = await DashboardClient.SignInAsync(second, ViewerToken);
+        using var viewer = await DashboardClient.SignInAsync(second.Handle.ServerAddress, ViewerToken);
         var (_, history) = await viewer.GetAsync("dashboard/settings?game=" + game.Id);
         Assert.Contains("Published version 3", history);
         Assert.Matches("<td>games.json</td>\\s*<td>the registry file&#x27;s entry changed</td>", history);
@@ -49,17 +49,17 @@ public sealed class ConfigSourceTests(SqliteHarness harness)
     {
         var first = await StartAsync(harness);
         var game = await first.NewGameAsync();
-        using var kept = await DashboardClient.SignInAsync(first, EditorToken);
-        using var ended = await DashboardClient.SignInAsync(first, EditorToken);
+        using var kept = await DashboardClient.SignInAsync(first.Handle.ServerAddress, EditorToken);
+        using var ended = await DashboardClient.SignInAsync(first.Handle.ServerAddress, EditorToken);
         await ended.PostRawAsync("dashboard/signout", []);
         await first.Handle.StopAsync();
 
         var second = await BesideAsync(harness, first);
 
-        var (status, html) = await kept.On(second).GetAsync("dashboard/settings?game=" + game.Id);
+        var (status, html) = await kept.On(second.Handle.ServerAddress).GetAsync("dashboard/settings?game=" + game.Id);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("Preview changes", html);
-        var (endedStatus, _) = await ended.On(second).GetAsync("dashboard/settings?game=" + game.Id);
+        var (endedStatus, _) = await ended.On(second.Handle.ServerAddress).GetAsync("dashboard/settings?game=" + game.Id);
         Assert.Equal(HttpStatusCode.Redirect, endedStatus);
     }
 }

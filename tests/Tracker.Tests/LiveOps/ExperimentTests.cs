@@ -15,7 +15,7 @@ public sealed class ExperimentTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3, ["mode"] = "calm" });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         await CreateAndStartAsync(editor, game, 7, ("1", "1", """{"lives":5}"""), ("2", "1", """{"mode":"fast"}"""));
 
         var groups = new Dictionary<int, int>();
@@ -39,7 +39,7 @@ public sealed class ExperimentTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         await CreateAndStartAsync(editor, game, 1, ("1", "1", """{"lives":1}"""), ("2", "1", """{"lives":2}"""));
         var before = new Dictionary<string, int?>();
         for (var i = 0; i < 20; i++)
@@ -66,7 +66,7 @@ public sealed class ExperimentTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3, ["mode"] = "calm" });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         await CreateAndStartAsync(editor, game, 2, ("1", "1", "{}"), ("2", "1", """{"lives":9}"""));
         var inTest = await InitializeAsync(game, "player");
 
@@ -98,7 +98,7 @@ public sealed class ExperimentTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync();
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, page) = await editor.GetAsync("dashboard/experiments?game=" + game.Id);
         var fields = new Dictionary<string, string[]>
         {
@@ -120,7 +120,7 @@ public sealed class ExperimentTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync();
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         await CreateAndStartAsync(editor, game, 1, ("1", "1", "{}"), ("2", "1", "{}"));
         await CreateAsync(editor, game, 2, ("1", "1", "{}"), ("2", "1", "{}"));
 

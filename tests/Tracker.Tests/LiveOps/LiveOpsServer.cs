@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Roadblock.Tracker.Tests.Infrastructure;
 
@@ -37,24 +36,6 @@ internal static class LiveOpsServer
         return JsonNode.Parse(answer.Json.GetProperty("gameSettings").GetString()!)!.AsObject();
     }
 
-    /// <summary>The remote-settings rows of the settings form: one name, type and value per setting.</summary>
-    public static (string Key, string Value)[] Rows(params (string Key, string Type, string Value)[] rows) =>
-        rows.SelectMany(r => new[] { ("key", r.Key), ("type", r.Type), ("value", r.Value) }).ToArray();
-
-    /// <summary>Publishes remote settings through the settings form: the preview, then its publish button.</summary>
-    public static async Task PublishRemoteAsync(DashboardClient editor, TestGame game,
-        params (string Key, string Type, string Value)[] rows)
-    {
-        var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
-        var preview = await editor.PostChangeAsync("dashboard/settings/preview?game=" + game.Id, page, Rows(rows));
-        Assert.True(preview.Status == System.Net.HttpStatusCode.OK, preview.Html);
-        var config = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(preview.Html,
-            "name=\"config\" value=\"([^\"]*)\"").Groups[1].Value);
-        var published = await editor.PostChangeAsync("dashboard/settings/publish?game=" + game.Id, preview.Html,
-            ("config", config));
-        Assert.True(published.Status == System.Net.HttpStatusCode.Redirect, published.Html);
-    }
-
     /// <summary>A server on the same storage and registry file as another, as a second instance or after a restart.</summary>
     public static Task<TestServer> BesideAsync(TrackerHarness harness, TestServer other) => StartAsync(harness, options =>
     {
@@ -64,7 +45,4 @@ internal static class LiveOpsServer
 
     /// <summary>Compares JSON as values.</summary>
     public static bool Same(string expectedJson, JsonNode? actual) => JsonNode.DeepEquals(JsonNode.Parse(expectedJson), actual);
-
-    /// <summary>The JSON text of an object, with its members in order.</summary>
-    public static string Text(JsonObject value) => value.ToJsonString(new JsonSerializerOptions());
 }

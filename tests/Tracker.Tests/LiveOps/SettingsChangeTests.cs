@@ -14,12 +14,12 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3, ["mode"] = "calm" });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var settings = "dashboard/settings?game=" + game.Id;
         var (_, page) = await editor.GetAsync(settings);
 
         var preview = await editor.PostChangeAsync("dashboard/settings/preview?game=" + game.Id, page,
-            Rows(("lives", "WholeNumber", "5"), ("mode", "Text", "calm"), ("speed", "Decimal", "1.5")));
+            DashboardClient.Rows(("lives", "WholeNumber", "5"), ("mode", "Text", "calm"), ("speed", "Decimal", "1.5")));
         Assert.Equal(HttpStatusCode.OK, preview.Status);
         var diff = preview.Html[preview.Html.IndexOf("Changes to publish", StringComparison.Ordinal)..preview.Html.IndexOf(
             "<h2>History", StringComparison.Ordinal)];
@@ -61,11 +61,11 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
 
         var refused = await editor.PostChangeAsync("dashboard/settings/preview?game=" + game.Id, page,
-            Rows(("lives", type, value)));
+            DashboardClient.Rows(("lives", type, value)));
 
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.Matches("name=\"value\" value=\"[^\"]*\"[^>]*/>\\s*<span class=\"field-error\" role=\"alert\">" + message,
@@ -79,7 +79,7 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync();
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
 
         var preview = await editor.PostChangeAsync("dashboard/settings/preview?game=" + game.Id, page,
@@ -99,8 +99,8 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var first = await DashboardClient.SignInAsync(server, EditorToken);
-        using var second = await DashboardClient.SignInAsync(server, TrackerHarness.AdminToken);
+        using var first = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
+        using var second = await DashboardClient.SignInAsync(server.Handle.ServerAddress, TrackerHarness.AdminToken);
         var (_, stale) = await second.GetAsync("dashboard/settings?game=" + game.Id);
         var (_, page) = await first.GetAsync("dashboard/settings?game=" + game.Id);
         await first.PostChangeAsync("dashboard/settings/rollback?game=" + game.Id, page, ("version", "1"));
@@ -119,9 +119,9 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, editorPage) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
-        using var viewer = await DashboardClient.SignInAsync(server, ViewerToken);
+        using var viewer = await DashboardClient.SignInAsync(server.Handle.ServerAddress, ViewerToken);
 
         foreach (var path in new[] { "dashboard/settings", "dashboard/experiments" })
         {
@@ -148,8 +148,8 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
-        using var other = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
+        using var other = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
         var (_, otherPage) = await other.GetAsync("dashboard/settings?game=" + game.Id);
         var fields = new List<KeyValuePair<string, string>> { new("base", "1"), new("version", "1") };
@@ -176,7 +176,7 @@ public sealed class SettingsChangeTests(SqliteHarness harness)
     {
         var server = await StartAsync(harness);
         var game = await server.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        using var editor = await DashboardClient.SignInAsync(server, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(server.Handle.ServerAddress, EditorToken);
         var (_, page) = await editor.GetAsync("dashboard/settings?game=" + game.Id);
 
         var refused = await editor.PostChangeAsync("dashboard/settings/publish?game=" + game.Id, page, ("config", config));

@@ -20,9 +20,9 @@ public sealed class TwoInstanceTests(PostgresHarness harness)
         var game = await a.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
         var b = await BesideAsync(harness, a);
         var onB = new TestGame(b, game.Id, game.Secret);
-        using var editor = await DashboardClient.SignInAsync(a, EditorToken);
+        using var editor = await DashboardClient.SignInAsync(a.Handle.ServerAddress, EditorToken);
 
-        await PublishRemoteAsync(editor, game, ("lives", "WholeNumber", "6"));
+        await editor.PublishRemoteAsync(game.Id, ("lives", "WholeNumber", "6"));
 
         var deadline = DateTime.UtcNow + Patience;
         JsonObject served;
@@ -33,7 +33,7 @@ public sealed class TwoInstanceTests(PostgresHarness harness)
         while (!Same("""{"lives":6}""", served) && DateTime.UtcNow < deadline && await Pause());
         Assert.True(Same("""{"lives":6}""", served), served.ToJsonString());
 
-        using var sameSession = editor.On(b);
+        using var sameSession = editor.On(b.Handle.ServerAddress);
         var (status, page) = await sameSession.GetAsync("dashboard/settings?game=" + game.Id);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("Published version 2", page);

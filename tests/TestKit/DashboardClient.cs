@@ -1,10 +1,9 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Roadblock.Tracker.Tests.Infrastructure;
 
-namespace Roadblock.Tracker.Tests.LiveOps;
+namespace Roadblock.TestKit;
 
-/// <summary>A browser-like client of the dashboard over plain HTTP: it signs in with a token, keeps the session cookie
+/// <summary>A browser-like client of the tracker's dashboard over plain HTTP: it signs in with a token, keeps the session cookie
 /// by hand, and posts the change forms with the token and version the page carried.</summary>
 public sealed partial class DashboardClient : IDisposable
 {
@@ -20,20 +19,49 @@ public sealed partial class DashboardClient : IDisposable
     public string Cookie { get; }
 
     /// <summary>Signs in with the token; throws when the sign-in is refused.</summary>
-    public static async Task<DashboardClient> SignInAsync(TestServer server, string token)
+    public static async Task<DashboardClient> SignInAsync(Uri server, string token)
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
         {
-            BaseAddress = server.Handle.ServerAddress,
+            BaseAddress = server,
         };
         using var answer = await http.PostAsync("dashboard/signin", new FormUrlEncodedContent([new("token", token)]));
-        Assert.True(answer.StatusCode == HttpStatusCode.Redirect, await answer.Content.ReadAsStringAsync());
+        if (answer.StatusCode != HttpStatusCode.Redirect)
+        {
+            throw new InvalidOperationException("sign-in refused (" + (int)answer.StatusCode + "): "
+                + await answer.Content.ReadAsStringAsync());
+        }
+
         var cookie = answer.Headers.GetValues("Set-Cookie").Single().Split(';')[0].Split('=', 2)[1];
-        return new DashboardClient(server.Handle.ServerAddress, cookie);
+        return new DashboardClient(server, cookie);
     }
 
     /// <summary>The same session against another server (an instance on the same database).</summary>
-    public DashboardClient On(TestServer server) => new(server.Handle.ServerAddress, Cookie);
+    public DashboardClient On(Uri server) => new(server, Cookie);
+
+    /// <summary>Publishes remote settings through the settings form: its preview, then its publish button. Each row is
+    /// a name, a type as the form names it (Bool, WholeNumber, Decimal, Text, Json) and a value.</summary>
+    public async Task PublishRemoteAsync(int gameId, params (string Key, string Type, string Value)[] rows)
+    {
+        var (_, page) = await GetAsync("dashboard/settings?game=" + gameId);
+        var preview = await PostChangeAsync("dashboard/settings/preview?game=" + gameId, page, Rows(rows));
+        var config = ConfigField().Match(preview.Html);
+        if (preview.Status != HttpStatusCode.OK || !config.Success)
+        {
+            throw new InvalidOperationException("the preview was refused (" + (int)preview.Status + ")");
+        }
+
+        var published = await PostChangeAsync("dashboard/settings/publish?game=" + gameId, preview.Html,
+            ("config", WebUtility.HtmlDecode(config.Groups[1].Value)));
+        if (published.Status != HttpStatusCode.Redirect)
+        {
+            throw new InvalidOperationException("the publish was refused (" + (int)published.Status + ")");
+        }
+    }
+
+    /// <summary>The remote-settings rows of the settings form: one name, type and value per setting.</summary>
+    public static (string Key, string Value)[] Rows(params (string Key, string Type, string Value)[] rows) =>
+        rows.SelectMany(r => new[] { ("key", r.Key), ("type", r.Type), ("value", r.Value) }).ToArray();
 
     /// <summary>GETs a dashboard path with the session.</summary>
     public async Task<(HttpStatusCode Status, string Html)> GetAsync(string path)
@@ -83,4 +111,7 @@ public sealed partial class DashboardClient : IDisposable
 
     [GeneratedRegex("name=\"base\" value=\"(\\d+)\"")]
     private static partial Regex BaseField();
+
+    [GeneratedRegex("name=\"config\" value=\"([^\"]*)\"")]
+    private static partial Regex ConfigField();
 }
