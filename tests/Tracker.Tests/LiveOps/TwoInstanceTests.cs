@@ -1,51 +1,87 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Tests.Infrastructure;
 using static Roadblock.Tracker.Tests.LiveOps.LiveOpsServer;
 
 namespace Roadblock.Tracker.Tests.LiveOps;
 
-/// <summary>Two tracker instances on one PostgreSQL database, as behind a load balancer: a change published through
+/// <summary>Two "serve" processes on one PostgreSQL database, as behind a load balancer: a change published through
 /// one is served by the other without a restart, and a session signed in on one works on the other.</summary>
 [Collection("postgres")]
-public sealed class TwoInstanceTests(PostgresHarness harness)
+public sealed class TwoInstanceTests(PostgresHarness harness) : IDisposable
 {
+    private const int GameId = 9;
+    private const string Secret = "secret-of-the-two-instance-tests";
+
     // Far beyond the refresh interval: the wait ends as soon as the change is served.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-instances-").FullName;
+    private readonly List<TrackerProcess> _processes = [];
 
     [SkippableFact]
     public async Task A_change_published_on_one_instance_is_served_by_the_other_and_the_session_works_on_both()
     {
-        var a = await StartAsync(harness);
-        var game = await a.NewGameAsync(g => g.RemoteSettings = new JsonObject { ["lives"] = 3 });
-        var b = await BesideAsync(harness, a);
-        var onB = new TestGame(b, game.Id, game.Secret);
-        using var editor = await DashboardClient.SignInAsync(a.Handle.ServerAddress, EditorToken);
+        var database = await harness.NewDatabaseAsync();
+        var registry = Path.Combine(_folder, "games.json");
+        await GameRegistryFile.AddAsync(registry, new GameRegistration
+        {
+            GameId = GameId, Secret = Secret, HashIterations = 1000, RemoteSettings = new JsonObject { ["lives"] = 3 },
+        });
+        var (a, b) = (Start(registry, database), Start(registry, database));
+        using var editor = await DashboardClient.SignInAsync(a.ServerAddress, EditorToken);
 
-        await editor.PublishRemoteAsync(game.Id, ("lives", "WholeNumber", "6"));
+        await editor.PublishRemoteAsync(GameId, ("lives", "WholeNumber", "6"));
 
         var deadline = DateTime.UtcNow + Patience;
         JsonObject served;
-        do
+        while (!Same("""{"lives":6}""", served = await SettingsAsync(b)) && DateTime.UtcNow < deadline)
         {
-            served = (await InitializeAsync(onB, "device-on-b")).Settings;
+            await Task.Delay(50);
         }
-        while (!Same("""{"lives":6}""", served) && DateTime.UtcNow < deadline && await Pause());
-        Assert.True(Same("""{"lives":6}""", served), served.ToJsonString());
 
-        using var sameSession = editor.On(b.Handle.ServerAddress);
-        var (status, page) = await sameSession.GetAsync("dashboard/settings?game=" + game.Id);
+        Assert.True(Same("""{"lives":6}""", served), served.ToJsonString());
+        using var sameSession = editor.On(b.ServerAddress);
+        var (status, page) = await sameSession.GetAsync("dashboard/settings?game=" + GameId);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("Published version 2", page);
-        // The form made on one instance is taken by the other.
-        var rolledBack = await sameSession.PostChangeAsync("dashboard/settings/rollback?game=" + game.Id, page, ("version", "1"));
+        // The form one instance made is taken by the other, and that instance serves its own change at once.
+        var rolledBack = await sameSession.PostChangeAsync("dashboard/settings/rollback?game=" + GameId, page, ("version", "1"));
         Assert.Equal(HttpStatusCode.Redirect, rolledBack.Status);
-        Assert.True(Same("""{"lives":3}""", (await InitializeAsync(onB, "device-on-b")).Settings));
+        Assert.True(Same("""{"lives":3}""", await SettingsAsync(b)));
     }
 
-    private static async Task<bool> Pause()
+    public void Dispose()
     {
-        await Task.Delay(50);
-        return true;
+        foreach (var process in _processes)
+        {
+            process.Dispose();
+        }
+
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private TrackerProcess Start(string registry, string database)
+    {
+        var process = new TrackerProcess(registry, database, new Dictionary<string, string>
+        {
+            ["ROADBLOCK_Tracker__EditorToken"] = EditorToken,
+        });
+        _processes.Add(process);
+        process.Start();
+        return process;
+    }
+
+    private static async Task<JsonObject> SettingsAsync(TrackerProcess tracker)
+    {
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString()),
+        };
+        fields.AddRange(TestGame.DeviceFields("device-on-b").Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+        var answer = await tracker.TryPostAsync("initialize", fields);
+        Assert.Equal(200, answer!.Status);
+        return JsonNode.Parse(answer.Json.GetProperty("settings").GetString()!)!.AsObject();
     }
 }
