@@ -115,16 +115,23 @@ internal sealed class GameConfigs(GameConfigStore store, GameRegistry registry, 
     {
         // Real time, whatever clock stamps the rows: the refresh is plumbing between instances, not part of an answer.
         using var timer = new PeriodicTimer(RefreshInterval);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        try
         {
-            try
+            while (await timer.WaitForNextTickAsync(stoppingToken))
             {
-                await RefreshAsync(stoppingToken);
+                try
+                {
+                    await RefreshAsync(stoppingToken);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    log.LogWarning("Game configurations could not be read ({Reason}); serving the ones read before", e.Message);
+                }
             }
-            catch (Exception e) when (e is not OperationCanceledException)
-            {
-                log.LogWarning("Game configurations could not be read ({Reason}); serving the ones read before", e.Message);
-            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            // Stopping, or a server that never started being disposed: neither is a failure of the refresh.
         }
     }
 
