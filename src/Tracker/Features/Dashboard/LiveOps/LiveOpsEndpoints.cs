@@ -129,7 +129,7 @@ internal static class LiveOpsEndpoints
     }
 
     // Every change: the base version the form was made from, the next configuration, a publish on top of that base,
-    // then back to the page (303) or the page again with the reason it was refused.
+    // then back to the page (a redirect, so a reload does not post again) or the page again with the reason it was refused.
     private static async Task<IResult> ChangeAsync(HttpContext http, GameConfigs configs, GameConfigStore store,
         IFormCollection form, string page, Func<GameConfig, (GameConfig? Config, string? Error)>? next, string note)
     {
