@@ -14,7 +14,6 @@ public sealed class TwoInstanceTests(PostgresHarness harness) : IDisposable
     private const int GameId = 9;
     private const string Secret = "secret-of-the-two-instance-tests";
 
-    // Far beyond the refresh interval: the wait ends as soon as the change is served.
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-instances-").FullName;
@@ -34,22 +33,37 @@ public sealed class TwoInstanceTests(PostgresHarness harness) : IDisposable
 
         await editor.PublishRemoteAsync(GameId, ("lives", "WholeNumber", "6"));
 
-        var deadline = DateTime.UtcNow + Patience;
-        JsonObject served;
-        while (!Same("""{"lives":6}""", served = await SettingsAsync(b)) && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(50);
-        }
-
-        Assert.True(Same("""{"lives":6}""", served), served.ToJsonString());
+        Assert.True(await ServedAsync(b, """{"lives":6}"""));
         using var sameSession = editor.On(b.ServerAddress);
         var (status, page) = await sameSession.GetAsync("dashboard/settings?game=" + GameId);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains("Published version 2", page);
-        // The form one instance made is taken by the other, and that instance serves its own change at once.
-        var rolledBack = await sameSession.PostChangeAsync("dashboard/settings/rollback?game=" + GameId, page, ("version", "1"));
-        Assert.Equal(HttpStatusCode.Redirect, rolledBack.Status);
+
+        // A form made on one instance right after a publish there is taken by the other, which may not have read that
+        // version yet; the change then reaches the first instance the same way.
+        await editor.PublishRemoteAsync(GameId, ("lives", "WholeNumber", "7"));
+        var (_, fresh) = await editor.GetAsync("dashboard/settings?game=" + GameId);
+        var rolledBack = await sameSession.PostChangeAsync("dashboard/settings/rollback?game=" + GameId, fresh, ("version", "1"));
+        Assert.True(rolledBack.Status == HttpStatusCode.Redirect, rolledBack.Html);
         Assert.True(Same("""{"lives":3}""", await SettingsAsync(b)));
+        Assert.True(await ServedAsync(a, """{"lives":3}"""));
+    }
+
+    // Waits until the instance serves the settings, far beyond the refresh interval; the wait ends as soon as it does.
+    private static async Task<bool> ServedAsync(TrackerProcess tracker, string expected)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!Same(expected, await SettingsAsync(tracker)))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            await Task.Delay(50);
+        }
+
+        return true;
     }
 
     public void Dispose()

@@ -134,8 +134,9 @@ internal static class LiveOpsEndpoints
         IFormCollection form, string page, Func<GameConfig, (GameConfig? Config, string? Error)>? next, string note)
     {
         var view = DashboardEndpoints.ReadView(http, page);
+        var formBase = long.TryParse(form["base"], NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : 0;
         var published = view.GameId is { } gameId && view.Error is null
-            ? await PublishedAsync(configs, gameId, http.RequestAborted)
+            ? await PublishedAsync(configs, gameId, http.RequestAborted, formBase)
             : null;
         string error;
         var status = StatusCodes.Status400BadRequest;
@@ -234,11 +235,12 @@ internal static class LiveOpsEndpoints
         };
     }
 
-    // A game registered a moment ago may not be read yet; one refresh takes it in.
+    // A game registered a moment ago, or a version published on another instance that a form was made from, may not
+    // be read here yet; one refresh takes it in.
     private static async Task<GameConfigVersion?> PublishedAsync(GameConfigs configs, int gameId,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken, long atLeast = 0)
     {
-        if (configs.Published(gameId) is { } published)
+        if (configs.Published(gameId) is { } published && published.Version >= atLeast)
         {
             return published;
         }
