@@ -35,7 +35,13 @@ public sealed class TrackerHandle : IAsyncDisposable
         CancellationToken cancellationToken = default)
     {
         await _registry.AddAsync(registration, replace, cancellationToken);
-        await _configs.RefreshAsync(cancellationToken);
+        await _configs.FirstRead.WaitAsync(cancellationToken);
+        // A game the database does not hold yet is served from its file entry until the next read takes it in; one it
+        // holds is read again now, so a changed entry is served at once.
+        if (_configs.Published(registration.GameId) is not null)
+        {
+            await _configs.RefreshAsync(cancellationToken);
+        }
     }
 
     /// <summary>Stops accepting requests, lets running ones finish, and releases the server.</summary>

@@ -18,6 +18,8 @@ internal sealed class GameConfigs(GameConfigStore store, GameRegistry registry, 
     public const string FileAuthor = "games.json";
 
     private readonly SemaphoreSlim _refreshing = new(1, 1);
+    private readonly CancellationTokenSource _stopping = new();
+    private int _disposed;
     private volatile FrozenDictionary<int, (GameConfigVersion Version, ServedConfig Served)> _published =
         FrozenDictionary<int, (GameConfigVersion, ServedConfig)>.Empty;
 
@@ -104,11 +106,21 @@ internal sealed class GameConfigs(GameConfigStore store, GameRegistry registry, 
         }
     }
 
-    public override async Task StartAsync(CancellationToken cancellationToken)
+    /// <summary>The first read of the published versions, begun when the server starts; initialization waits for it,
+    /// so no answer comes from the registry file for a game the database holds.</summary>
+    public Task FirstRead { get; private set; } = Task.CompletedTask;
+
+    public override Task StartAsync(CancellationToken cancellationToken)
     {
-        // Loaded before the server takes requests, so the first answer is already the published one.
-        await RefreshAsync(cancellationToken);
-        await base.StartAsync(cancellationToken);
+        // Begun, not awaited: the server's start goes on meanwhile, and only what needs the versions waits for them.
+        FirstRead = FirstReadAsync(_stopping.Token);
+        return base.StartAsync(cancellationToken);
+    }
+
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await _stopping.CancelAsync();
+        await base.StopAsync(cancellationToken);
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -137,8 +149,31 @@ internal sealed class GameConfigs(GameConfigStore store, GameRegistry registry, 
 
     public override void Dispose()
     {
-        _refreshing.Dispose();
+        // Registered as itself and as a hosted service, it is disposed once by each registration.
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
+
+        _stopping.Cancel();
+        _stopping.Dispose();
         base.Dispose();
+    }
+
+    private async Task FirstReadAsync(CancellationToken stopping)
+    {
+        try
+        {
+            await RefreshAsync(stopping);
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The start-up checks have just written to the database; the next read every second tries again.
+            log.LogWarning("Game configurations could not be read at start ({Reason}); trying again", e.Message);
+        }
     }
 
     private async Task<bool> TakeInRegistryAsync(Dictionary<int, GameConfigHead> heads, CancellationToken cancellationToken)

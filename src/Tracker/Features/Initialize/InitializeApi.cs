@@ -25,6 +25,7 @@ internal static class InitializeApi
             return refused;
         }
 
+        await configs.FirstRead;
         var game = configs.For(call.Game!);
         var f = call.Fields!;
         var platform = f.Int("platform");
