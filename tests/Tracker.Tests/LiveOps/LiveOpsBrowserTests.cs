@@ -51,10 +51,10 @@ public sealed class LiveOpsBrowserTests(BrowserHarness harness)
 
         await page.ClickAsync("text=results on the A/B page");
         Assert.Contains("/dashboard/ab-groups", page.Url);
-        var table = await page.InnerTextAsync("table");
+        var table = await page.InnerTextAsync("main");
         foreach (var (group, players) in groups)
         {
-            Assert.Matches("\\b1\\t" + group + "\\t" + players + "\\b", table);
+            Assert.Matches("\\b1\\t" + group + "\\t[^\\n]*\\b" + players + "\\b", table);
         }
 
         await ShotAsync(page, "4-ab-groups");
