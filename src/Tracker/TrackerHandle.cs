@@ -7,12 +7,15 @@ public sealed class TrackerHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly GameRegistry _registry;
+    private readonly GameConfigs _configs;
     private int _stopped;
 
-    internal TrackerHandle(WebApplication app, GameRegistry registry, Uri serverAddress, string basePath)
+    internal TrackerHandle(WebApplication app, GameRegistry registry, GameConfigs configs, Uri serverAddress,
+        string basePath)
     {
         _app = app;
         _registry = registry;
+        _configs = configs;
         ServerAddress = serverAddress;
         TrackerUrl = serverAddress.GetLeftPart(UriPartial.Authority) + basePath;
     }
@@ -26,10 +29,20 @@ public sealed class TrackerHandle : IAsyncDisposable
     /// <summary>The server's services, for tests and tools in this solution.</summary>
     internal IServiceProvider Services => _app.Services;
 
-    /// <summary>Registers a game in the registry file and makes it known to this server at once.</summary>
-    public Task AddGameAsync(GameRegistration registration, bool replace = false,
-        CancellationToken cancellationToken = default) =>
-        _registry.AddAsync(registration, replace, cancellationToken);
+    /// <summary>Registers a game in the registry file and makes it known to this server at once; a new or changed entry
+    /// is published as the game's next configuration version.</summary>
+    public async Task AddGameAsync(GameRegistration registration, bool replace = false,
+        CancellationToken cancellationToken = default)
+    {
+        await _registry.AddAsync(registration, replace, cancellationToken);
+        await _configs.FirstRead.WaitAsync(cancellationToken);
+        // A game the database does not hold yet is served from its file entry until the next read takes it in; one it
+        // holds is read again now, so a changed entry is served at once.
+        if (_configs.Published(registration.GameId) is not null)
+        {
+            await _configs.RefreshAsync(cancellationToken);
+        }
+    }
 
     /// <summary>Stops accepting requests, lets running ones finish, and releases the server.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)

@@ -24,6 +24,12 @@ public sealed class TrackerOptions
     /// <summary>Addresses of the reverse proxies whose X-Forwarded-For names the client; empty: the peer is the client.</summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>Token that signs in to the dashboard to change settings and A/B tests as well as read the figures.</summary>
+    public string? EditorToken { get; set; }
+
+    /// <summary>Token that signs in to the dashboard to read the figures only.</summary>
+    public string? ViewerToken { get; set; }
+
     /// <summary>Storage provider and its settings.</summary>
     public StorageOptions Storage { get; set; } = new();
 

@@ -52,7 +52,8 @@ public static class TrackerServer
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
             .Addresses.First();
-        return new TrackerHandle(app, app.Services.GetRequiredService<GameRegistry>(), new Uri(address),
+        return new TrackerHandle(app, app.Services.GetRequiredService<GameRegistry>(),
+            app.Services.GetRequiredService<GameConfigs>(), new Uri(address),
             options.NormalizedBasePath);
     }
 
@@ -107,6 +108,9 @@ public static class TrackerServer
         }
 
         services.AddTrackerStorage(options.Storage);
+        services.AddSingleton<GameConfigStore>();
+        services.AddSingleton<GameConfigs>();
+        services.AddHostedService(provider => provider.GetRequiredService<GameConfigs>());
         services.AddSingleton<ReadApiQueries>();
         services.AddFigureQueries();
         services.AddAdminAccess(options);

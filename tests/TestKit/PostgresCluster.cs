@@ -135,7 +135,7 @@ public sealed class PostgresCluster : IAsyncDisposable
         // A fresh log per attempt, so a failed bind is read from this attempt alone.
         File.Delete(ServerLog);
         return RunAsync("pg_ctl", "-D", DataDir, "-l", ServerLog, "-w", "-t", "60", "-o",
-            "-p " + Port + " -k " + _folder + " -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=200", "start");
+            "-p " + Port + " -k " + _folder + " -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=1000", "start");
     }
 
     private bool LostItsPort() =>

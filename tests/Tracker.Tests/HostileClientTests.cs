@@ -218,12 +218,28 @@ public abstract class HostileClientTests(TrackerHarness harness)
     }
 
     [SkippableTheory]
-    [InlineData("x", false)]
-    [InlineData("0123456789abcdef0123456789abcde", false)]
-    [InlineData("0123456789abcdef0123456789abcdef", true)]
-    public async Task An_admin_token_under_32_characters_stops_the_start_with_how_to_make_one(string token, bool starts)
+    [InlineData("admin", "x", false)]
+    [InlineData("admin", "0123456789abcdef0123456789abcde", false)]
+    [InlineData("admin", "0123456789abcdef0123456789abcdef", true)]
+    [InlineData("editor", "short-editor-token", false)]
+    [InlineData("viewer", "0123456789abcdef0123456789abcde", false)]
+    public async Task A_token_under_32_characters_stops_the_start_with_how_to_make_one(string kind, string token, bool starts)
     {
-        var start = harness.StartServerAsync(configure: o => o.AdminToken = token);
+        var start = harness.StartServerAsync(configure: o =>
+        {
+            switch (kind)
+            {
+                case "editor":
+                    o.EditorToken = token;
+                    break;
+                case "viewer":
+                    o.ViewerToken = token;
+                    break;
+                default:
+                    o.AdminToken = token;
+                    break;
+            }
+        });
 
         if (starts)
         {
@@ -235,7 +251,7 @@ public abstract class HostileClientTests(TrackerHarness harness)
         else
         {
             var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => start);
-            Assert.Contains("fewer than 32", refused.Message);
+            Assert.Contains("the " + kind + " token has fewer than 32", refused.Message);
             Assert.Contains("openssl rand -hex 32", refused.Message);
             Assert.DoesNotContain(token, refused.Message.Replace("openssl rand -hex 32", ""));
         }

@@ -57,13 +57,16 @@ internal static class StartupChecks
     /// <summary>The fewest characters an admin token may have: 128 bits even if each held only four.</summary>
     public const int MinAdminTokenLength = 32;
 
-    /// <summary>Refuses an admin token short enough to guess, with a line saying how to make a good one.</summary>
+    /// <summary>Refuses an admin, editor or viewer token short enough to guess, with a line saying how to make a good one.</summary>
     public static void RequireStrongAdminToken(TrackerOptions options)
     {
-        if (!string.IsNullOrEmpty(options.AdminToken) && options.AdminToken.Length < MinAdminTokenLength)
+        foreach (var (name, token) in new[] { ("admin", options.AdminToken), ("editor", options.EditorToken), ("viewer", options.ViewerToken) })
         {
-            throw new InvalidOperationException("the admin token has fewer than " + MinAdminTokenLength
-                + " characters (it has " + options.AdminToken.Length + "); make one with: openssl rand -hex 32");
+            if (!string.IsNullOrEmpty(token) && token.Length < MinAdminTokenLength)
+            {
+                throw new InvalidOperationException("the " + name + " token has fewer than " + MinAdminTokenLength
+                    + " characters (it has " + token.Length + "); make one with: openssl rand -hex 32");
+            }
         }
     }
 

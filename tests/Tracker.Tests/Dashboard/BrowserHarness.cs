@@ -101,15 +101,23 @@ public sealed class BrowserHarness : IAsyncLifetime
         }
     }
 
-    /// <summary>A fresh browser context on the tracker at 1280x720; skips the calling test when there is no browser.</summary>
-    public async Task<IBrowserContext> NewContextAsync()
+    /// <summary>A fresh browser context on the tracker (the filled one unless given) at 1280x720; skips the calling test
+    /// when there is no browser.</summary>
+    public async Task<IBrowserContext> NewContextAsync(TestServer? server = null)
     {
         Skip.If(Unavailable is not null, Unavailable);
         return await Browser.NewContextAsync(new BrowserNewContextOptions
         {
-            BaseURL = Server.Handle.ServerAddress.ToString(),
+            BaseURL = (server ?? Server).Handle.ServerAddress.ToString(),
             ViewportSize = new ViewportSize { Width = 1280, Height = 720 },
         });
+    }
+
+    /// <summary>Another tracker on SQLite, on the real clock, for tests that change settings; skips without a browser.</summary>
+    public Task<TestServer> StartServerAsync(Action<TrackerOptions>? configure = null)
+    {
+        Skip.If(Unavailable is not null, Unavailable);
+        return _storage.StartServerAsync(configure: configure);
     }
 
     public async Task DisposeAsync()

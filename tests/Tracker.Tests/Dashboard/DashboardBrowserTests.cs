@@ -42,7 +42,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
         var data = await context.APIRequest.GetAsync($"/dashboard/games/{harness.Game.Id}/overview");
 
         Assert.Equal(401, refused.Status);
-        Assert.Contains("not the admin token", await page.InnerTextAsync("main"));
+        Assert.Contains("not a dashboard token", await page.InnerTextAsync("main"));
         Assert.Empty(await context.CookiesAsync());
         Assert.Equal(401, data.Status);
         Assert.DoesNotContain(TrackerHarness.AdminToken, page.Url);
@@ -140,6 +140,10 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
 
     public static TheoryData<string> PagePaths => [.. Roadblock.Tracker.Features.Dashboard.DashboardView.Pages.Select(p => p.Path)];
 
+    // Settings and Experiments show what a game answers, not figures of its players: a segment changes nothing there.
+    public static TheoryData<string> FigurePagePaths =>
+        [.. Roadblock.Tracker.Features.Dashboard.DashboardView.Pages.Select(p => p.Path).Where(p => p is not ("settings" or "experiments"))];
+
     [SkippableTheory]
     [MemberData(nameof(PagePaths))]
     public async Task At_phone_width_a_page_fits_the_screen_and_only_its_tables_scroll(string path)
@@ -160,7 +164,7 @@ public sealed class DashboardBrowserTests(BrowserHarness harness)
     }
 
     [SkippableTheory]
-    [MemberData(nameof(PagePaths))]
+    [MemberData(nameof(FigurePagePaths))]
     public async Task A_segment_chosen_in_the_filter_bar_changes_the_figures_and_survives_a_reload(string path)
     {
         await using var context = await harness.NewContextAsync();

@@ -25,6 +25,9 @@ public sealed class TrackerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The process's server address.</summary>
+    public Uri ServerAddress => new("http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/");
+
     /// <summary>A client of the process's client endpoints.</summary>
     public HttpClient Http { get; }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Features.Access;
+using Roadblock.Tracker.Features.Dashboard.LiveOps;
 using Roadblock.Tracker.Features.Dashboard.Pages;
 using Roadblock.Tracker.Features.ReadApi;
 using Roadblock.Tracker.Features.ReadApi.Figures;
@@ -32,7 +33,7 @@ internal static class DashboardEndpoints
         // Every post here changes state (who is signed in, for a start): the group's origin check lets only the
         // dashboard's own pages send one.
         dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
-        dashboard.MapPost("/signout", SignOut).DisableAntiforgery();
+        dashboard.MapPost("/signout", SignOutAsync).DisableAntiforgery();
 
         var pages = dashboard.MapGroup("").AddEndpointFilter<DashboardSessionFilter>();
         pages.MapGet("/overview", (HttpContext h, OverviewQuery q) =>
@@ -56,6 +57,8 @@ internal static class DashboardEndpoints
             PageAsync<DevicesPage, DevicesData>(h, "devices", async (g, r, s, c) =>
                 new DevicesData(await q.SharesAsync(g, r, s, c), await q.PerformanceAsync(g, r, s, c))));
 
+        pages.MapLiveOps();
+
         // The same figures as the read API, for the pages' CSV links: the session stands in for the token.
         pages.MapGroup("/games/{gameId:int}").AddEndpointFilter<KnownGameFilter>().MapFigures();
         return app;
@@ -68,28 +71,34 @@ internal static class DashboardEndpoints
         return TypedResults.Text(reader.ReadToEnd(), "text/css; charset=utf-8");
     }
 
-    private static RazorComponentResult<SignInPage> SignInForm(AdminToken token) =>
-        new(new { TokenConfigured = token.IsSet });
+    private static RazorComponentResult<SignInPage> SignInForm(DashboardTokens tokens) =>
+        new(new { TokenConfigured = tokens.AnySet });
 
-    private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, AdminTokenCheck check,
+    private static async Task<IResult> SignInAsync(HttpContext http, DashboardTokens tokens, AdminTokenCheck check,
         DashboardSessions sessions)
     {
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(http.RequestAborted) : null;
-        var verdict = await check.JudgeAsync(http, form?["token"].ToString() ?? "");
-        if (verdict.Outcome != TokenOutcome.Accepted)
+        var candidate = form?["token"].ToString() ?? "";
+        // Every kind of token is judged by the one limiter: a guess at the viewer token counts as a guess.
+        var role = candidate.Length == 0 ? null : tokens.RoleOf(candidate);
+        var verdict = candidate.Length == 0
+            ? new TokenVerdict(TokenOutcome.Wrong)
+            : await check.JudgeAsync(http, role is not null);
+        if (verdict.Outcome != TokenOutcome.Accepted || role is not { } signedIn)
         {
             var locked = verdict.Outcome == TokenOutcome.Locked;
             AdminTokenCheck.TellRetryAfter(http, verdict);
             return new RazorComponentResult<SignInPage>(new
             {
-                TokenConfigured = token.IsSet,
+                TokenConfigured = tokens.AnySet,
                 Error = locked
                     ? "Too many failed sign-ins. Try again in " + Minutes(verdict.RetryAfterSeconds) + "."
-                    : "That is not the admin token.",
+                    : "That is not a dashboard token.",
             }) { StatusCode = locked ? StatusCodes.Status429TooManyRequests : StatusCodes.Status401Unauthorized };
         }
 
-        http.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), CookieOptions(http));
+        http.Response.Cookies.Append(DashboardSessions.CookieName, await sessions.CreateAsync(signedIn, http.RequestAborted),
+            CookieOptions(http));
         return TypedResults.Redirect("/dashboard/overview", preserveMethod: false);
     }
 
@@ -99,9 +108,9 @@ internal static class DashboardEndpoints
         return minutes == 1 ? "1 minute" : minutes + " minutes";
     }
 
-    private static RedirectHttpResult SignOut(HttpContext http, DashboardSessions sessions)
+    private static async Task<RedirectHttpResult> SignOutAsync(HttpContext http, DashboardSessions sessions)
     {
-        sessions.End(http.Request.Cookies[DashboardSessions.CookieName]);
+        await sessions.DeleteAsync(http.Request.Cookies[DashboardSessions.CookieName], http.RequestAborted);
         http.Response.Cookies.Delete(DashboardSessions.CookieName, CookieOptions(http));
         return TypedResults.Redirect("/dashboard/signin");
     }
@@ -127,7 +136,7 @@ internal static class DashboardEndpoints
     }
 
     // The dashboard's range is the first and the last day shown ("last" is inclusive, unlike the API's "to").
-    private static DashboardView ReadView(HttpContext http, string page)
+    internal static DashboardView ReadView(HttpContext http, string page)
     {
         var query = http.Request.Query;
         var games = http.RequestServices.GetRequiredService<GameRegistry>().All().Select(g => g.GameId).ToList();

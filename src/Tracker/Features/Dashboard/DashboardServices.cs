@@ -3,9 +3,11 @@ namespace Roadblock.Tracker.Features.Dashboard;
 /// <summary>Registers what the dashboard needs.</summary>
 internal static class DashboardServices
 {
-    /// <summary>Adds the sessions and static rendering of the pages.</summary>
+    /// <summary>Adds the dashboard's tokens, the sessions and static rendering of the pages; the admin token and the
+    /// wrong-token limiter come with the admin access services.</summary>
     public static IServiceCollection AddDashboard(this IServiceCollection services)
     {
+        services.AddSingleton<DashboardTokens>();
         services.AddSingleton<DashboardSessions>();
         services.AddRazorComponents();
         return services;

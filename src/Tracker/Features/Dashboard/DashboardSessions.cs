@@ -1,12 +1,13 @@
-using System.Collections.Concurrent;
+using System.Data;
 using System.Security.Cryptography;
 using System.Text;
+using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Dashboard;
 
-/// <summary>Signed-in dashboard sessions, kept on the server: the cookie holds only a random id, and the server keeps
-/// only that id's hash.</summary>
-internal sealed class DashboardSessions(TimeProvider time)
+/// <summary>Signed-in dashboard sessions, kept in the database so a restart keeps them and every instance serves them:
+/// the cookie holds only a random id, and the database only that id's hash.</summary>
+internal sealed class DashboardSessions(SqlDialect dialect, TimeProvider time)
 {
     /// <summary>The session cookie's name.</summary>
     public const string CookieName = "rb_dashboard";
@@ -14,72 +15,84 @@ internal sealed class DashboardSessions(TimeProvider time)
     /// <summary>How long a session lasts without use.</summary>
     public static readonly TimeSpan IdleLifetime = TimeSpan.FromHours(8);
 
-    private const int MaxSessions = 10_000;
+    // A session in use has its expiry moved on at most this often, so reading pages is not a write each time.
+    private static readonly TimeSpan ExtendEvery = TimeSpan.FromMinutes(5);
 
-    private readonly ConcurrentDictionary<string, DateTimeOffset> _expiries = new();
+    private static readonly SqlStatement Insert = new(
+        "INSERT INTO dashboard_sessions (id_hash, role, expires_at) VALUES (@IdHash, @Role, @ExpiresAt)",
+        ("@IdHash", DbType.String), ("@Role", DbType.String), ("@ExpiresAt", DbType.Int64));
 
-    /// <summary>Starts a session and returns the id for the cookie.</summary>
-    public string Start()
+    private static readonly SqlStatement DeleteExpired = new(
+        "DELETE FROM dashboard_sessions WHERE expires_at <= @Now", ("@Now", DbType.Int64));
+
+    private static readonly SqlStatement Select = new(
+        "SELECT role, expires_at FROM dashboard_sessions WHERE id_hash = @IdHash", ("@IdHash", DbType.String));
+
+    private static readonly SqlStatement Extend = new(
+        "UPDATE dashboard_sessions SET expires_at = @ExpiresAt WHERE id_hash = @IdHash",
+        ("@ExpiresAt", DbType.Int64), ("@IdHash", DbType.String));
+
+    private static readonly SqlStatement Delete = new(
+        "DELETE FROM dashboard_sessions WHERE id_hash = @IdHash", ("@IdHash", DbType.String));
+
+    /// <summary>Starts a session of the role and returns the id for the cookie.</summary>
+    public async Task<string> CreateAsync(DashboardRole role, CancellationToken cancellationToken)
     {
-        if (_expiries.Count >= MaxSessions)
+        var id = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var now = time.GetUtcNow();
+        await dialect.WriteAsync(async scope =>
         {
-            Prune();
-        }
-
-        var id = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        _expiries[Hash(id)] = time.GetUtcNow() + IdleLifetime;
+            await scope.ExecuteAsync(DeleteExpired, cancellationToken, now.ToUnixTimeMilliseconds());
+            return await scope.ExecuteAsync(Insert, cancellationToken, Hash(id), role.ToString(),
+                (now + IdleLifetime).ToUnixTimeMilliseconds());
+        }, cancellationToken);
         return id;
     }
 
-    /// <summary>Whether the id names a live session; a live session's idle time starts again.</summary>
-    public bool Touch(string? id)
+    /// <summary>The live session the id names, or null; a session in use has its idle time start again.</summary>
+    public async Task<DashboardSession?> FindAsync(string? id, CancellationToken cancellationToken)
     {
-        if (string.IsNullOrEmpty(id))
+        if (string.IsNullOrEmpty(id) || id.Length > 100)
         {
-            return false;
+            return null;
         }
 
         var key = Hash(id);
+        var row = await dialect.ReadAsync(scope => scope.QueryFirstAsync<(string Role, long ExpiresAt)?>(Select,
+            r => (r.GetString(0), r.GetInt64(1)), cancellationToken, key), cancellationToken);
         var now = time.GetUtcNow();
-        if (!_expiries.TryGetValue(key, out var expiry) || expiry <= now)
+        if (row is not { } found || found.ExpiresAt <= now.ToUnixTimeMilliseconds()
+            || !Enum.TryParse<DashboardRole>(found.Role, out var role))
         {
-            _expiries.TryRemove(key, out _);
-            return false;
+            return null;
         }
 
-        _expiries[key] = now + IdleLifetime;
-        return true;
+        var expiry = now + IdleLifetime;
+        if (expiry.ToUnixTimeMilliseconds() - found.ExpiresAt >= ExtendEvery.TotalMilliseconds)
+        {
+            await dialect.WriteAsync(scope => scope.ExecuteAsync(Extend, cancellationToken,
+                expiry.ToUnixTimeMilliseconds(), key), cancellationToken);
+        }
+
+        return new DashboardSession(role, AntiForgeryToken(id));
     }
 
     /// <summary>Ends the session of the id, if any.</summary>
-    public void End(string? id)
+    public async Task DeleteAsync(string? id, CancellationToken cancellationToken)
     {
         if (!string.IsNullOrEmpty(id))
         {
-            _expiries.TryRemove(Hash(id), out _);
+            await dialect.WriteAsync(scope => scope.ExecuteAsync(Delete, cancellationToken, Hash(id)), cancellationToken);
         }
     }
 
-    private void Prune()
-    {
-        var now = time.GetUtcNow();
-        foreach (var (key, expiry) in _expiries)
-        {
-            if (expiry <= now)
-            {
-                _expiries.TryRemove(key, out _);
-            }
-        }
-
-        // Still full of live sessions: the oldest half goes, so sign-ins keep working.
-        if (_expiries.Count >= MaxSessions)
-        {
-            foreach (var key in _expiries.OrderBy(e => e.Value).Take(MaxSessions / 2).Select(e => e.Key).ToList())
-            {
-                _expiries.TryRemove(key, out _);
-            }
-        }
-    }
+    // Derived from the session id, which only the browser holding the cookie knows, so another site cannot make it,
+    // and every instance derives the same one without storing it.
+    private static string AntiForgeryToken(string id) =>
+        Base64Url(SHA256.HashData(Encoding.UTF8.GetBytes("anti-forgery:" + id)));
 
     private static string Hash(string id) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(id)));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }

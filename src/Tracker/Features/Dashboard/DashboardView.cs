@@ -11,6 +11,7 @@ public sealed record DashboardView(string Page, IReadOnlyList<int> Games, int? G
     [
         ("overview", "Overview"), ("retention", "Retention"), ("levels", "Levels"), ("sessions", "Sessions"),
         ("ab-groups", "A/B groups"), ("revenue", "Revenue"), ("money", "Money"), ("ads", "Ads"), ("devices", "Devices"),
+        ("settings", "Settings"), ("experiments", "Experiments"),
     ];
 
     /// <summary>The players the figures are about.</summary>

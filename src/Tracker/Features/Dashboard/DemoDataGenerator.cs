@@ -88,9 +88,9 @@ internal sealed class DemoDataGenerator(IIngestStore store)
         var player = await store.VisitPlayerAsync(new PlayerVisit(game.GameId, plan.DeviceId, device.Platform, 3, 3,
             plan.Language, device.Model, device.Os, plan.Version, null, "NotIntegrated", "NotIntegrated"),
             plan.InstallMs, cancellationToken);
-        if (game.AbTestId is { } test && player.AbTestGroup is null)
+        if (game.FromFile.AbTestId is { } test && player.AbTestGroup is null)
         {
-            await store.AssignAbTestAsync(player.Id, test, game.AssignGroup(player.Id), cancellationToken);
+            await store.AssignAbTestAsync(player.Id, test, game.FromFile.AssignGroup(player.Id), cancellationToken);
         }
 
         return player.Id;

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Initialize;
@@ -16,7 +17,7 @@ internal static class InitializeApi
 
     /// <summary>Handles one initialization.</summary>
     public static async Task<Results<Ok<InitializeAnswer>, JsonHttpResult<Envelope>>> Initialize(
-        [AsParameters] ClientRequest request)
+        [AsParameters] ClientRequest request, GameConfigs configs)
     {
         var call = await request.OpenAsync();
         if (call.Failure is { } refused)
@@ -24,7 +25,8 @@ internal static class InitializeApi
             return refused;
         }
 
-        var game = call.Game!;
+        await configs.FirstRead;
+        var game = configs.For(call.Game!);
         var f = call.Fields!;
         var platform = f.Int("platform");
         var environment = f.Int("environment");
@@ -52,7 +54,8 @@ internal static class InitializeApi
         int? abTestId = null, abGroup = null;
         if (game.AbTestId is { } testId)
         {
-            // A stored assignment stays while its test and group still exist, so a player keeps its group.
+            // A stored assignment stays while its test runs with its group, so a player keeps its group; a paused test
+            // keeps it stored for when it runs again.
             if (player.AbTestId == testId && player.AbTestGroup is { } stored && game.HasGroup((int)stored))
             {
                 abGroup = (int)stored;

@@ -1,21 +1,13 @@
-using System.Security.Cryptography;
-using System.Text;
-
 namespace Roadblock.Tracker.Features.ReadApi;
 
 /// <summary>The configured admin token, compared in constant time; without one nothing matches.</summary>
 internal sealed class AdminToken(TrackerOptions options)
 {
-    private readonly byte[]? _expected = string.IsNullOrEmpty(options.AdminToken)
-        ? null
-        : SHA256.HashData(Encoding.UTF8.GetBytes(options.AdminToken));
+    private readonly AccessToken _token = new(options.AdminToken);
 
     /// <summary>Whether a token is configured at all.</summary>
-    public bool IsSet => _expected is not null;
+    public bool IsSet => _token.IsSet;
 
     /// <summary>Whether the candidate is the admin token.</summary>
-    public bool Matches(string candidate) =>
-        // Hashing both sides first makes the comparison constant-time whatever the lengths.
-        _expected is not null
-        && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(candidate)), _expected);
+    public bool Matches(string candidate) => _token.Matches(candidate);
 }

@@ -26,14 +26,14 @@ internal static class ReadApiEndpoints
     }
 
     /// <summary>The registered games and their stored players.</summary>
-    public static async Task<Ok<GamesAnswer>> Games(GameRegistry registry,
+    public static async Task<Ok<GamesAnswer>> Games(GameRegistry registry, GameConfigs configs,
         ReadApiQueries queries, CancellationToken cancellationToken)
     {
         var players = await queries.PlayersPerGameAsync(cancellationToken);
         IReadOnlyList<GameListing> games = registry.All().Select(g => new GameListing
         {
             GameId = g.GameId,
-            AbTestId = g.AbTestId,
+            AbTestId = configs.For(g).AbTestId,
             Players = players.GetValueOrDefault(g.GameId),
         }).ToList();
         return TypedResults.Ok(new GamesAnswer(ServerReturnCodes.Accepted, games));

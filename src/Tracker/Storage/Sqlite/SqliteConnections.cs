@@ -59,10 +59,12 @@ internal sealed class SqliteConnections
     /// <summary>The connection string of the file.</summary>
     public string ConnectionString { get; }
 
-    /// <summary>Opens a connection and runs the common pragmas followed by the extra ones.</summary>
-    public SqliteConnection Open(string extraPragmas)
+    /// <summary>Opens a connection and runs the common pragmas followed by the extra ones. A connection whose pragmas
+    /// must not outlive it (such as query_only) is not pooled: the driver's pool would lend it, pragmas and all, to
+    /// the next opener of the same file, a migration after a restart in the same process for one.</summary>
+    public SqliteConnection Open(string extraPragmas, bool pooled = true)
     {
-        var connection = new SqliteConnection(ConnectionString);
+        var connection = new SqliteConnection(pooled ? ConnectionString : ConnectionString + ";Pooling=False");
         try
         {
             connection.Open();

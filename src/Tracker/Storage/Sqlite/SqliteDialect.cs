@@ -43,7 +43,7 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     {
         if (!_idleReaders.TryPop(out var reader))
         {
-            reader = new CachedScope(_connections.Open("PRAGMA query_only=1;"));
+            reader = new CachedScope(_connections.Open("PRAGMA query_only=1;", pooled: false));
         }
 
         T result;
