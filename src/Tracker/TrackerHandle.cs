@@ -1,3 +1,4 @@
+using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Games;
 
 namespace Roadblock.Tracker;
@@ -25,6 +26,18 @@ public sealed class TrackerHandle : IAsyncDisposable
 
     /// <summary>The server's services, for tests and tools in this solution.</summary>
     internal IServiceProvider Services => _app.Services;
+
+    /// <summary>The dashboard's address.</summary>
+    public Uri DashboardAddress => new(BrowsableAddress, "dashboard");
+
+    /// <summary>A link that signs in to the dashboard once, within ten minutes; show it to the operator, never log it.</summary>
+    public Uri CreateSignInLink() =>
+        new(BrowsableAddress, "dashboard/signin?code=" + _app.Services.GetRequiredService<SignInCodes>().Issue());
+
+    // A server bound to every interface is reached from this machine through the loopback name.
+    private Uri BrowsableAddress => ServerAddress.Host is "0.0.0.0" or "[::]" or "::"
+        ? new UriBuilder(ServerAddress) { Host = "localhost" }.Uri
+        : ServerAddress;
 
     /// <summary>Registers a game in the registry file and makes it known to this server at once.</summary>
     public Task AddGameAsync(GameRegistration registration, bool replace = false,

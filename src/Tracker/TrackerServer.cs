@@ -42,7 +42,11 @@ public static class TrackerServer
             await StartupChecks.RequireWritableStorageAsync(app.Services.GetRequiredService<SqlDialect>(), options, cancellationToken);
             await StartupChecks.RequireSynchronousStandbyAsync(app.Services.GetRequiredService<SqlDialect>(), options,
                 app.Logger, cancellationToken);
-            StartupChecks.WarnWithoutAdminToken(options, app.Logger);
+            if (options.WarnWithoutAdminToken)
+            {
+                StartupChecks.WarnWithoutAdminToken(options, app.Logger);
+            }
+
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -80,9 +84,14 @@ public static class TrackerServer
             kestrel.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        builder.Logging.AddProvider(new LineLoggerProvider(options.LogSink, options.MinimumLogLevel, time));
+        // The host's Information chatter is lowered to Debug by the provider, so it must pass the filter first.
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel < LogLevel.Information ? options.MinimumLogLevel : LogLevel.Information);
+        builder.Logging.AddFilter((category, level) => level >= options.MinimumLogLevel
+            || category?.StartsWith("Microsoft.Hosting.Lifetime", StringComparison.Ordinal) == true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Its one warning says keys are kept unencrypted; the keys folder is owner-only instead (KeysFolder).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
         // A failed start reaches the caller as its exception; the host's own line would repeat it with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         var services = builder.Services;
@@ -111,6 +120,7 @@ public static class TrackerServer
         services.AddFigureQueries();
         services.AddAdminAccess(options);
         services.AddDashboard();
+        services.AddKeysFolder(options.EffectiveKeysPath);
         services.AddOpenApi();
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.

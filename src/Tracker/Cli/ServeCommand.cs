@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Cli;
@@ -81,7 +82,7 @@ internal static class ServeCommand
             {
                 if (value is not null)
                 {
-                    overrides["Tracker:" + key] = value;
+                    overrides[key] = value;
                 }
             }
             Put("Urls", parse.GetValue(urls));
@@ -111,36 +112,18 @@ internal static class ServeCommand
                 Put("RequestLog", "true");
             }
 
-            var folder = TrackerDataDirectory.Resolve(parse.GetValue(dataDir));
-            var defaults = new Dictionary<string, string?>
+            // Below the settings file and the environment: what a tracker served on its own does unless told otherwise.
+            static Dictionary<string, string?> ServeDefaults(string folder) => new()
             {
-                ["Tracker:RegistryPath"] = Path.Combine(folder, TrackerCommandLine.RegistryFileName),
-                ["Tracker:Storage:SqlitePath"] = Path.Combine(folder, "tracker.db"),
-                ["Tracker:DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Tracker:RequestLogPath"] = Path.Combine(folder, "requests.log"),
+                ["DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["RequestLogPath"] = Path.Combine(folder, "requests.log"),
                 // Run on its own, the tracker ends on running out of memory, so its supervisor restarts it.
-                ["Tracker:ExitOnOutOfMemory"] = "true",
+                ["ExitOnOutOfMemory"] = "true",
             };
-            var file = parse.GetValue(settings);
-            if (file is { Exists: false })
+            var (read, error) = TrackerSettings.Read(parse.GetValue(dataDir), parse.GetValue(settings), overrides, ServeDefaults);
+            if (read is not { } options)
             {
-                return await TrackerCommandLine.Refuse("--settings expects an existing JSON file; " + file.FullName + " does not exist.", CommandLineUsage.UsageExitCode);
-            }
-
-            TrackerOptions options;
-            try
-            {
-                var configuration = new ConfigurationBuilder()
-                    .AddInMemoryCollection(defaults)
-                    .AddJsonFile(file?.FullName ?? Path.Combine(folder, "tracker.settings.json"), optional: file is null)
-                    .AddEnvironmentVariables("ROADBLOCK_")
-                    .AddInMemoryCollection(overrides)
-                    .Build();
-                options = configuration.GetSection(TrackerOptions.SectionName).Get<TrackerOptions>() ?? new TrackerOptions();
-            }
-            catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
-            {
-                return await TrackerCommandLine.Refuse("the settings cannot be read: " + (e.InnerException ?? e).Message, CommandLineUsage.UsageExitCode);
+                return await TrackerCommandLine.Refuse(error!, CommandLineUsage.UsageExitCode);
             }
 
             if (!File.Exists(options.RegistryPath))
@@ -160,6 +143,10 @@ internal static class ServeCommand
 
             await using var running = handle;
             Console.WriteLine("Tracker listening on " + handle.ServerAddress + "; client base URL " + handle.TrackerUrl);
+            Console.WriteLine("Dashboard: " + handle.DashboardAddress);
+
+            // Written to the console alone, never to the log: the link signs in.
+            Console.WriteLine("Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + handle.CreateSignInLink());
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);

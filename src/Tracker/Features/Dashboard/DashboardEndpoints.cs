@@ -68,8 +68,26 @@ internal static class DashboardEndpoints
         return TypedResults.Text(reader.ReadToEnd(), "text/css; charset=utf-8");
     }
 
-    private static RazorComponentResult<SignInPage> SignInForm(AdminToken token) =>
-        new(new { TokenConfigured = token.IsSet });
+    /// <summary>The sign-in form; with a one-time code from the command line's link, the sign-in itself.</summary>
+    private static IResult SignInForm(HttpContext http, AdminToken token, SignInCodes codes, DashboardSessions sessions)
+    {
+        if (!http.Request.Query.TryGetValue("code", out var code))
+        {
+            return new RazorComponentResult<SignInPage>(new { TokenConfigured = token.IsSet });
+        }
+
+        if (!codes.Redeem(code.ToString()))
+        {
+            return new RazorComponentResult<SignInPage>(new
+            {
+                TokenConfigured = token.IsSet,
+                Error = "That sign-in link has been used or has expired. Sign in with the admin token, or ask for a new link.",
+            }) { StatusCode = StatusCodes.Status401Unauthorized };
+        }
+
+        http.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), CookieOptions(http));
+        return TypedResults.Redirect("/dashboard/overview");
+    }
 
     private static async Task<IResult> SignInAsync(HttpContext http, AdminToken token, AdminTokenCheck check,
         DashboardSessions sessions)
