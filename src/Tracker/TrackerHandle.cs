@@ -34,6 +34,10 @@ public sealed class TrackerHandle : IAsyncDisposable
     public Uri CreateSignInLink() =>
         new(BrowsableAddress, "dashboard/signin?code=" + _app.Services.GetRequiredService<SignInCodes>().Issue());
 
+    /// <summary>The line that offers a fresh sign-in link, for the console only.</summary>
+    public string SignInLinkLine() =>
+        "Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + CreateSignInLink();
+
     // A server bound to every interface is reached from this machine through the loopback name.
     private Uri BrowsableAddress => ServerAddress.Host is "0.0.0.0" or "[::]" or "::"
         ? new UriBuilder(ServerAddress) { Host = "localhost" }.Uri

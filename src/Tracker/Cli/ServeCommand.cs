@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Cli;
@@ -17,15 +16,7 @@ internal static class ServeCommand
         var settings = new Option<FileInfo?>("--settings")
         { Description = "JSON settings file with a \"Tracker\" section (read before ROADBLOCK_ variables and options; default tracker.settings.json in the data directory, when present)." };
         var urls = new Option<string?>("--urls") { Description = "Address to listen on, e.g. http://0.0.0.0:5080 (several separated by ';')." };
-        urls.Validators.Add(result =>
-        {
-            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-            if (text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is not { Length: > 0 } addresses
-                || !addresses.All(IsListenAddress))
-            {
-                result.AddError("--urls expects http:// or https:// addresses with a host and a port, such as http://0.0.0.0:5080, not '" + text + "'.");
-            }
-        });
+        CommandLineUsage.RequireListenAddresses(urls);
         var basePath = new Option<string?>("--base-path") { Description = "Path prefix of the client endpoints (default /api)." };
         var registry = new Option<string?>("--registry") { Description = "Game registry file (default games.json in the data directory)." };
         var storage = new Option<StorageProvider?>("--storage")
@@ -146,7 +137,7 @@ internal static class ServeCommand
             Console.WriteLine("Dashboard: " + handle.DashboardAddress);
 
             // Written to the console alone, never to the log: the link signs in.
-            Console.WriteLine("Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + handle.CreateSignInLink());
+            Console.WriteLine(handle.SignInLinkLine());
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);
@@ -159,8 +150,4 @@ internal static class ServeCommand
         });
         return command;
     }
-
-    private static bool IsListenAddress(string address) =>
-        Uri.TryCreate(address.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }
