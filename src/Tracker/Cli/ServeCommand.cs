@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Roadblock.Tracker.Operations;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Cli;
@@ -119,7 +120,8 @@ internal static class ServeCommand
 
             if (!File.Exists(options.RegistryPath))
             {
-                await Console.Error.WriteLineAsync("tracker: warning: the game registry " + Path.GetFullPath(options.RegistryPath) + " does not exist yet; no game can report until one is added with \"game add\".");
+                await Console.Out.WriteLineAsync(LogLine.Format(DateTimeOffset.UtcNow, LogLevel.Warning, "The game registry " + Path.GetFullPath(options.RegistryPath)
+                    + " does not exist yet; no game can report until one is added with \"game add\" (or \"demo-data\" makes one)."));
             }
 
             TrackerHandle handle;
