@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Features.Access;
 using Roadblock.Tracker.Features.Bench;
 using Roadblock.Tracker.Features.Dashboard;
@@ -121,7 +122,9 @@ public static class TrackerServer
         services.AddAdminAccess(options);
         services.AddDashboard();
         services.AddKeysFolder(options.EffectiveKeysPath);
-        services.AddOpenApi();
+        services.AddApiDocument();
+        // Binding failures are raised, so that they answer the envelope (BadRequestMiddleware), not an empty 400.
+        services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
@@ -132,10 +135,11 @@ public static class TrackerServer
             app.UseMiddleware<RequestLogMiddleware>();
         }
 
+        app.UseMiddleware<BadRequestMiddleware>();
         app.UseMiddleware<BodyBudgetMiddleware>();
         app.UseMiddleware<StorageErrorMiddleware>();
         app.MapHealth();
-        var api = app.MapGroup(options.NormalizedBasePath);
+        var api = app.MapGroup(options.NormalizedBasePath).ProducesRefusals(RefusalAnswers.Client);
         api.MapInitialize();
         api.MapSessions();
         api.MapProgress();
