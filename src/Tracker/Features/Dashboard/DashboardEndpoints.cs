@@ -164,32 +164,46 @@ internal static class DashboardEndpoints
             }
         }
 
-        string? to = null;
-        if (query["last"].ToString() is { Length: > 0 } last)
+        // The form's own fields are named in its errors: From and To, both days shown.
+        var fromText = query["from"].ToString();
+        var lastText = query["last"].ToString();
+        var fromDay = fromText.Length > 0 ? DayRange.ParseDate(fromText) : null;
+        var lastDay = lastText.Length > 0 ? DayRange.ParseDate(lastText) : null;
+        if (fromText.Length > 0 && fromDay is null)
         {
-            if (DayRange.ParseDate(last) is not { } lastDay)
-            {
-                error ??= "The last day must be a date (yyyy-MM-dd).";
-            }
-            else if (lastDay >= DayRange.MaxDay)
-            {
-                error ??= "The last day must be before " + DayRange.Iso(DayRange.MaxDay) + ".";
-            }
-            else
-            {
-                to = DayRange.Iso(lastDay + 1);
-            }
+            error ??= "From must be a date (yyyy-MM-dd).";
+        }
+        else if (lastText.Length > 0 && lastDay is null)
+        {
+            error ??= "To must be a date (yyyy-MM-dd).";
+        }
+        else if (lastDay >= DayRange.MaxDay)
+        {
+            error ??= "To must be before " + DayRange.Iso(DayRange.MaxDay) + ".";
+        }
+        else if (fromDay > lastDay)
+        {
+            error ??= "From must be on or before To.";
         }
 
-        var range = DayRange.Parse(query["from"], to, today, out var rangeError);
+        var range = error is null ? DayRange.Parse(fromText, lastDay is { } last ? DayRange.Iso(last + 1) : null, today, out _) : null;
         if (range is null)
         {
-            error ??= rangeError;
+            error ??= fromDay is { } first && lastDay is { } final && final - first >= DayRange.MaxDays
+                ? "From and To may span at most " + DayRange.MaxDays + " days."
+                : "From and To must lie between " + DayRange.Iso(DayRange.MinDay) + " and " + DayRange.Iso(DayRange.MaxDay - 1) + ".";
             range = DayRange.Parse(null, null, today, out _);
         }
 
         var segment = Segment.Parse(query, out var segmentError);
         error ??= segmentError;
-        return new DashboardView(page, games, game, range!.Value, error) { Segment = segment ?? Segment.All };
+
+        // A refused request keeps the range that was typed, so it can be mended rather than typed again.
+        return new DashboardView(page, games, game, range!.Value, error)
+        {
+            Segment = segment ?? Segment.All,
+            TypedFrom = error is null ? null : fromText,
+            TypedLast = error is null ? null : lastText,
+        };
     }
 }
