@@ -12,14 +12,10 @@ internal static class TrackerSettings
     public static (TrackerOptions? Options, string? Error) Read(string? dataDir, FileInfo? settingsFile,
         IReadOnlyDictionary<string, string?> overrides, Func<string, Dictionary<string, string?>>? commandDefaults = null)
     {
-        string folder;
-        try
+        var (folder, refused) = TrackerDataDirectory.TryResolve(dataDir);
+        if (folder is null)
         {
-            folder = TrackerDataDirectory.Resolve(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (null, "--data-dir expects a folder that can be created and written; " + e.Message);
+            return (null, refused);
         }
 
         if (settingsFile is { Exists: false })
