@@ -31,12 +31,12 @@ public sealed class TrackerHandle : IAsyncDisposable
     public Uri DashboardAddress => new(BrowsableAddress, "dashboard");
 
     /// <summary>A link that signs in to the dashboard once, within ten minutes; show it to the operator, never log it.</summary>
-    public Uri CreateSignInLink() =>
-        new(BrowsableAddress, "dashboard/signin?code=" + _app.Services.GetRequiredService<SignInCodes>().Issue());
+    public async Task<Uri> CreateSignInLinkAsync(CancellationToken cancellationToken = default) =>
+        new(BrowsableAddress, "dashboard/signin?code=" + await _app.Services.GetRequiredService<SignInCodes>().IssueAsync(cancellationToken));
 
     /// <summary>The line that offers a fresh sign-in link, for the console only.</summary>
-    public string SignInLinkLine() =>
-        "Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + CreateSignInLink();
+    public async Task<string> SignInLinkLineAsync(CancellationToken cancellationToken = default) =>
+        "Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + await CreateSignInLinkAsync(cancellationToken);
 
     // A server bound to every interface is reached from this machine through the loopback name.
     private Uri BrowsableAddress => ServerAddress.Host is "0.0.0.0" or "[::]" or "::"

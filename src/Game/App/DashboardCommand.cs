@@ -45,7 +45,7 @@ public static class DashboardCommand
             Console.WriteLine("Dashboard: " + tracker.DashboardAddress);
 
             // The console only, never the log file: the link signs in.
-            Console.WriteLine(tracker.SignInLinkLine());
+            Console.WriteLine(await tracker.SignInLinkLineAsync(cancellationToken));
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {

@@ -139,7 +139,7 @@ internal static class ServeCommand
             Console.WriteLine("Dashboard: " + handle.DashboardAddress);
 
             // Written to the console alone, never to the log: the link signs in.
-            Console.WriteLine(handle.SignInLinkLine());
+            Console.WriteLine(await handle.SignInLinkLineAsync(cancellationToken));
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);

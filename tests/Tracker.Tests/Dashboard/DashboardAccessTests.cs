@@ -77,7 +77,7 @@ public sealed class DashboardAccessTests(SqliteHarness harness)
     public async Task A_one_time_link_signs_in_once_and_is_then_refused()
     {
         using var client = Client(harness.Server);
-        var link = harness.Server.Handle.CreateSignInLink();
+        var link = await harness.Server.Handle.CreateSignInLinkAsync();
 
         using var first = await client.GetAsync(link);
         using var again = await client.GetAsync(link);
@@ -109,7 +109,7 @@ public sealed class DashboardAccessTests(SqliteHarness harness)
         var time = new FakeTimeProvider(new DateTimeOffset(2025, 6, 1, 8, 0, 0, TimeSpan.Zero));
         var server = await harness.StartServerAsync(time);
         using var client = Client(server);
-        var link = server.Handle.CreateSignInLink();
+        var link = await server.Handle.CreateSignInLinkAsync();
 
         time.Advance(TimeSpan.FromMinutes(minutesLater));
         using var answer = await client.GetAsync(link);

@@ -43,7 +43,7 @@ public sealed partial class DashboardRangeTests(SqliteHarness harness)
         {
             BaseAddress = harness.Server.Handle.ServerAddress,
         };
-        using var signIn = await client.GetAsync(harness.Server.Handle.CreateSignInLink());
+        using var signIn = await client.GetAsync(await harness.Server.Handle.CreateSignInLinkAsync());
         var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
         using var request = new HttpRequestMessage(HttpMethod.Get, path);
         request.Headers.Add("Cookie", cookie);

@@ -28,7 +28,7 @@ internal static class DashboardEndpoints
         }).AddEndpointFilter<SameOriginFilter>().ExcludeFromDescription();
         dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
         dashboard.MapGet("/dashboard.css", Stylesheet);
-        dashboard.MapGet("/signin", SignInForm);
+        dashboard.MapGet("/signin", SignInFormAsync);
         // Every post here changes state (who is signed in, for a start): the group's origin check lets only the
         // dashboard's own pages send one.
         dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
@@ -69,14 +69,14 @@ internal static class DashboardEndpoints
     }
 
     /// <summary>The sign-in form; with a one-time code from the command line's link, the sign-in itself.</summary>
-    private static IResult SignInForm(HttpContext http, AdminToken token, SignInCodes codes, DashboardSessions sessions)
+    private static async Task<IResult> SignInFormAsync(HttpContext http, AdminToken token, SignInCodes codes, DashboardSessions sessions)
     {
         if (!http.Request.Query.TryGetValue("code", out var code))
         {
             return new RazorComponentResult<SignInPage>(new { TokenConfigured = token.IsSet });
         }
 
-        if (!codes.Redeem(code.ToString()))
+        if (!await codes.RedeemAsync(code.ToString(), http.RequestAborted))
         {
             return new RazorComponentResult<SignInPage>(new
             {
