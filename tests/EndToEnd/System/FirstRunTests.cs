@@ -54,6 +54,54 @@ public sealed partial class FirstRunTests
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder.Path), p => p != home);
     }
 
+    [Fact]
+    public async Task Demo_data_then_serve_on_the_default_data_directory_shows_the_data()
+    {
+        using var folder = new TempFolder("rb-first-demo");
+        var home = folder.Sub("home");
+        Directory.CreateDirectory(home);
+        var environment = FreshHome(home);
+        environment["ROADBLOCK_Tracker__AdminToken"] = "an-admin-token-for-this-test";
+
+        using (var demo = ChildProcess.Start(StandaloneTracker.Assembly, ["demo-data", "--players", "25", "--days", "3", "--game-id", "9"],
+                   new ChildProcessOptions { Environment = environment, WorkingDirectory = folder.Path }))
+        {
+            Assert.True(demo.WaitForExit(TimeSpan.FromMinutes(2)) && demo.ExitCode == 0, "demo-data failed:\n" + demo.Tail);
+            Assert.DoesNotContain(demo.Lines.Concat(demo.ErrorLines), l => l.Contains("admin token", StringComparison.Ordinal));
+        }
+
+        var port = StandaloneTracker.FreePort();
+        using var tracker = ChildProcess.Start(StandaloneTracker.Assembly, ["serve", "--urls", "http://127.0.0.1:" + port],
+            new ChildProcessOptions { Environment = environment, WorkingDirectory = folder.Path });
+        Assert.True(tracker.WaitForLine(l => l.StartsWith("Sign in once", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "serve did not start:\n" + tracker.Tail);
+        using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + port) };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", "an-admin-token-for-this-test");
+
+        var games = await http.GetStringAsync("/admin/games");
+
+        Assert.Contains("\"gameId\":9", games, StringComparison.Ordinal);
+        Assert.Contains("\"players\":25", games, StringComparison.Ordinal);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(folder.Path), p => p != home);
+    }
+
+    [Fact]
+    public async Task The_games_dashboard_command_prints_a_link_that_signs_in_once()
+    {
+        using var folder = new TempFolder("rb-first-dashboard");
+        using var dashboard = ChildProcess.Start(GameRunner.Assembly, ["dashboard", "--data-dir", folder.Sub("data")]);
+        Assert.True(dashboard.WaitForLine(l => l.StartsWith("Sign in once", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "no link:\n" + dashboard.Tail);
+        var link = new Uri(dashboard.Lines.Single(l => l.StartsWith("Sign in once", StringComparison.Ordinal)).Split(": ", 2)[1]);
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false });
+
+        using var first = await http.GetAsync(link);
+        using var again = await http.GetAsync(link);
+
+        Assert.Equal((System.Net.HttpStatusCode.Redirect, System.Net.HttpStatusCode.Unauthorized), (first.StatusCode, again.StatusCode));
+        var token = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(folder.Sub("data"), "settings.json"))).RootElement.GetProperty("adminToken").GetString()!;
+        Assert.DoesNotContain(token, link.ToString(), StringComparison.Ordinal);
+        Assert.True(dashboard.Terminate(TimeSpan.FromSeconds(30)), "the dashboard did not stop:\n" + dashboard.Tail);
+    }
+
     private static Dictionary<string, string> FreshHome(string home) => new()
     {
         ["HOME"] = home,
