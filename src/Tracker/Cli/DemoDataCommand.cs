@@ -20,7 +20,7 @@ internal static class DemoDataCommand
         var dataDir = TrackerCommandLine.DataDirOption();
         var settings = new Option<FileInfo?>("--settings") { Description = "JSON settings file with a \"Tracker\" section, as for \"serve\"." };
         var registry = new Option<string?>("--registry") { Description = "Game registry file (default games.json in the data directory)." };
-        var storage = new Option<StorageProvider?>("--storage") { Description = "Sqlite (default) or Postgres." };
+        var storage = TrackerCommandLine.StorageOption();
         var sqlitePath = new Option<string?>("--sqlite-path") { Description = "SQLite database file (default tracker.db in the data directory)." };
         var postgres = new Option<string?>("--postgres")
         { Description = "PostgreSQL connection string; put passwords in ROADBLOCK_Tracker__Storage__PostgresConnectionString instead." };

@@ -20,21 +20,7 @@ internal static class ServeCommand
         CommandLineUsage.RequireListenAddresses(urls);
         var basePath = new Option<string?>("--base-path") { Description = "Path prefix of the client endpoints (default /api)." };
         var registry = new Option<string?>("--registry") { Description = "Game registry file (default games.json in the data directory)." };
-        var storage = new Option<StorageProvider?>("--storage")
-        {
-            Description = "Sqlite (default) or Postgres.",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-                if (Enum.TryParse<StorageProvider>(text, ignoreCase: true, out var provider) && Enum.IsDefined(provider))
-                {
-                    return provider;
-                }
-
-                result.AddError("--storage expects Sqlite or Postgres, not '" + text + "'.");
-                return null;
-            },
-        };
+        var storage = TrackerCommandLine.StorageOption();
         var sqlitePath = new Option<string?>("--sqlite-path") { Description = "SQLite database file (default tracker.db in the data directory)." };
         var postgres = new Option<string?>("--postgres")
         { Description = "PostgreSQL connection string; put passwords in ROADBLOCK_Tracker__Storage__PostgresConnectionString instead." };

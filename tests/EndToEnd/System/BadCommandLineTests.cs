@@ -55,6 +55,7 @@ public sealed class BadCommandLineTests
         { "demo-data --data-dir /proc/x", "--data-dir expects a folder that can be created and written", 2 },
         { "game add --game-id 1 --data-dir /proc/x", "--data-dir expects a folder that can be created and written", 2 },
         { "demo-data --players 0", "--players must be 1 to 1000000", 2 },
+        { "demo-data --storage mysql", "--storage expects Sqlite or Postgres, not 'mysql'", 2 },
         { "demo-data --settings {missing}", "--settings expects an existing JSON file", 2 },
         { "demo-data --no-such-option", "'--no-such-option'", 2 },
     };

@@ -81,7 +81,7 @@ internal static class DashboardEndpoints
             return new RazorComponentResult<SignInPage>(new
             {
                 TokenConfigured = token.IsSet,
-                Error = "That sign-in link has been used or has expired. Sign in with the admin token, or ask for a new link.",
+                Error = "That sign-in link has been used or has expired: sign in with the admin token, or start the dashboard again for a new link.",
             }) { StatusCode = StatusCodes.Status401Unauthorized };
         }
 
