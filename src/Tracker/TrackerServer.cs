@@ -85,7 +85,8 @@ public static class TrackerServer
             kestrel.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddProvider(new LineLoggerProvider(options.LogSink, options.MinimumLogLevel, time));
+        // Made by the container, so that disposing the server writes the lines still queued for the console.
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new LineLoggerProvider(options.LogSink, options.MinimumLogLevel, time));
         // The host's Information chatter is lowered to Debug by the provider, so it must pass the filter first.
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel < LogLevel.Information ? options.MinimumLogLevel : LogLevel.Information);
         builder.Logging.AddFilter((category, level) => level >= options.MinimumLogLevel

@@ -9,14 +9,12 @@ namespace Roadblock.Tracker.Operations;
 internal sealed class LineLoggerProvider(Action<LogLevel, string>? sink, LogLevel minimumLevel, TimeProvider time) : ILoggerProvider
 {
     private readonly ConcurrentDictionary<string, ILogger> _loggers = new();
-    private readonly object _console = new();
     private readonly LogLevel _minimumLevel = minimumLevel;
+    private readonly ConsoleLineWriter? _console = sink is null ? new ConsoleLineWriter() : null;
 
     public ILogger CreateLogger(string categoryName) => _loggers.GetOrAdd(categoryName, name => new LineLogger(this, name));
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _console?.Dispose();
 
     /// <summary>Start-up and shutdown chatter of the host (addresses, content root, "press Ctrl+C") is for debugging:
     /// the tracker prints its own address.</summary>
@@ -33,18 +31,7 @@ internal sealed class LineLoggerProvider(Action<LogLevel, string>? sink, LogLeve
             return;
         }
 
-        var line = LogLine.Format(time.GetUtcNow(), level, message);
-        lock (_console)
-        {
-            try
-            {
-                (level >= LogLevel.Error ? Console.Error : Console.Out).WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A closed console loses the line; serving goes on.
-            }
-        }
+        _console?.Write(level >= LogLevel.Error, LogLine.Format(time.GetUtcNow(), level, message));
     }
 
     private sealed class LineLogger(LineLoggerProvider owner, string category) : ILogger
