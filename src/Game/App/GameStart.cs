@@ -142,7 +142,7 @@ internal sealed class GameStart : IAsyncDisposable
         var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, CancellationToken.None, EmbeddedTracker.LoopbackUrls(port), log);
         log.Info($"Tracker running in this process: client URL {tracker.TrackerUrl}");
         log.Info($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-        log.Info($"Dashboard: {tracker.DashboardAddress} (a sign-in link: {GameCommand.ProgramName} dashboard)");
+        log.Info($"Dashboard: {tracker.DashboardAddress} (the game's \"dashboard\" command prints a sign-in link)");
         return tracker;
     }
 
