@@ -37,7 +37,7 @@ public sealed partial class FirstRunTests
         Directory.CreateDirectory(home);
         var port = StandaloneTracker.FreePort();
         var environment = FreshHome(home);
-        environment["ROADBLOCK_Tracker__AdminToken"] = "an-admin-token-for-this-test";
+        environment["ROADBLOCK_Tracker__AdminToken"] = "an-admin-token-for-this-test-0123456789";
 
         using var tracker = ChildProcess.Start(StandaloneTracker.Assembly, ["serve", "--urls", "http://127.0.0.1:" + port],
             new ChildProcessOptions { Environment = environment, WorkingDirectory = folder.Path });
@@ -61,7 +61,7 @@ public sealed partial class FirstRunTests
         var home = folder.Sub("home");
         Directory.CreateDirectory(home);
         var environment = FreshHome(home);
-        environment["ROADBLOCK_Tracker__AdminToken"] = "an-admin-token-for-this-test";
+        environment["ROADBLOCK_Tracker__AdminToken"] = "an-admin-token-for-this-test-0123456789";
 
         using (var demo = ChildProcess.Start(StandaloneTracker.Assembly, ["demo-data", "--players", "25", "--days", "3", "--game-id", "9"],
                    new ChildProcessOptions { Environment = environment, WorkingDirectory = folder.Path }))
@@ -75,7 +75,7 @@ public sealed partial class FirstRunTests
             new ChildProcessOptions { Environment = environment, WorkingDirectory = folder.Path });
         Assert.True(tracker.WaitForLine(l => l.StartsWith("Sign in once", StringComparison.Ordinal), TimeSpan.FromSeconds(60)), "serve did not start:\n" + tracker.Tail);
         using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1:" + port) };
-        http.DefaultRequestHeaders.Authorization = new("Bearer", "an-admin-token-for-this-test");
+        http.DefaultRequestHeaders.Authorization = new("Bearer", "an-admin-token-for-this-test-0123456789");
 
         var games = await http.GetStringAsync("/admin/games");
 
