@@ -39,6 +39,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _ui = new UiRenderer(window.Options.FontPath);
         _vignette = new VignetteOverlay();
         _pacer.Apply(engine.Device);
+        RaylibTrace.Install(engine.Log);
         _audio = new RaylibAudio(engine.Log);
         engine.Audio.Device = _audio;
         _engine = engine;

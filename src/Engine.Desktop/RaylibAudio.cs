@@ -107,12 +107,16 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         try
         {
+            AlsaErrors.Silence();
+            RaylibTrace.HoldAudioLines = true;
             InitAudioDevice();
             if (!IsAudioDeviceReady())
             {
                 log.Warning("No audio device: the game plays without sound.");
                 return;
             }
+
+            AlsaErrors.Restore();
 
             foreach (var effect in Enum.GetValues<SoundEffect>())
             {
@@ -133,6 +137,10 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         catch (Exception e)
         {
             log.Warning($"No audio device ({e.GetType().Name}): the game plays without sound.");
+        }
+        finally
+        {
+            RaylibTrace.HoldAudioLines = false;
         }
     }
 

@@ -1,3 +1,4 @@
+using Roadblock.Tracker.Features.Dashboard;
 using Roadblock.Tracker.Games;
 
 namespace Roadblock.Tracker;
@@ -28,6 +29,22 @@ public sealed class TrackerHandle : IAsyncDisposable
 
     /// <summary>The server's services, for tests and tools in this solution.</summary>
     internal IServiceProvider Services => _app.Services;
+
+    /// <summary>The dashboard's address.</summary>
+    public Uri DashboardAddress => new(BrowsableAddress, "dashboard");
+
+    /// <summary>A link that signs in to the dashboard once, within ten minutes; show it to the operator, never log it.</summary>
+    public async Task<Uri> CreateSignInLinkAsync(CancellationToken cancellationToken = default) =>
+        new(BrowsableAddress, "dashboard/signin?code=" + await _app.Services.GetRequiredService<SignInCodes>().IssueAsync(cancellationToken));
+
+    /// <summary>The line that offers a fresh sign-in link, for the console only.</summary>
+    public async Task<string> SignInLinkLineAsync(CancellationToken cancellationToken = default) =>
+        "Sign in once, within " + (int)SignInCodes.Lifetime.TotalMinutes + " minutes: " + await CreateSignInLinkAsync(cancellationToken);
+
+    // A server bound to every interface is reached from this machine through the loopback name.
+    private Uri BrowsableAddress => ServerAddress.Host is "0.0.0.0" or "[::]" or "::"
+        ? new UriBuilder(ServerAddress) { Host = "localhost" }.Uri
+        : ServerAddress;
 
     /// <summary>Registers a game in the registry file and makes it known to this server at once; a new or changed entry
     /// is published as the game's next configuration version.</summary>

@@ -64,6 +64,24 @@ public sealed class TrackerOptions
     /// <summary>Lowest level written to the console log.</summary>
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>
+    /// Folder of the keys that protect the dashboard's form tokens; instances that share it accept each other's
+    /// tokens. Default: "keys" beside the registry file.
+    /// </summary>
+    public string? KeysPath { get; set; }
+
+    /// <summary>Where log lines go instead of the console, for a program that embeds the tracker; set in code only.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public Action<LogLevel, string>? LogSink { get; set; }
+
+    /// <summary>Whether a start without an admin token is warned about; off for tools that serve no one.</summary>
+    internal bool WarnWithoutAdminToken { get; set; } = true;
+
+    /// <summary>The keys folder, defaulted.</summary>
+    internal string EffectiveKeysPath => !string.IsNullOrWhiteSpace(KeysPath)
+        ? KeysPath
+        : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(RegistryPath))!, "keys");
+
     /// <summary>Base path with one leading slash and no trailing slash ("" for the root).</summary>
     internal string NormalizedBasePath
     {

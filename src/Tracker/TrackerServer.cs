@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Features.Access;
 using Roadblock.Tracker.Features.Bench;
 using Roadblock.Tracker.Features.Dashboard;
@@ -42,7 +43,11 @@ public static class TrackerServer
             await StartupChecks.RequireWritableStorageAsync(app.Services.GetRequiredService<SqlDialect>(), options, cancellationToken);
             await StartupChecks.RequireSynchronousStandbyAsync(app.Services.GetRequiredService<SqlDialect>(), options,
                 app.Logger, cancellationToken);
-            StartupChecks.WarnWithoutAdminToken(options, app.Logger);
+            if (options.WarnWithoutAdminToken)
+            {
+                StartupChecks.WarnWithoutAdminToken(options, app.Logger);
+            }
+
             await app.StartAsync(cancellationToken);
         }
         catch
@@ -81,9 +86,15 @@ public static class TrackerServer
             kestrel.Limits.MaxRequestBodySize = options.Limits.MaxBodyBytes;
         });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
-        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Made by the container, so that disposing the server writes the lines still queued for the console.
+        builder.Services.AddSingleton<ILoggerProvider>(_ => new LineLoggerProvider(options.LogSink, options.MinimumLogLevel, time));
+        // The host's Information chatter is lowered to Debug by the provider, so it must pass the filter first.
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel < LogLevel.Information ? options.MinimumLogLevel : LogLevel.Information);
+        builder.Logging.AddFilter((category, level) => level >= options.MinimumLogLevel
+            || category?.StartsWith("Microsoft.Hosting.Lifetime", StringComparison.Ordinal) == true);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Its one warning says keys are kept unencrypted; the keys folder is owner-only instead (KeysFolder).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
         // A failed start reaches the caller as its exception; the host's own line would repeat it with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         var services = builder.Services;
@@ -115,7 +126,10 @@ public static class TrackerServer
         services.AddFigureQueries();
         services.AddAdminAccess(options);
         services.AddDashboard();
-        services.AddOpenApi();
+        services.AddKeysFolder(options.EffectiveKeysPath);
+        services.AddApiDocument();
+        // Binding failures are raised, so that they answer the envelope (BadRequestMiddleware), not an empty 400.
+        services.Configure<RouteHandlerOptions>(routes => routes.ThrowOnBadRequest = true);
         var app = builder.Build();
         // Build the registry now, so a broken registry file stops the start instead of the first request.
         app.Services.GetRequiredService<GameRegistry>();
@@ -126,10 +140,11 @@ public static class TrackerServer
             app.UseMiddleware<RequestLogMiddleware>();
         }
 
+        app.UseMiddleware<BadRequestMiddleware>();
         app.UseMiddleware<BodyBudgetMiddleware>();
         app.UseMiddleware<StorageErrorMiddleware>();
         app.MapHealth();
-        var api = app.MapGroup(options.NormalizedBasePath);
+        var api = app.MapGroup(options.NormalizedBasePath).ProducesRefusals(RefusalAnswers.Client);
         api.MapInitialize();
         api.MapSessions();
         api.MapProgress();

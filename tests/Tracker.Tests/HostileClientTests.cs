@@ -140,9 +140,9 @@ public abstract class HostileClientTests(TrackerHarness harness)
     }
 
     [SkippableTheory]
-    [InlineData("last=9999-12-31", "The last day must be before 9999-12-31.")]
-    [InlineData("from=9999-12-31", "the range must lie between 1970-01-01 and 9999-12-31")]
-    [InlineData("last=0001-01-01", "the range must lie between 1970-01-01 and 9999-12-31")]
+    [InlineData("last=9999-12-31", "To must be before 9999-12-31.")]
+    [InlineData("from=9999-12-31", "From and To must lie between 1970-01-01 and 9999-12-30.")]
+    [InlineData("last=0001-01-01", "From and To must lie between 1970-01-01 and 9999-12-30.")]
     public async Task Dashboard_dates_beyond_what_the_figures_hold_show_the_reason(string query, string reason)
     {
         var game = await harness.Server.NewGameAsync();

@@ -1,5 +1,6 @@
 using System.CommandLine;
-using Roadblock.Engine.Platform;
+using Roadblock.Tracker;
+using Roadblock.Tracker.Cli;
 
 namespace Roadblock.Game.App;
 
@@ -10,23 +11,41 @@ public static class DashboardCommand
     public static Command Create()
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "The game's data folder (default $XDG_DATA_HOME/roadblock or ~/.local/share/roadblock)." };
-        var urls = new Option<string>("--urls")
-        {
-            Description = "Address to serve on (default a free loopback port).",
-            DefaultValueFactory = _ => "http://127.0.0.1:0",
-        };
-        var command = new Command("dashboard", "Serve the figures the game's own tracker stored, at /dashboard, until Ctrl+C; sign in with the admin token from the settings file.")
+        var urls = new Option<string?>("--urls") { Description = "Address to serve on (default a free loopback port)." };
+        CommandLineUsage.RequireListenAddresses(urls);
+        var command = new Command("dashboard", "Serve the figures the game's own tracker stored, at /dashboard, until Ctrl+C; prints a link that signs in once.")
         {
             dataDir, urls,
         };
         command.SetAction(async (parse, cancellationToken) =>
         {
-            var dataDirectory = DataDirectory.Resolve(parse.GetValue(dataDir));
-            Directory.CreateDirectory(dataDirectory);
-            var settings = GameSettingsFile.LoadOrCreate(dataDirectory);
-            await using var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, cancellationToken,
-                parse.GetValue(urls)!);
-            Console.WriteLine(DashboardLine(tracker.ServerAddress, dataDirectory));
+            GameSettingsFile settings;
+            string dataDirectory;
+            try
+            {
+                dataDirectory = GameDataFolder.Open(parse.GetValue(dataDir));
+                settings = GameSettingsFile.LoadOrCreate(dataDirectory);
+            }
+            catch (Exception e) when (e is UsageException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return await Refuse(e is UsageException ? e.Message : "--data-dir: " + e.Message, CommandLineUsage.UsageExitCode);
+            }
+
+            TrackerHandle tracker;
+            try
+            {
+                tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, cancellationToken, parse.GetValue(urls) ?? "http://127.0.0.1:0");
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                return await Refuse("cannot start: " + e.Message, 1);
+            }
+
+            await using var running = tracker;
+            Console.WriteLine("Dashboard: " + tracker.DashboardAddress);
+
+            // The console only, never the log file: the link signs in.
+            Console.WriteLine(await tracker.SignInLinkLineAsync(cancellationToken));
             Console.WriteLine("Press Ctrl+C to stop.");
             try
             {
@@ -42,7 +61,9 @@ public static class DashboardCommand
         return command;
     }
 
-    /// <summary>The line that tells where the dashboard is and which token signs in.</summary>
-    public static string DashboardLine(Uri server, string dataDirectory) =>
-        $"Dashboard: {new Uri(server, "dashboard")} (sign in with adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)})";
+    private static async Task<int> Refuse(string message, int exitCode)
+    {
+        await Console.Error.WriteLineAsync(GameCommand.ProgramName + ": " + message);
+        return exitCode;
+    }
 }

@@ -60,7 +60,7 @@ public static class GameCommand
             };
             try
             {
-                return await GameLauncher.RunAsync(options, Console.Out, cancellationToken);
+                return await GameLauncher.RunAsync(options, cancellationToken);
             }
             catch (UsageException e)
             {

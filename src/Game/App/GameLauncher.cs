@@ -25,7 +25,7 @@ public static class GameLauncher
     private static readonly TimeSpan FastAnswerWait = TimeSpan.FromSeconds(30);
 
     /// <summary>Runs the game; returns the process exit code.</summary>
-    public static async Task<int> RunAsync(LaunchOptions options, TextWriter output, CancellationToken cancellationToken)
+    public static async Task<int> RunAsync(LaunchOptions options, CancellationToken cancellationToken)
     {
         if (options.Headless && options.Screenshot is not null)
         {
@@ -37,8 +37,7 @@ public static class GameLauncher
             throw new UsageException(noWindow);
         }
 
-        var dataDirectory = DataDirectory.Resolve(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        var dataDirectory = GameDataFolder.Open(options.DataDirectory);
         using var instance = InstanceLock.Acquire(dataDirectory);
 
         // The game runs off the entry thread: a SIGTERM while it ran on that thread ended the process before the game
@@ -51,7 +50,7 @@ public static class GameLauncher
 
         // Opening the window is the longest step of the start, so the settings, the tracker and the engine are made on a
         // worker meanwhile. Everything after this point stays on this thread, the window's.
-        await using var start = GameStart.Begin(options, dataDirectory, device, output, cancellationToken);
+        await using var start = GameStart.Begin(options, dataDirectory, device, cancellationToken);
         using var window = options.Headless
             ? null
             : DesktopWindow.Open(new DesktopOptions { PlacementFile = Path.Combine(dataDirectory, "window.json") }, device.ProductName);

@@ -31,14 +31,14 @@ internal sealed class GameStart : IAsyncDisposable
     private Task<TrackerHandle>? _embedded;
     private bool _engineTaken;
 
-    private GameStart(LaunchOptions options, string dataDirectory, DeviceInfo device, TextWriter output, CancellationToken cancellationToken)
+    private GameStart(LaunchOptions options, string dataDirectory, DeviceInfo device, CancellationToken cancellationToken)
     {
-        _preparing = Task.Run(() => PrepareAsync(options, dataDirectory, device, output, cancellationToken));
+        _preparing = Task.Run(() => PrepareAsync(options, dataDirectory, device, cancellationToken));
     }
 
     /// <summary>Starts preparing on a worker.</summary>
-    public static GameStart Begin(LaunchOptions options, string dataDirectory, DeviceInfo device, TextWriter output, CancellationToken cancellationToken) =>
-        new(options, dataDirectory, device, output, cancellationToken);
+    public static GameStart Begin(LaunchOptions options, string dataDirectory, DeviceInfo device, CancellationToken cancellationToken) =>
+        new(options, dataDirectory, device, cancellationToken);
 
     /// <summary>Waits for the engine, its scenes registered and the loader scene's load begun; a failure to prepare is raised here.</summary>
     public EngineHost Finish()
@@ -88,12 +88,16 @@ internal sealed class GameStart : IAsyncDisposable
         }
     }
 
-    private async Task<Prepared> PrepareAsync(LaunchOptions options, string dataDirectory, DeviceInfo device, TextWriter output, CancellationToken cancellationToken)
+    private async Task<Prepared> PrepareAsync(LaunchOptions options, string dataDirectory, DeviceInfo device, CancellationToken cancellationToken)
     {
         var settings = GameSettingsFile.LoadOrCreate(dataDirectory);
         var secret = ReadSecret(options, settings);
         var gameId = options.GameId ?? EnvironmentGameId() ?? settings.GameId;
         var trackerUrl = await CheckedTrackerUrlAsync(options, cancellationToken);
+
+        // The log opens first, so the embedded tracker's lines join it from its first one.
+        var log = new EngineLog { MinimumLevel = options.LogLevel };
+        log.OpenFile(Path.Combine(dataDirectory, "logs", "roadblock.log"));
         StartingTrackerTransport? transport = null;
         if (string.IsNullOrWhiteSpace(trackerUrl))
         {
@@ -102,12 +106,12 @@ internal sealed class GameStart : IAsyncDisposable
             var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
 
             // Not cancelled by Ctrl+C: the start is short, and the game then closes through its usual last frame.
-            _embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, output));
+            _embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, log));
             transport = new StartingTrackerTransport(new HttpFormPostTransport(), _embedded);
         }
 
         var configuration = new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl, Seed = options.Seed };
-        var engine = CreateEngine(dataDirectory, options, device, transport);
+        var engine = CreateEngine(dataDirectory, options, device, transport, log);
 
         // Logged here, so the log's first line costs the window's thread nothing.
         engine.Log.Info($"Roadblock starting; data in {dataDirectory}; tracker {trackerUrl}");
@@ -124,10 +128,8 @@ internal sealed class GameStart : IAsyncDisposable
         return new Prepared(engine, transport);
     }
 
-    private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options, DeviceInfo device, IFormPostTransport? transport)
+    private static EngineHost CreateEngine(string dataDirectory, LaunchOptions options, DeviceInfo device, IFormPostTransport? transport, EngineLog log)
     {
-        var log = new EngineLog { MinimumLevel = options.LogLevel };
-        log.OpenFile(Path.Combine(dataDirectory, "logs", "roadblock.log"));
         var store = SqliteKeyValueStore.Open(Path.Combine(dataDirectory, "store.db"), log);
         var clock = options.Fast ? new SimulatedClock(DateTimeOffset.UtcNow) : null;
         var engine = new EngineHost(new EngineOptions { Clock = clock, Log = log, Store = store, Device = device, DataDirectory = dataDirectory, Transport = transport });
@@ -135,12 +137,12 @@ internal sealed class GameStart : IAsyncDisposable
         return engine;
     }
 
-    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, TextWriter output)
+    private static async Task<TrackerHandle> StartEmbeddedAsync(string dataDirectory, GameSettingsFile settings, int port, EngineLog log)
     {
-        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, CancellationToken.None, EmbeddedTracker.LoopbackUrls(port));
-        await output.WriteLineAsync($"Tracker running in this process: client URL {tracker.TrackerUrl}");
-        await output.WriteLineAsync($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
-        await output.WriteLineAsync(DashboardCommand.DashboardLine(tracker.ServerAddress, dataDirectory));
+        var tracker = await EmbeddedTracker.StartAsync(dataDirectory, settings, CancellationToken.None, EmbeddedTracker.LoopbackUrls(port), log);
+        log.Info($"Tracker running in this process: client URL {tracker.TrackerUrl}");
+        log.Info($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
+        log.Info($"Dashboard: {tracker.DashboardAddress} (the game's \"dashboard\" command prints a sign-in link)");
         return tracker;
     }
 

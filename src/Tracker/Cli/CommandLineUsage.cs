@@ -38,6 +38,20 @@ public static class CommandLineUsage
             ? $"{name} expects a whole number of at least {least.ToString(null, CultureInfo.InvariantCulture)}, not '{text}'."
             : $"{name} expects a whole number, not '{text}'.";
 
+    /// <summary>Refuses a value that is not one or more http(s) addresses with a host and a port, separated by ';'.</summary>
+    public static void RequireListenAddresses(Option<string?> option)
+    {
+        option.Validators.Add(result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+            if (text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is not { Length: > 0 } addresses
+                || !addresses.All(IsListenAddress))
+            {
+                result.AddError(option.Name + " expects http:// or https:// addresses with a host and a port, such as http://127.0.0.1:5080, not '" + text + "'.");
+            }
+        });
+    }
+
     /// <summary>
     /// Parses and runs the command line. Parse errors are written one a line to standard error, prefixed with the
     /// program's name, without the help text, and answered with <see cref="UsageExitCode"/>.
@@ -62,6 +76,10 @@ public static class CommandLineUsage
         await Console.Error.WriteLineAsync(program + ": --help lists the options.");
         return UsageExitCode;
     }
+
+    private static bool IsListenAddress(string address) =>
+        Uri.TryCreate(address.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     private static string OneLine(string message) =>
         string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

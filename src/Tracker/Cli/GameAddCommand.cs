@@ -55,7 +55,18 @@ internal static class GameAddCommand
                 Secret = secret,
                 HashIterations = parse.GetValue(iterations) ?? GameRegistration.DefaultHashIterations,
             };
-            var path = parse.GetValue(registry) ?? Path.Combine(TrackerDataDirectory.Resolve(parse.GetValue(dataDir)), TrackerCommandLine.RegistryFileName);
+            var path = parse.GetValue(registry);
+            if (path is null)
+            {
+                var (folder, refused) = TrackerDataDirectory.TryResolve(parse.GetValue(dataDir));
+                if (folder is null)
+                {
+                    return await TrackerCommandLine.Refuse(refused!, CommandLineUsage.UsageExitCode);
+                }
+
+                path = Path.Combine(folder, TrackerCommandLine.RegistryFileName);
+            }
+
             if (parse.GetValue(definition) is { } file)
             {
                 RegistryEntry entry;

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Roadblock.Tracker.Operations;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Cli;
@@ -16,32 +17,10 @@ internal static class ServeCommand
         var settings = new Option<FileInfo?>("--settings")
         { Description = "JSON settings file with a \"Tracker\" section (read before ROADBLOCK_ variables and options; default tracker.settings.json in the data directory, when present)." };
         var urls = new Option<string?>("--urls") { Description = "Address to listen on, e.g. http://0.0.0.0:5080 (several separated by ';')." };
-        urls.Validators.Add(result =>
-        {
-            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-            if (text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) is not { Length: > 0 } addresses
-                || !addresses.All(IsListenAddress))
-            {
-                result.AddError("--urls expects http:// or https:// addresses with a host and a port, such as http://0.0.0.0:5080, not '" + text + "'.");
-            }
-        });
+        CommandLineUsage.RequireListenAddresses(urls);
         var basePath = new Option<string?>("--base-path") { Description = "Path prefix of the client endpoints (default /api)." };
         var registry = new Option<string?>("--registry") { Description = "Game registry file (default games.json in the data directory)." };
-        var storage = new Option<StorageProvider?>("--storage")
-        {
-            Description = "Sqlite (default) or Postgres.",
-            CustomParser = result =>
-            {
-                var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
-                if (Enum.TryParse<StorageProvider>(text, ignoreCase: true, out var provider) && Enum.IsDefined(provider))
-                {
-                    return provider;
-                }
-
-                result.AddError("--storage expects Sqlite or Postgres, not '" + text + "'.");
-                return null;
-            },
-        };
+        var storage = TrackerCommandLine.StorageOption();
         var sqlitePath = new Option<string?>("--sqlite-path") { Description = "SQLite database file (default tracker.db in the data directory)." };
         var postgres = new Option<string?>("--postgres")
         { Description = "PostgreSQL connection string; put passwords in ROADBLOCK_Tracker__Storage__PostgresConnectionString instead." };
@@ -81,7 +60,7 @@ internal static class ServeCommand
             {
                 if (value is not null)
                 {
-                    overrides["Tracker:" + key] = value;
+                    overrides[key] = value;
                 }
             }
             Put("Urls", parse.GetValue(urls));
@@ -111,41 +90,24 @@ internal static class ServeCommand
                 Put("RequestLog", "true");
             }
 
-            var folder = TrackerDataDirectory.Resolve(parse.GetValue(dataDir));
-            var defaults = new Dictionary<string, string?>
+            // Below the settings file and the environment: what a tracker served on its own does unless told otherwise.
+            static Dictionary<string, string?> ServeDefaults(string folder) => new()
             {
-                ["Tracker:RegistryPath"] = Path.Combine(folder, TrackerCommandLine.RegistryFileName),
-                ["Tracker:Storage:SqlitePath"] = Path.Combine(folder, "tracker.db"),
-                ["Tracker:DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Tracker:RequestLogPath"] = Path.Combine(folder, "requests.log"),
+                ["DrainSeconds"] = DefaultDrainSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["RequestLogPath"] = Path.Combine(folder, "requests.log"),
                 // Run on its own, the tracker ends on running out of memory, so its supervisor restarts it.
-                ["Tracker:ExitOnOutOfMemory"] = "true",
+                ["ExitOnOutOfMemory"] = "true",
             };
-            var file = parse.GetValue(settings);
-            if (file is { Exists: false })
+            var (read, error) = TrackerSettings.Read(parse.GetValue(dataDir), parse.GetValue(settings), overrides, ServeDefaults);
+            if (read is not { } options)
             {
-                return await TrackerCommandLine.Refuse("--settings expects an existing JSON file; " + file.FullName + " does not exist.", CommandLineUsage.UsageExitCode);
-            }
-
-            TrackerOptions options;
-            try
-            {
-                var configuration = new ConfigurationBuilder()
-                    .AddInMemoryCollection(defaults)
-                    .AddJsonFile(file?.FullName ?? Path.Combine(folder, "tracker.settings.json"), optional: file is null)
-                    .AddEnvironmentVariables("ROADBLOCK_")
-                    .AddInMemoryCollection(overrides)
-                    .Build();
-                options = configuration.GetSection(TrackerOptions.SectionName).Get<TrackerOptions>() ?? new TrackerOptions();
-            }
-            catch (Exception e) when (e is InvalidOperationException or InvalidDataException or FormatException)
-            {
-                return await TrackerCommandLine.Refuse("the settings cannot be read: " + (e.InnerException ?? e).Message, CommandLineUsage.UsageExitCode);
+                return await TrackerCommandLine.Refuse(error!, CommandLineUsage.UsageExitCode);
             }
 
             if (!File.Exists(options.RegistryPath))
             {
-                await Console.Error.WriteLineAsync("tracker: warning: the game registry " + Path.GetFullPath(options.RegistryPath) + " does not exist yet; no game can report until one is added with \"game add\".");
+                await Console.Out.WriteLineAsync(LogLine.Format(DateTimeOffset.UtcNow, LogLevel.Warning, "The game registry " + Path.GetFullPath(options.RegistryPath)
+                    + " does not exist yet; no game can report until one is added with \"game add\" (or \"demo-data\" makes one)."));
             }
 
             TrackerHandle handle;
@@ -160,6 +122,10 @@ internal static class ServeCommand
 
             await using var running = handle;
             Console.WriteLine("Tracker listening on " + handle.ServerAddress + "; client base URL " + handle.TrackerUrl);
+            Console.WriteLine("Dashboard: " + handle.DashboardAddress);
+
+            // Written to the console alone, never to the log: the link signs in.
+            Console.WriteLine(await handle.SignInLinkLineAsync(cancellationToken));
             try
             {
                 await Task.Delay(Timeout.Infinite, cancellationToken);
@@ -172,8 +138,4 @@ internal static class ServeCommand
         });
         return command;
     }
-
-    private static bool IsListenAddress(string address) =>
-        Uri.TryCreate(address.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Cli;
 
@@ -27,6 +28,23 @@ internal static class TrackerCommandLine
     public static Option<string?> DataDirOption() => new("--data-dir")
     {
         Description = "Folder of the registry, the SQLite database and tracker.settings.json (default $XDG_DATA_HOME/roadblock-tracker or ~/.local/share/roadblock-tracker).",
+    };
+
+    /// <summary>The --storage option "serve" and "demo-data" take, refusing anything but Sqlite or Postgres in one line.</summary>
+    public static Option<StorageProvider?> StorageOption() => new("--storage")
+    {
+        Description = "Sqlite (default) or Postgres.",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : string.Empty;
+            if (Enum.TryParse<StorageProvider>(text, ignoreCase: true, out var provider) && Enum.IsDefined(provider))
+            {
+                return provider;
+            }
+
+            result.AddError("--storage expects Sqlite or Postgres, not '" + text + "'.");
+            return null;
+        },
     };
 
     /// <summary>Writes one line prefixed with the program's name to standard error and answers the exit code.</summary>

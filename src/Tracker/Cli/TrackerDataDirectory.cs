@@ -15,6 +15,19 @@ internal static class TrackerDataDirectory
         return folder;
     }
 
+    /// <summary>As <see cref="Resolve"/>, or the one-line refusal of a folder that cannot be created.</summary>
+    public static (string? Folder, string? Error) TryResolve(string? given)
+    {
+        try
+        {
+            return (Resolve(given), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, (string.IsNullOrWhiteSpace(given) ? "the data directory" : "--data-dir") + " expects a folder that can be created and written; " + e.Message);
+        }
+    }
+
     private static string DataHome()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

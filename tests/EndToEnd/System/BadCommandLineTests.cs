@@ -12,25 +12,30 @@ public sealed class BadCommandLineTests
 {
     private const string EmptyVariable = "ROADBLOCK_TEST_EMPTY_SECRET";
 
-    public static TheoryData<string, string, string> GameCases => new()
+    public static TheoryData<string, string, string, int> GameCases => new()
     {
-        // arguments (placeholders in braces), environment (NAME=value), expected text of the first line
-        { "--headless --autoplay abc", "", "--autoplay expects a whole number of at least 0, not 'abc'" },
-        { "--headless --autoplay -1", "", "--autoplay expects a whole number of at least 0, not '-1'" },
-        { "--headless --frames abc", "", "--frames expects a whole number of at least 1, not 'abc'" },
-        { "--headless --frames 0", "", "--frames expects a whole number of at least 1, not '0'" },
-        { "--headless --seed abc", "", "--seed expects a whole number, not 'abc'" },
-        { "--headless --game-id abc", "", "--game-id expects a whole number of at least 1, not 'abc'" },
-        { "--headless --log-level loud", "", "'loud'" },
-        { "--headless --no-such-option", "", "'--no-such-option'" },
-        { "--headless --screenshot {data}/shot.png", "", "--screenshot needs a window" },
-        { "--headless --tracker-url notaurl", "", "--tracker-url expects an http or https address" },
-        { "--headless --tracker-url ftp://x/api", "", "--tracker-url expects an http or https address" },
-        { "--headless", "ROADBLOCK_TRACKER_URL=notaurl", "ROADBLOCK_TRACKER_URL expects an http or https address" },
-        { "--headless", "ROADBLOCK_GAME_ID=abc", "ROADBLOCK_GAME_ID expects a whole number of at least 1, not 'abc'" },
-        { "--headless --secret-key-file {short}", "", "--secret-key-file: the secret key in" },
-        { "--headless --secret-key-file {missing}", "", "--secret-key-file expects a readable file" },
-        { "--frames 30", "DISPLAY=", "no display found (DISPLAY is not set); run with --headless" },
+        // arguments (placeholders in braces), environment (NAME=value), expected text of the first line, exit code
+        { "--headless --autoplay abc", "", "--autoplay expects a whole number of at least 0, not 'abc'", 2 },
+        { "--headless --autoplay -1", "", "--autoplay expects a whole number of at least 0, not '-1'", 2 },
+        { "--headless --frames abc", "", "--frames expects a whole number of at least 1, not 'abc'", 2 },
+        { "--headless --frames 0", "", "--frames expects a whole number of at least 1, not '0'", 2 },
+        { "--headless --seed abc", "", "--seed expects a whole number, not 'abc'", 2 },
+        { "--headless --game-id abc", "", "--game-id expects a whole number of at least 1, not 'abc'", 2 },
+        { "--headless --log-level loud", "", "'loud'", 2 },
+        { "--headless --no-such-option", "", "'--no-such-option'", 2 },
+        { "--headless --screenshot {data}/shot.png", "", "--screenshot needs a window", 2 },
+        { "--headless --tracker-url notaurl", "", "--tracker-url expects an http or https address", 2 },
+        { "--headless --tracker-url ftp://x/api", "", "--tracker-url expects an http or https address", 2 },
+        { "--headless", "ROADBLOCK_TRACKER_URL=notaurl", "ROADBLOCK_TRACKER_URL expects an http or https address", 2 },
+        { "--headless", "ROADBLOCK_GAME_ID=abc", "ROADBLOCK_GAME_ID expects a whole number of at least 1, not 'abc'", 2 },
+        { "--headless --secret-key-file {short}", "", "--secret-key-file: the secret key in", 2 },
+        { "--headless --secret-key-file {missing}", "", "--secret-key-file expects a readable file", 2 },
+        { "--frames 30", "DISPLAY=", "no display found (DISPLAY is not set); run with --headless", 2 },
+        { "--headless --data-dir /proc/x", "", "--data-dir expects a folder that can be created and written", 2 },
+        { "dashboard --urls notaurl", "", "--urls expects http:// or https:// addresses", 2 },
+        { "dashboard --data-dir /proc/x", "", "--data-dir expects a folder that can be created and written", 2 },
+        { "dashboard --no-such-option", "", "'--no-such-option'", 2 },
+        { "dashboard --urls http://127.0.0.1:{busy}", "", "cannot start: Failed to bind", 1 },
     };
 
     public static TheoryData<string, string, int> TrackerCases => new()
@@ -46,13 +51,23 @@ public sealed class BadCommandLineTests
         { "serve --settings {missing}", "--settings expects an existing JSON file", 2 },
         { "serve --storage Postgres", "cannot start: Storage:PostgresConnectionString is required", 1 },
         { "serve --urls http://127.0.0.1:{busy}", "cannot start: Failed to bind", 1 },
+        { "serve --data-dir /proc/x", "--data-dir expects a folder that can be created and written", 2 },
+        { "demo-data --data-dir /proc/x", "--data-dir expects a folder that can be created and written", 2 },
+        { "game add --game-id 1 --data-dir /proc/x", "--data-dir expects a folder that can be created and written", 2 },
+        { "demo-data --players 0", "--players must be 1 to 1000000", 2 },
+        { "demo-data --storage mysql", "--storage expects Sqlite or Postgres, not 'mysql'", 2 },
+        { "demo-data --settings {missing}", "--settings expects an existing JSON file", 2 },
+        { "demo-data --no-such-option", "'--no-such-option'", 2 },
     };
 
     [Theory]
     [MemberData(nameof(GameCases))]
-    public void The_game_refuses_a_bad_value_in_one_line(string arguments, string environment, string expected)
+    public void The_game_refuses_a_bad_value_in_one_line(string arguments, string environment, string expected, int exitCode)
     {
         using var folder = new TempFolder("rb-cli-game");
+        using var busy = new TcpListener(IPAddress.Loopback, 0);
+        busy.Start();
+        var port = ((IPEndPoint)busy.LocalEndpoint).Port;
         var data = folder.Sub("data");
         File.WriteAllText(folder.Sub("short"), "too-short");
         var variables = new Dictionary<string, string>();
@@ -61,10 +76,10 @@ public sealed class BadCommandLineTests
             variables[name] = value;
         }
 
-        using var game = ChildProcess.Start(GameRunner.Assembly, ["--data-dir", data, .. Expand(arguments, folder, 0)],
+        using var game = ChildProcess.Start(GameRunner.Assembly, WithDataDir(Expand(arguments, folder, port), data),
             new ChildProcessOptions { Environment = variables });
 
-        AssertRefused(game, "roadblock", expected, 2);
+        AssertRefused(game, "roadblock", expected, exitCode);
     }
 
     [Theory]
@@ -76,7 +91,7 @@ public sealed class BadCommandLineTests
         busy.Start();
         var port = ((IPEndPoint)busy.LocalEndpoint).Port;
 
-        using var tracker = ChildProcess.Start(StandaloneTracker.Assembly, [.. Expand(arguments, folder, port), "--data-dir", folder.Sub("data")],
+        using var tracker = ChildProcess.Start(StandaloneTracker.Assembly, WithDataDir(Expand(arguments, folder, port), folder.Sub("data")),
             new ChildProcessOptions { Environment = new Dictionary<string, string> { [EmptyVariable] = "" }, WorkingDirectory = folder.Path });
 
         AssertRefused(tracker, "tracker", expected, exitCode);
@@ -111,6 +126,18 @@ public sealed class BadCommandLineTests
             .Replace("{short}", folder.Sub("short"), StringComparison.Ordinal)
             .Replace("{missing}", folder.Sub("missing.json"), StringComparison.Ordinal)
             .Replace("{busy}", port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+
+    /// <summary>The test's own data folder, unless the case gives one; after a subcommand, whose option it is.</summary>
+    private static string[] WithDataDir(IEnumerable<string> arguments, string data)
+    {
+        var given = arguments.ToArray();
+        if (given.Contains("--data-dir"))
+        {
+            return given;
+        }
+
+        return given.FirstOrDefault() is "dashboard" or "serve" or "demo-data" or "game" ? [.. given, "--data-dir", data] : ["--data-dir", data, .. given];
+    }
 
     private static void AssertRefused(ChildProcess process, string program, string expected, int exitCode)
     {

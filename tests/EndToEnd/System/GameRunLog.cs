@@ -50,7 +50,7 @@ internal sealed partial class GameRunLog
                 continue;
             }
 
-            if (line.StartsWith("Tracker running in this process", StringComparison.Ordinal))
+            if (line.Contains("INFO  Tracker running in this process", StringComparison.Ordinal))
             {
                 log.EmbeddedTrackerLine ??= line;
                 continue;

@@ -5,19 +5,26 @@ using System.Runtime.InteropServices;
 namespace Roadblock.EndToEnd.WholeSystem;
 
 /// <summary>
-/// The linux-x64 publish profiles make one self-contained file each; copied alone into an empty folder, the game plays
-/// headless frames and the tracker serves. One class, so the two publishes (which share projects) run one after the other.
+/// The linux-x64 publish profiles, and the standard single-file switches alike, make one self-contained file each and
+/// nothing beside it; copied alone into an empty folder, the game plays headless frames and the tracker serves. One
+/// class, so the publishes (which share projects) run one after the other.
 /// </summary>
 public sealed class SingleFilePublishTests
 {
-    private const string Profile = "linux-x64";
     private static readonly TimeSpan PublishLimit = TimeSpan.FromMinutes(5);
 
-    [SkippableFact]
-    public void The_game_published_as_one_file_runs_copied_alone()
+    public static TheoryData<string> Ways => new()
+    {
+        "-p:PublishProfile=linux-x64",
+        "-r linux-x64 -p:PublishSingleFile=true",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Ways))]
+    public void The_game_published_as_one_file_runs_copied_alone(string switches)
     {
         using var folder = new TempFolder("rb-publish-game");
-        var alone = CopyAlone(Publish("src/Game/Game.csproj", folder), "Roadblock.Game", folder);
+        var alone = CopyAlone(Publish("src/Game/Game.csproj", switches, folder), "Roadblock.Game", folder);
 
         using var game = ChildProcess.StartExecutable(alone, ["--headless", "--frames", "30", "--data-dir", folder.Sub("data")], Options(folder));
         Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)), "the published game did not end:\n" + game.Tail);
@@ -26,11 +33,12 @@ public sealed class SingleFilePublishTests
         Assert.True(File.Exists(Path.Combine(folder.Sub("data"), "tracker", "tracker.db")), "the embedded tracker stored nothing:\n" + game.Tail);
     }
 
-    [SkippableFact]
-    public async Task The_tracker_published_as_one_file_serves_copied_alone()
+    [SkippableTheory]
+    [MemberData(nameof(Ways))]
+    public async Task The_tracker_published_as_one_file_serves_copied_alone(string switches)
     {
         using var folder = new TempFolder("rb-publish-tracker");
-        var alone = CopyAlone(Publish("src/Tracker/Tracker.csproj", folder), "Roadblock.Tracker", folder);
+        var alone = CopyAlone(Publish("src/Tracker/Tracker.csproj", switches, folder), "Roadblock.Tracker", folder);
         var address = "http://127.0.0.1:" + StandaloneTracker.FreePort().ToString(CultureInfo.InvariantCulture);
 
         using var tracker = ChildProcess.StartExecutable(alone, ["serve", "--data-dir", folder.Sub("data"), "--urls", address], Options(folder));
@@ -39,17 +47,19 @@ public sealed class SingleFilePublishTests
         using var http = new HttpClient();
         var ready = await http.GetAsync(new Uri(address + "/readyz"));
         Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
+        var signIn = await http.GetAsync(new Uri(address + "/dashboard/signin"));
+        Assert.Equal(HttpStatusCode.OK, signIn.StatusCode);
         Assert.True(tracker.Terminate(TimeSpan.FromSeconds(30)), "the published tracker did not stop on SIGTERM:\n" + tracker.Tail);
     }
 
-    /// <summary>Publishes with the profile into the test's folder; skips where no linux-x64 file can be made offline.</summary>
-    private static string Publish(string project, TempFolder folder)
+    /// <summary>Publishes with the switches into the test's folder; skips where no linux-x64 file can be made offline.</summary>
+    private static string Publish(string project, string switches, TempFolder folder)
     {
         var ci = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
         Skip.IfNot(ci || RuntimeInformation.RuntimeIdentifier.StartsWith("linux-x64", StringComparison.Ordinal), "the linux-x64 file runs only on linux-x64");
         var output = folder.Sub("publish");
         using var publish = ChildProcess.StartExecutable("dotnet",
-            ["publish", Path.Combine(RepositoryRoot(), project), "-p:PublishProfile=" + Profile, "-o", output, "--nologo"],
+            ["publish", Path.Combine(RepositoryRoot(), project), .. switches.Split(' '), "-o", output, "--nologo"],
             new ChildProcessOptions { WorkingDirectory = folder.Path });
         Assert.True(publish.WaitForExit(PublishLimit), "dotnet publish did not end:\n" + publish.Tail);
         if (publish.ExitCode != 0)
@@ -65,6 +75,8 @@ public sealed class SingleFilePublishTests
 
     private static string CopyAlone(string publishFolder, string name, TempFolder folder)
     {
+        var published = Directory.EnumerateFileSystemEntries(publishFolder).Select(Path.GetFileName).ToList();
+        Assert.True(published.SequenceEqual([name]), "the publish folder holds more than the file: " + string.Join(", ", published));
         var alone = Directory.CreateDirectory(folder.Sub("alone")).FullName;
         var target = Path.Combine(alone, name);
         File.Copy(Path.Combine(publishFolder, name), target);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Time.Testing;
 using Roadblock.Tracker.Tests.Infrastructure;
 
 namespace Roadblock.Tracker.Tests.Dashboard;
@@ -70,6 +71,62 @@ public sealed class DashboardAccessTests(SqliteHarness harness)
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Unauthorized, s));
         Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
         Assert.False(right.Headers.Contains("Set-Cookie"));
+    }
+
+    [SkippableFact]
+    public async Task A_one_time_link_signs_in_once_and_is_then_refused()
+    {
+        using var client = Client(harness.Server);
+        var link = await harness.Server.Handle.CreateSignInLinkAsync();
+
+        using var first = await client.GetAsync(link);
+        using var again = await client.GetAsync(link);
+
+        Assert.Equal(HttpStatusCode.Redirect, first.StatusCode);
+        Assert.Equal("/dashboard/overview", first.Headers.Location?.ToString());
+        var cookie = Assert.Single(first.Headers.GetValues("Set-Cookie"));
+        Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(link.Query.Split('=')[1], cookie);
+        Assert.DoesNotContain(TrackerHarness.AdminToken, link.ToString());
+
+        // The cookie it set is a working session.
+        using var page = new HttpRequestMessage(HttpMethod.Get, "dashboard/overview");
+        page.Headers.Add("Cookie", cookie.Split(';')[0]);
+        using var overview = await client.SendAsync(page);
+        Assert.Equal(HttpStatusCode.OK, overview.StatusCode);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+        Assert.False(again.Headers.Contains("Set-Cookie"));
+        Assert.Contains("used or has expired", await again.Content.ReadAsStringAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData(9, HttpStatusCode.Redirect)]
+    [InlineData(10, HttpStatusCode.Unauthorized)]
+    [InlineData(60, HttpStatusCode.Unauthorized)]
+    public async Task A_one_time_link_expires_after_ten_minutes(int minutesLater, HttpStatusCode expected)
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2025, 6, 1, 8, 0, 0, TimeSpan.Zero));
+        var server = await harness.StartServerAsync(time);
+        using var client = Client(server);
+        var link = await server.Handle.CreateSignInLinkAsync();
+
+        time.Advance(TimeSpan.FromMinutes(minutesLater));
+        using var answer = await client.GetAsync(link);
+
+        Assert.Equal(expected, answer.StatusCode);
+        Assert.Equal(expected == HttpStatusCode.Redirect, answer.Headers.Contains("Set-Cookie"));
+    }
+
+    [SkippableFact]
+    public async Task A_made_up_code_is_refused()
+    {
+        using var client = Client(harness.Server);
+
+        using var answer = await client.GetAsync("dashboard/signin?code=" + TrackerHarness.AdminToken);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        Assert.False(answer.Headers.Contains("Set-Cookie"));
     }
 
     private static HttpClient Client(TestServer server) =>

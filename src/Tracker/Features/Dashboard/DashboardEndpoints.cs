@@ -29,7 +29,7 @@ internal static class DashboardEndpoints
         }).AddEndpointFilter<SameOriginFilter>().ExcludeFromDescription();
         dashboard.MapGet("/", () => TypedResults.Redirect("/dashboard/overview"));
         dashboard.MapGet("/dashboard.css", Stylesheet);
-        dashboard.MapGet("/signin", SignInForm);
+        dashboard.MapGet("/signin", SignInFormAsync);
         // Every post here changes state (who is signed in, for a start): the group's origin check lets only the
         // dashboard's own pages send one.
         dashboard.MapPost("/signin", SignInAsync).DisableAntiforgery();
@@ -71,8 +71,29 @@ internal static class DashboardEndpoints
         return TypedResults.Text(reader.ReadToEnd(), "text/css; charset=utf-8");
     }
 
-    private static RazorComponentResult<SignInPage> SignInForm(DashboardTokens tokens) =>
-        new(new { TokenConfigured = tokens.AnySet });
+    /// <summary>The sign-in form; with a one-time code from the command line's link, the sign-in itself.</summary>
+    private static async Task<IResult> SignInFormAsync(HttpContext http, DashboardTokens tokens, SignInCodes codes,
+        DashboardSessions sessions)
+    {
+        if (!http.Request.Query.TryGetValue("code", out var code))
+        {
+            return new RazorComponentResult<SignInPage>(new { TokenConfigured = tokens.AnySet });
+        }
+
+        if (!await codes.RedeemAsync(code.ToString(), http.RequestAborted))
+        {
+            return new RazorComponentResult<SignInPage>(new
+            {
+                TokenConfigured = tokens.AnySet,
+                Error = "That sign-in link has been used or has expired: sign in with the admin token, or start the dashboard again for a new link.",
+            }) { StatusCode = StatusCodes.Status401Unauthorized };
+        }
+
+        // The link is printed only on the operator's own console, where the admin token lives: it signs in as the admin.
+        http.Response.Cookies.Append(DashboardSessions.CookieName,
+            await sessions.CreateAsync(DashboardRole.Admin, http.RequestAborted), CookieOptions(http));
+        return TypedResults.Redirect("/dashboard/overview");
+    }
 
     private static async Task<IResult> SignInAsync(HttpContext http, DashboardTokens tokens, AdminTokenCheck check,
         DashboardSessions sessions)
@@ -155,32 +176,46 @@ internal static class DashboardEndpoints
             }
         }
 
-        string? to = null;
-        if (query["last"].ToString() is { Length: > 0 } last)
+        // The form's own fields are named in its errors: From and To, both days shown.
+        var fromText = query["from"].ToString();
+        var lastText = query["last"].ToString();
+        var fromDay = fromText.Length > 0 ? DayRange.ParseDate(fromText) : null;
+        var lastDay = lastText.Length > 0 ? DayRange.ParseDate(lastText) : null;
+        if (fromText.Length > 0 && fromDay is null)
         {
-            if (DayRange.ParseDate(last) is not { } lastDay)
-            {
-                error ??= "The last day must be a date (yyyy-MM-dd).";
-            }
-            else if (lastDay >= DayRange.MaxDay)
-            {
-                error ??= "The last day must be before " + DayRange.Iso(DayRange.MaxDay) + ".";
-            }
-            else
-            {
-                to = DayRange.Iso(lastDay + 1);
-            }
+            error ??= "From must be a date (yyyy-MM-dd).";
+        }
+        else if (lastText.Length > 0 && lastDay is null)
+        {
+            error ??= "To must be a date (yyyy-MM-dd).";
+        }
+        else if (lastDay >= DayRange.MaxDay)
+        {
+            error ??= "To must be before " + DayRange.Iso(DayRange.MaxDay) + ".";
+        }
+        else if (fromDay > lastDay)
+        {
+            error ??= "From must be on or before To.";
         }
 
-        var range = DayRange.Parse(query["from"], to, today, out var rangeError);
+        var range = error is null ? DayRange.Parse(fromText, lastDay is { } last ? DayRange.Iso(last + 1) : null, today, out _) : null;
         if (range is null)
         {
-            error ??= rangeError;
+            error ??= fromDay is { } first && lastDay is { } final && final - first >= DayRange.MaxDays
+                ? "From and To may span at most " + DayRange.MaxDays + " days."
+                : "From and To must lie between " + DayRange.Iso(DayRange.MinDay) + " and " + DayRange.Iso(DayRange.MaxDay - 1) + ".";
             range = DayRange.Parse(null, null, today, out _);
         }
 
         var segment = Segment.Parse(query, out var segmentError);
         error ??= segmentError;
-        return new DashboardView(page, games, game, range!.Value, error) { Segment = segment ?? Segment.All };
+
+        // A refused request keeps the range that was typed, so it can be mended rather than typed again.
+        return new DashboardView(page, games, game, range!.Value, error)
+        {
+            Segment = segment ?? Segment.All,
+            TypedFrom = error is null ? null : fromText,
+            TypedLast = error is null ? null : lastText,
+        };
     }
 }

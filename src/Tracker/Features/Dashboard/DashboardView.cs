@@ -17,6 +17,18 @@ public sealed record DashboardView(string Page, IReadOnlyList<int> Games, int? G
     /// <summary>The players the figures are about.</summary>
     public Segment Segment { get; init; } = Segment.All;
 
+    /// <summary>The From the form sent, when it was refused; null otherwise.</summary>
+    public string? TypedFrom { get; init; }
+
+    /// <summary>The To the form sent, when it was refused; null otherwise.</summary>
+    public string? TypedLast { get; init; }
+
+    /// <summary>The From field's value: what was typed when it was refused, else the range's first day.</summary>
+    public string FromField => TypedFrom ?? Range.From;
+
+    /// <summary>The To field's value: what was typed when it was refused, else the last day shown.</summary>
+    public string LastField => TypedLast ?? LastDay;
+
     /// <summary>The last day shown (the range's end is exclusive).</summary>
     public string LastDay => DayRange.Iso(Range.ToDay - 1);
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Initialize;
@@ -11,7 +12,8 @@ internal static class InitializeApi
     /// <summary>Maps "{base}/initialize".</summary>
     public static RouteGroupBuilder MapInitialize(this RouteGroupBuilder group)
     {
-        group.MapPost("/initialize", Initialize);
+        group.MapPost("/initialize", Initialize)
+            .AcceptsForm("platform:integer", "environment:integer", "deviceId:string", "userAge:integer", "lang:string", "deviceModel:string", "deviceOs:string", "clientVersion:number", "advertiserId?:string", "refSource?:string", "adjustId?:string");
         return group;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Payments;
@@ -13,7 +14,8 @@ internal static class PaymentsApi
     /// <summary>Maps "{base}/payment".</summary>
     public static RouteGroupBuilder MapPayments(this RouteGroupBuilder group)
     {
-        group.MapPost("/payment", Payment);
+        group.MapPost("/payment", Payment)
+            .AcceptsForm("playerId:integer", "isSubscription:flag", "receipt:string", "price?:string", "currency?:string", "userInitiated:flag");
         return group;
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Performance;
@@ -10,7 +11,8 @@ internal static class PerformanceApi
     /// <summary>Maps "{base}/performance".</summary>
     public static RouteGroupBuilder MapPerformance(this RouteGroupBuilder group)
     {
-        group.MapPost("/performance", Performance);
+        group.MapPost("/performance", Performance)
+            .AcceptsForm("deviceModel:string", "deviceOs:string", "qualitySetting:integer", "initialFps:integer", "finalFps:integer");
         return group;
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 
 namespace Roadblock.Tracker.Features.Players;
 
@@ -9,9 +10,12 @@ internal static class PlayerAttributesApi
     /// <summary>Maps "{base}/updatePlayerPushAttributes", "{base}/updatePlayerAbTestAttributes" and "{base}/updatePlayerAdvertiserId".</summary>
     public static RouteGroupBuilder MapPlayerAttributes(this RouteGroupBuilder group)
     {
-        group.MapPost("/updatePlayerPushAttributes", UpdatePushAttributes);
-        group.MapPost("/updatePlayerAbTestAttributes", UpdateAbTestAttributes);
-        group.MapPost("/updatePlayerAdvertiserId", UpdateAdvertiserId);
+        group.MapPost("/updatePlayerPushAttributes", UpdatePushAttributes)
+            .AcceptsForm("playerId:integer", "pushToken:string");
+        group.MapPost("/updatePlayerAbTestAttributes", UpdateAbTestAttributes)
+            .AcceptsForm("playerId:integer", "abTestId:integer", "abTestGroup:integer");
+        group.MapPost("/updatePlayerAdvertiserId", UpdateAdvertiserId)
+            .AcceptsForm("playerId:integer", "advertiserId:string");
         return group;
     }
 

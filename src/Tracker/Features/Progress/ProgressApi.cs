@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Progress;
@@ -13,7 +14,8 @@ internal static class ProgressApi
     /// <summary>Maps "{base}/updatePlayerProgress".</summary>
     public static RouteGroupBuilder MapProgress(this RouteGroupBuilder group)
     {
-        group.MapPost("/updatePlayerProgress", UpdatePlayerProgress);
+        group.MapPost("/updatePlayerProgress", UpdatePlayerProgress)
+            .AcceptsForm("playerId:integer", "progress:json", "progressBatchId?:uuid");
         return group;
     }
 

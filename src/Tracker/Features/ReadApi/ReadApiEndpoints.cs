@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Games;
 
 namespace Roadblock.Tracker.Features.ReadApi;
@@ -13,9 +14,9 @@ internal static class ReadApiEndpoints
     /// figures over a range.</summary>
     public static IEndpointRouteBuilder MapReadApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/admin/games", Games).AddEndpointFilter<AdminTokenFilter>();
+        app.MapGet("/admin/games", Games).AddEndpointFilter<AdminTokenFilter>().ProducesRefusals(RefusalAnswers.Read);
         var games = app.MapGroup("/admin/games/{gameId:int}").AddEndpointFilter<AdminTokenFilter>()
-            .AddEndpointFilter<KnownGameFilter>();
+            .AddEndpointFilter<KnownGameFilter>().ProducesRefusals(RefusalAnswers.GameRead);
         games.MapFigures();
         games.MapGet("/players", Players);
         games.MapGet("/sessions", Sessions);

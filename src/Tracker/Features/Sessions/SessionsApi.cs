@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Common.OpenApi;
 using Roadblock.Tracker.Storage;
 
 namespace Roadblock.Tracker.Features.Sessions;
@@ -13,9 +14,12 @@ internal static class SessionsApi
     /// <summary>Maps "{base}/updateSessionData", "{base}/updateSessionDataSuccess" and "{base}/updateSession".</summary>
     public static RouteGroupBuilder MapSessions(this RouteGroupBuilder group)
     {
-        group.MapPost("/updateSessionData", UpdateSessionData);
-        group.MapPost("/updateSessionDataSuccess", UpdateSessionDataSuccess);
-        group.MapPost("/updateSession", UpdateSession);
+        group.MapPost("/updateSessionData", UpdateSessionData)
+            .AcceptsForm("playerId:integer", "sessionData:json");
+        group.MapPost("/updateSessionDataSuccess", UpdateSessionDataSuccess)
+            .AcceptsForm("keys:json");
+        group.MapPost("/updateSession", UpdateSession)
+            .AcceptsForm("playerId:integer", "duration:integer", "rewardedWatched:integer", "interstitialWatched:integer", "bannerWatched:integer");
         return group;
     }
 
