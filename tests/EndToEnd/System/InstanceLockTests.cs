@@ -11,7 +11,8 @@ public sealed class InstanceLockTests
         using var folder = new TempFolder("rb-lock-two");
         var data = folder.Sub("data");
         using var first = GameRunner.Start(data, "--headless");
-        Assert.True(first.WaitForLine(IsStartLine, StartLimit), "the first game did not start:\n" + first.Tail);
+        // Running, its tracker up: the clean close asked of it at the end is a close of a running game.
+        Assert.True(first.WaitForLine(IsRunningLine, StartLimit), "the first game did not start:\n" + first.Tail);
         var holder = File.ReadAllText(Path.Combine(data, "roadblock.pid")).Trim();
 
         using var second = GameRunner.Start(data, "--headless", "--frames", "30");
@@ -40,4 +41,6 @@ public sealed class InstanceLockTests
     }
 
     private static bool IsStartLine(string line) => line.Contains("Roadblock starting", StringComparison.Ordinal);
+
+    private static bool IsRunningLine(string line) => line.Contains("Tracker running in this process", StringComparison.Ordinal);
 }
