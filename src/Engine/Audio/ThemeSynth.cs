@@ -24,13 +24,13 @@ public static class ThemeSynth
     /// <summary>The samples of theme <paramref name="theme"/> (wrapped into 0 to <see cref="Count"/> - 1), one loop long.</summary>
     public static short[] Make(int theme)
     {
-        var spec = Themes[((theme % Count) + Count) % Count];
-        var beat = 60f / spec.Tempo;
+        var score = Themes[((theme % Count) + Count) % Count];
+        var beat = 60f / score.Tempo;
         var bar = beat * 4f;
-        var mix = new float[(int)MathF.Round(bar * spec.Chords.Length * SoundSynth.SampleRate)];
-        for (var b = 0; b < spec.Chords.Length; b++)
+        var mix = new float[(int)MathF.Round(bar * score.Chords.Length * SoundSynth.SampleRate)];
+        for (var b = 0; b < score.Chords.Length; b++)
         {
-            var chord = spec.Chords[b];
+            var chord = score.Chords[b];
             var barStart = b * bar;
             foreach (var note in chord)
             {
@@ -42,7 +42,7 @@ public static class ThemeSynth
             {
                 var index = Walk[step];
                 var note = index == 3 ? chord[0] + 12 : chord[index];
-                var level = spec.Pluck * (step % 2 == 0 ? 1f : 0.7f);
+                var level = score.Pluck * (step % 2 == 0 ? 1f : 0.7f);
                 SoundSynth.AddVoice(mix, new Voice(barStart + (step * beat / 2f), beat * 1.5f, Pitch(note + 12), Pitch(note + 12), level, 5f, 0.3f, 0f, 0.004f), 0, wrap: true);
             }
         }

@@ -35,14 +35,9 @@ internal sealed class ActivePlayersQuery(SqlDialect dialect)
     /// <summary>Active players per day of the range (days without any left out).</summary>
     public Task<Dictionary<long, long>> DailyAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
-            new CommandDefinition(segment.Apply(Daily), FigureArgs.Of(gameId, range, segment),
-                cancellationToken: cancellationToken)))
-            .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        dialect.ReadFiguresAsync(scope => DailyAsync(scope, gameId, range, segment, cancellationToken), cancellationToken);
 
     /// <summary>Distinct players active on any day of the range.</summary>
     public Task<long> DistinctAsync(int gameId, DayRange range, Segment segment, CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            segment.Apply(Distinct), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken)),
-            cancellationToken);
+        dialect.ReadFiguresAsync(scope => DistinctAsync(scope, gameId, range, segment, cancellationToken), cancellationToken);
 }

@@ -9,20 +9,6 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
     private const int Week = 7;
     private const int Month = 30;
 
-    private const string Daily = """
-        SELECT day AS Day, COUNT(*) AS Players FROM player_days pd
-        WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay /*rows pd*/
-        GROUP BY day
-        """;
-
-    // One probe of the daily table's key per player who existed before the window's end.
-    private const string Distinct = """
-        SELECT COUNT(*) FROM players p
-        WHERE p.game_id = @GameId AND p.created_at < @ToMs /*players p*/ AND EXISTS (
-            SELECT 1 FROM player_days d
-            WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
-        """;
-
     private const string Installs = """
         SELECT COUNT(*) FROM players p WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs /*players p*/
         """;
@@ -38,22 +24,21 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
         // Seven small reads one after another on one connection: a figure page should not hold many at once.
         var (active, counts) = await dialect.ReadFiguresAsync(async scope =>
         {
-            var days = (await Query<(long Day, long Players)>(scope, segment.Apply(Daily),
-                new DayRange(before - Month + 1, asOf + 1), gameId, segment, cancellationToken))
-                .ToDictionary(d => d.Day, d => d.Players);
-            var windows = new (string Sql, DayRange Window)[]
-            {
-                (Distinct, new DayRange(asOf - Week + 1, asOf + 1)), (Distinct, new DayRange(asOf - Month + 1, asOf + 1)),
-                (Distinct, new DayRange(before - Week + 1, before + 1)), (Distinct, new DayRange(before - Month + 1, before + 1)),
-                (Distinct, previous), (Installs, previous),
-            };
-            var found = new long[windows.Length];
+            var days = await ActivePlayersQuery.DailyAsync(scope, gameId, new DayRange(before - Month + 1, asOf + 1),
+                segment, cancellationToken);
+            DayRange[] windows =
+            [
+                new(asOf - Week + 1, asOf + 1), new(asOf - Month + 1, asOf + 1),
+                new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous,
+            ];
+            var found = new long[windows.Length + 1];
             for (var i = 0; i < windows.Length; i++)
             {
-                found[i] = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
-                    segment.Apply(windows[i].Sql), FigureArgs.Of(gameId, windows[i].Window, segment),
-                    cancellationToken: cancellationToken));
+                found[i] = await ActivePlayersQuery.DistinctAsync(scope, gameId, windows[i], segment, cancellationToken);
             }
+
+            found[windows.Length] = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
+                segment.Apply(Installs), FigureArgs.Of(gameId, previous, segment), cancellationToken: cancellationToken));
 
             return (days, found);
         }, cancellationToken);
@@ -75,8 +60,4 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             PreviousNewPlayers = counts[5],
         };
     }
-
-    private static async Task<List<T>> Query<T>(CommandScope scope, string sql, DayRange window, int gameId,
-        Segment segment, CancellationToken cancellationToken) => (await scope.Connection.QueryAsync<T>(
-        new CommandDefinition(sql, FigureArgs.Of(gameId, window, segment), cancellationToken: cancellationToken))).ToList();
 }
