@@ -64,13 +64,13 @@ internal static class DeliveryChecks
     {
         foreach (var run in runs)
         {
-            Assert.True(run.FirstFrame is not null && run.FocusLost is not null, $"{context}: a run without its first frame or focus loss line");
+            Assert.True(run.FirstFrame is not null && run.Initialized is not null && run.FocusLost is not null,
+                $"{context}: a run without its first frame, accepted initialization or focus loss line");
         }
 
         var foreground = runs.Sum(r => r.ForegroundSeconds);
-        // The client starts timing at the tracker's first answer and rounds each entry to whole seconds:
-        // a couple of seconds per run.
-        var tolerance = 2.0 * runs.Count;
+        // Each entry is rounded to whole seconds, and the log's timestamps are a few milliseconds off the clock.
+        var tolerance = 0.5 * tracker.Entries + 0.25 * runs.Count;
         Assert.True(Math.Abs(tracker.EntrySeconds - foreground) <= tolerance,
             $"{context}: the tracker has {tracker.EntrySeconds} session seconds, the runs were {foreground:0.00} s in the foreground ({string.Join(" + ", runs.Select(r => r.ForegroundSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))})");
     }

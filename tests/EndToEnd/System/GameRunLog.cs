@@ -23,8 +23,11 @@ internal sealed partial class GameRunLog
     /// <summary>When the app lost focus at the close; null for a killed run.</summary>
     public DateTime? FocusLost { get; private set; }
 
-    /// <summary>Seconds from the first frame to the focus loss.</summary>
-    public double ForegroundSeconds => FirstFrame is { } from && FocusLost is { } to ? (to - from).TotalSeconds : 0;
+    /// <summary>When the client's first initialization was accepted: its session clock starts there.</summary>
+    public DateTime? Initialized { get; private set; }
+
+    /// <summary>Seconds the client's session clock ran: from its accepted initialization to the focus loss.</summary>
+    public double ForegroundSeconds => Initialized is { } from && FocusLost is { } to ? (to - from).TotalSeconds : 0;
 
     /// <summary>Steps finalized in this run, in order.</summary>
     public List<FinishedStep> Finished { get; } = [];
@@ -67,6 +70,10 @@ internal sealed partial class GameRunLog
             if (message.EndsWith("First frame finished!", StringComparison.Ordinal))
             {
                 log.FirstFrame ??= at;
+            }
+            else if (message.Contains("Initialization to GM server completed!", StringComparison.Ordinal))
+            {
+                log.Initialized ??= at;
             }
             else if (message.EndsWith("OnApplicationFocus: False", StringComparison.Ordinal))
             {
