@@ -152,15 +152,21 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     public List<T> FindObjectsOfType<T>(bool includeHidden) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeHidden);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) instead of a new list, for callers that ask every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeHidden) where T : class
+    {
+        into.Clear();
         foreach (var b in _behaviours)
         {
             if (b is T match && b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
             {
-                list.Add(match);
+                into.Add(match);
             }
         }
-
-        return list;
     }
 
     public SceneObject? FindWithTag(string tag)
@@ -179,15 +185,21 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) instead of a new list.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
         foreach (var o in _objects)
         {
             if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy)
             {
-                list.Add(o);
+                into.Add(o);
             }
         }
-
-        return list;
     }
 
     public SceneObject? Find(string name)
