@@ -225,7 +225,7 @@ public sealed class EngineHost : IDisposable
             Objects.FlushDestroys();
 
             // 8. Every-frame calls.
-            Objects.Notify(new BehaviourHooks.Update());
+            Objects.NotifyUpdate();
             FrameUpdated?.Invoke();
             Objects.FlushDestroys();
 
@@ -318,7 +318,7 @@ public sealed class EngineHost : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 Time.FixedTime += step;
-                Objects.Notify(new BehaviourHooks.FixedUpdate());
+                Objects.NotifyFixedUpdate();
                 Objects.FlushDestroys();
                 Physics.CheckContacts();
                 Objects.FlushDestroys();
