@@ -100,6 +100,12 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
     /// <summary>A road block that holds a wall although only pieces still in hand touch it.</summary>
     private void CheckHeldPieces()
     {
+        engine.FindObjectsOfType(_blocks);
+        if (!_blocks.Exists(static b => b.isBlocked))
+        {
+            return;
+        }
+
         engine.FindObjectsWithTag(GameTags.Wall, _walls);
         _wallBoxes.Clear();
         foreach (var wall in _walls)
@@ -110,7 +116,6 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
             }
         }
 
-        engine.FindObjectsOfType(_blocks);
         foreach (var block in _blocks)
         {
             if (!block.isBlocked || block.GetBehaviour<BoxCollider>() is not { } box)

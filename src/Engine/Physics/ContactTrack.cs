@@ -12,4 +12,5 @@ internal struct ContactTrack
     public bool Trigger;
     public bool Resting;
     public int Index;
+    public System.Numerics.Vector3 Reach;
 }

@@ -37,6 +37,9 @@ public sealed class PhysicsWorld
     // Beyond one moving collider in this many live ones, one sweep over all is cheaper than testing each against all.
     private const int MovingShare = 8;
 
+    // Enclosing boxes this close still count as meeting; the exact test decides.
+    private const float ReachTolerance = 1e-4f;
+
     private long _check;
 
     internal PhysicsWorld(ObjectRegistry objects, Graphics graphics)
@@ -113,10 +116,16 @@ public sealed class PhysicsWorld
             if (collider.IsLive)
             {
                 var box = collider.WorldBox;
+                var stamp = collider.BoxStamp;
                 ref var track = ref collider.Track;
-                track.Resting = track.LiveAt > 0 && track.LiveAt == _check - 1 && track.Stamp == collider.BoxStamp && track.Trigger == collider.IsTrigger;
+                if (track.Stamp != stamp || track.LiveAt == 0)
+                {
+                    track.Reach = box.EnclosingHalfExtents;
+                }
+
+                track.Resting = track.LiveAt > 0 && track.LiveAt == _check - 1 && track.Stamp == stamp && track.Trigger == collider.IsTrigger;
                 track.LiveAt = _check;
-                track.Stamp = collider.BoxStamp;
+                track.Stamp = stamp;
                 track.Trigger = collider.IsTrigger;
                 track.Index = _live.Count;
                 if (!track.Resting)
@@ -126,7 +135,7 @@ public sealed class PhysicsWorld
 
                 _live.Add(collider);
                 _boxes.Add(box);
-                _reach.Add(box.EnclosingHalfExtents);
+                _reach.Add(track.Reach);
             }
         }
     }
@@ -180,19 +189,25 @@ public sealed class PhysicsWorld
     /// <summary>Every pair of a moving collider with another live one that has a trigger, each pair once.</summary>
     private void PairMovingWithLive()
     {
+        var live = CollectionsMarshal.AsSpan(_live);
+        var boxes = CollectionsMarshal.AsSpan(_boxes);
+        var reach = CollectionsMarshal.AsSpan(_reach);
         foreach (var m in _moving)
         {
-            var mTrigger = _live[m].IsTrigger;
-            for (var o = 0; o < _live.Count; o++)
+            var mTrigger = live[m].Track.Trigger;
+            var (center, extent) = (boxes[m].Center, reach[m]);
+            for (var o = 0; o < live.Length; o++)
             {
-                // Two moving colliders are paired once, from the earlier one.
-                var other = _live[o];
-                if (o == m || (!other.Track.Resting && o < m))
+                // Two moving colliders are paired once, from the earlier one. The enclosing boxes are tested here
+                // already, so that the many far pairs are never listed.
+                ref readonly var other = ref live[o].Track;
+                if (o == m || (!other.Resting && o < m) || !(mTrigger || other.Trigger))
                 {
                     continue;
                 }
 
-                if (mTrigger || other.IsTrigger)
+                var gap = Vector3.Abs(center - boxes[o].Center) - extent - reach[o];
+                if (gap.X <= ReachTolerance && gap.Y <= ReachTolerance && gap.Z <= ReachTolerance)
                 {
                     _candidates.Add(Oriented(m, o));
                 }
@@ -232,8 +247,7 @@ public sealed class PhysicsWorld
     private bool EnclosingBoxesMeet(int i, int j)
     {
         var gap = Vector3.Abs(_boxes[i].Center - _boxes[j].Center) - _reach[i] - _reach[j];
-        const float tolerance = 1e-4f;
-        return gap.X <= tolerance && gap.Y <= tolerance && gap.Z <= tolerance;
+        return gap.X <= ReachTolerance && gap.Y <= ReachTolerance && gap.Z <= ReachTolerance;
     }
 
     private void FindEndedContacts()
