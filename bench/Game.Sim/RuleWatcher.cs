@@ -20,7 +20,7 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
     // Kept between frames: the watcher looks at the board every frame and must not be what the profile shows.
     private readonly List<WallDrag> _pieces = [];
     private readonly List<WallBlock> _blocks = [];
-    private readonly List<SceneObject> _walls = [];
+    private readonly List<BoxCollider> _colliders = [];
     private readonly List<BoxCollider> _wallBoxes = [];
     private PlayerChoosing? _player;
     private EnemyBehaviour? _enemy;
@@ -106,13 +106,14 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
             return;
         }
 
-        engine.FindObjectsWithTag(GameTags.Wall, _walls);
+        // The shown walls' own (first) colliders, when enabled: found among the colliders rather than among all objects.
+        engine.FindObjectsOfType(_colliders);
         _wallBoxes.Clear();
-        foreach (var wall in _walls)
+        foreach (var box in _colliders)
         {
-            if (wall.GetBehaviour<BoxCollider>() is { Enabled: true } wallBox)
+            if (box.Enabled && box.SceneObject.Tag == GameTags.Wall && ReferenceEquals(box.SceneObject.GetBehaviour<BoxCollider>(), box))
             {
-                _wallBoxes.Add(wallBox);
+                _wallBoxes.Add(box);
             }
         }
 
