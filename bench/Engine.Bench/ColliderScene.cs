@@ -7,7 +7,7 @@ using Roadblock.Engine.Timing;
 namespace Roadblock.Engine.Bench;
 
 /// <summary>A board as the game builds one: a static grid of tiles with box colliders, and trigger pieces (figures,
-/// walls in hand, guides) sliding over it, each counting the contacts it is told about.</summary>
+/// walls in hand, guides), all or some of them sliding over it, each counting the contacts it is told about.</summary>
 internal sealed class ColliderScene : IDisposable
 {
     public const int Columns = 5;
@@ -17,7 +17,8 @@ internal sealed class ColliderScene : IDisposable
     private readonly List<BoxCollider> _tiles = new(Columns * Rows);
     private readonly List<Mover> _movers = new(Movers);
 
-    public ColliderScene()
+    /// <summary>The board with <paramref name="moving"/> of its pieces sliding; the others rest where they were placed.</summary>
+    public ColliderScene(int moving = Movers)
     {
         Engine = new EngineHost(new EngineOptions { Clock = Clock, Log = new EngineLog(Clock) { WriteToConsole = false } });
         for (var x = 0; x < Columns; x++)
@@ -36,7 +37,7 @@ internal sealed class ColliderScene : IDisposable
             piece.Transform.Position = new Vector3(i % Columns, 0.2f, i * Rows / (float)Movers);
             piece.Transform.EulerAngles = new Vector3(0f, i % 4 == 0 ? 90f : 0f, 0f);
             var box = piece.AddBehaviour(new BoxCollider { IsTrigger = true, Size = new Vector3(0.8f, 0.4f, 0.2f) });
-            _movers.Add(piece.AddBehaviour(new Mover { Box = box, Phase = i }));
+            _movers.Add(piece.AddBehaviour(new Mover { Box = box, Phase = i, Moving = i < moving }));
         }
 
         for (var i = 0; i < 10; i++)
@@ -75,8 +76,15 @@ internal sealed class ColliderScene : IDisposable
 
         public long Contacts { get; set; }
 
+        public bool Moving { get; set; } = true;
+
         public void Slide()
         {
+            if (!Moving)
+            {
+                return;
+            }
+
             Phase++;
             var p = Transform.Position;
             Transform.Position = new Vector3(p.X, p.Y, (Phase % (Rows * 20)) / 20f);

@@ -20,12 +20,12 @@ internal static class FrameRunner
     }
 
     /// <summary>The collider scene: the engine's frame with its contact check against a naive all-pairs loop.</summary>
-    public static void RunColliders(int frames, int rounds)
+    public static void RunColliders(int frames, int rounds, int moving)
     {
-        using var scene = new ColliderScene();
+        using var scene = new ColliderScene(moving);
         var naive = new NaiveContactLoop(scene);
         var (engine, baseline, bytes) = Compare(scene.Frame, naive.Frame, frames, rounds);
-        Console.WriteLine($"colliders: {scene.Tiles.Count} static tiles and {scene.Pieces.Count} moving triggers, frames per round: {frames}, rounds: {rounds}");
+        Console.WriteLine($"colliders: {scene.Tiles.Count} static tiles and {scene.Pieces.Count} triggers, {moving} of them moving, frames per round: {frames}, rounds: {rounds}");
         Console.WriteLine("baseline: every trigger tested against every collider each fixed step, boxes taken afresh");
         Print(engine, baseline, bytes);
     }

@@ -13,6 +13,7 @@ if (args.Contains("--help"))
     Console.WriteLine("  (no arguments)   engine frame beside a plain loop doing the same calls: medians, ratio, bytes per frame");
     Console.WriteLine("  --colliders      a board of 200 static tiles and 100 moving triggers: the engine's contact check beside");
     Console.WriteLine("                   every trigger tested against every collider");
+    Console.WriteLine("  --colliders --moving N   the same board with only N of the triggers moving, the others at rest");
     Console.WriteLine("  --store          committed write and read cost of the SQLite key-value store");
     Console.WriteLine("  --bdn [args]     the same scene under BenchmarkDotNet");
     return;
@@ -20,7 +21,16 @@ if (args.Contains("--help"))
 
 if (args.Contains("--colliders"))
 {
-    FrameRunner.RunColliders(frames: 2_000, rounds: 9);
+    var at = Array.IndexOf(args, "--moving");
+    var moving = ColliderScene.Movers;
+    if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], out moving) || moving < 0 || moving > ColliderScene.Movers))
+    {
+        Console.Error.WriteLine($"--moving takes a count from 0 to {ColliderScene.Movers}");
+        Environment.ExitCode = 2;
+        return;
+    }
+
+    FrameRunner.RunColliders(frames: 2_000, rounds: 9, moving);
     return;
 }
 

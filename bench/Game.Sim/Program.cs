@@ -25,6 +25,7 @@ if (options.Worker is { } share)
         Console.WriteLine(new SimulatedLevel(share.Board, style, seed).Run().ToLine());
     }
 
+    Console.WriteLine(WorkerProcess.CpuLine());
     return 0;
 }
 
@@ -50,6 +51,7 @@ foreach (var style in PlayerStyle.All)
 Console.WriteLine($"Game.Sim: {options.Levels} levels per board and player (seeds {options.SeedFrom} to {options.SeedFrom + options.Levels - 1}), {shares.Count} shares on {options.Jobs} worker processes, simulated clock at 60 frames a second.");
 var total = Stopwatch.StartNew();
 var results = new List<LevelResult>();
+var cpuSeconds = 0.0;
 var gate = new SemaphoreSlim(options.Jobs);
 var done = 0;
 var tasks = shares.Select(async share =>
@@ -57,10 +59,11 @@ var tasks = shares.Select(async share =>
     await gate.WaitAsync();
     try
     {
-        var lines = await WorkerProcess.RunAsync(share);
+        var run = await WorkerProcess.RunAsync(share);
         lock (results)
         {
-            results.AddRange(lines);
+            results.AddRange(run.Levels);
+            cpuSeconds += run.CpuSeconds;
             done += share.Count;
             Console.Error.Write($"\r{done} of {shares.Sum(s => s.Count)} levels played");
         }
@@ -75,4 +78,7 @@ Console.Error.WriteLine();
 
 SimTable.Print(results, Console.Out);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Total wall time: {total.Elapsed.TotalSeconds:F1} s for {results.Count} levels."));
+Console.WriteLine(string.Create(
+    CultureInfo.InvariantCulture,
+    $"Processor time of the workers: {cpuSeconds:F1} s, {cpuSeconds / results.Count * 1000:F0} ms per level, {results.Count / cpuSeconds:F1} levels per second per core (worker start-up included)."));
 return 0;

@@ -16,6 +16,14 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
 {
     private readonly Dictionary<WallDrag, bool> _placed = [];
     private readonly HashSet<WallDrag> _placedAtEnd = [];
+
+    // Kept between frames: the watcher looks at the board every frame and must not be what the profile shows.
+    private readonly List<WallDrag> _pieces = [];
+    private readonly List<WallBlock> _blocks = [];
+    private readonly List<BoxCollider> _colliders = [];
+    private readonly List<BoxCollider> _wallBoxes = [];
+    private PlayerChoosing? _player;
+    private EnemyBehaviour? _enemy;
     private GameManager? _watched;
     private bool _playerMoving;
     private bool _enemyMoving;
@@ -38,8 +46,8 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
     public void Check()
     {
         if (GameManager.instance is not { IsAlive: true } manager || !ReferenceEquals(manager.Engine, engine)
-            || engine.FindObjectOfType<PlayerChoosing>() is not { } player
-            || engine.FindObjectOfType<EnemyBehaviour>() is not { } enemy)
+            || Figure(ref _player) is not { } player
+            || Figure(ref _enemy) is not { } enemy)
         {
             return;
         }
@@ -53,7 +61,11 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
         if (!ReferenceEquals(_watched, manager))
         {
             _watched = manager;
-            manager.LevelEnded += (_, _) => _placedAtEnd.UnionWith(engine.FindObjectsOfType<WallDrag>().Where(p => p.isPlace));
+            manager.LevelEnded += (_, _) =>
+            {
+                engine.FindObjectsOfType(_pieces);
+                _placedAtEnd.UnionWith(_pieces.Where(p => p.isPlace));
+            };
         }
 
         CheckPlacements(manager);
@@ -71,7 +83,8 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
     /// </summary>
     private void CheckPlacements(GameManager manager)
     {
-        foreach (var piece in engine.FindObjectsOfType<WallDrag>())
+        engine.FindObjectsOfType(_pieces);
+        foreach (var piece in _pieces)
         {
             var was = _placed.GetValueOrDefault(piece);
             var inTurn = manager.winfail ? _placedAtEnd.Contains(piece) : manager.queue == 2 && manager.tutucu == 0;
@@ -87,20 +100,58 @@ internal sealed class RuleWatcher(EngineHost engine, BoardLayout layout)
     /// <summary>A road block that holds a wall although only pieces still in hand touch it.</summary>
     private void CheckHeldPieces()
     {
-        var walls = engine.FindObjectsWithTag(GameTags.Wall).Where(w => w.GetBehaviour<BoxCollider>() is { Enabled: true }).ToList();
-        foreach (var block in engine.FindObjectsOfType<WallBlock>())
+        engine.FindObjectsOfType(_blocks);
+        if (!_blocks.Exists(static b => b.isBlocked))
+        {
+            return;
+        }
+
+        // The shown walls' own (first) colliders, when enabled: found among the colliders rather than among all objects.
+        engine.FindObjectsOfType(_colliders);
+        _wallBoxes.Clear();
+        foreach (var box in _colliders)
+        {
+            if (box.Enabled && box.SceneObject.Tag == GameTags.Wall && ReferenceEquals(box.SceneObject.GetBehaviour<BoxCollider>(), box))
+            {
+                _wallBoxes.Add(box);
+            }
+        }
+
+        foreach (var block in _blocks)
         {
             if (!block.isBlocked || block.GetBehaviour<BoxCollider>() is not { } box)
             {
                 continue;
             }
 
-            var touching = walls.Where(w => w.GetBehaviour<BoxCollider>()!.WorldBox.Overlaps(box.WorldBox)).ToList();
-            if (touching.Count > 0 && touching.TrueForAll(w => w.GetBehaviour<WallDrag>() is { isPlace: false }))
+            var touching = 0;
+            var allHeld = true;
+            foreach (var wallBox in _wallBoxes)
+            {
+                if (wallBox.WorldBox.Overlaps(box.WorldBox))
+                {
+                    touching++;
+                    allHeld &= wallBox.SceneObject.GetBehaviour<WallDrag>() is { isPlace: false };
+                }
+            }
+
+            if (touching > 0 && allHeld)
             {
                 HeldCounted++;
             }
         }
+    }
+
+    /// <summary>The level's figure of this kind, looked up again only once the one found before is gone or hidden.</summary>
+    private T? Figure<T>(ref T? known)
+        where T : Behaviour
+    {
+        if (known is not { IsAlive: true, SceneObject.ActiveInHierarchy: true })
+        {
+            known = engine.FindObjectOfType<T>();
+        }
+
+        return known;
     }
 
     private bool Settled(SceneObject figure, bool moving, bool wasMoving, bool opponent)

@@ -7,7 +7,7 @@ namespace Roadblock.Game.Sim;
 public static class WorkerProcess
 {
     /// <summary>Plays the share in a child process.</summary>
-    public static async Task<List<LevelResult>> RunAsync(WorkerShare share)
+    public static async Task<WorkerRun> RunAsync(WorkerShare share)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -30,11 +30,16 @@ public static class WorkerProcess
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var results = new List<LevelResult>();
+        var cpu = 0.0;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             if (LevelResult.Parse(line) is { } result)
             {
                 results.Add(result);
+            }
+            else if (line.StartsWith(CpuPrefix, StringComparison.Ordinal))
+            {
+                cpu = double.Parse(line.AsSpan(CpuPrefix.Length), CultureInfo.InvariantCulture);
             }
         }
 
@@ -44,8 +49,14 @@ public static class WorkerProcess
             throw new InvalidOperationException($"Worker for board {share.Board} ({share.Style}, seeds from {share.From}) failed with exit code {process.ExitCode}: {await errors}");
         }
 
-        return results;
+        return new WorkerRun(results, cpu);
     }
+
+    /// <summary>The line a worker ends with: the processor seconds its whole process took, start-up included.</summary>
+    public static string CpuLine() =>
+        CpuPrefix + Environment.CpuUsage.TotalTime.TotalSeconds.ToString("R", CultureInfo.InvariantCulture);
+
+    private const string CpuPrefix = "cpu ";
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

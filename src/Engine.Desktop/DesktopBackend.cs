@@ -43,6 +43,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _audio = new RaylibAudio(engine.Log);
         engine.Audio.Device = _audio;
         _engine = engine;
+        engine.Scenes.SceneLoaded += TrimAfterLoad;
     }
 
     /// <summary>The frame rate cap in force (0 for none).</summary>
@@ -127,6 +128,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         }
 
         _disposed = true;
+        _engine.Scenes.SceneLoaded -= TrimAfterLoad;
         if (ReferenceEquals(_engine.Audio.Device, _audio))
         {
             _engine.Audio.Device = null;
@@ -141,6 +143,8 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _meshes.Dispose();
         _window.Dispose();
     }
+
+    private static void TrimAfterLoad(Scenes.Scene scene) => LevelChangeTrim.Run();
 
     private void FollowFullscreen(EngineHost engine)
     {

@@ -137,11 +137,17 @@ public sealed class EngineHost : IDisposable
     /// <summary>All live behaviours of type T.</summary>
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class => Objects.FindObjectsOfType<T>(includeHidden);
 
+    /// <summary>All live behaviours of type T, into a list the caller keeps (cleared first), so asking each frame allocates nothing.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeHidden = false) where T : class => Objects.FindObjectsOfType(into, includeHidden);
+
     /// <summary>The first shown object with the tag.</summary>
     public SceneObject? FindWithTag(string tag) => Objects.FindWithTag(tag);
 
     /// <summary>All shown objects with the tag.</summary>
     public List<SceneObject> FindObjectsWithTag(string tag) => Objects.FindAllWithTag(tag);
+
+    /// <summary>All shown objects with the tag, into a list the caller keeps (cleared first).</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> into) => Objects.FindAllWithTag(tag, into);
 
     /// <summary>The first shown object with the name.</summary>
     public SceneObject? Find(string name) => Objects.Find(name);
@@ -219,7 +225,7 @@ public sealed class EngineHost : IDisposable
             Objects.FlushDestroys();
 
             // 8. Every-frame calls.
-            Objects.Notify(new BehaviourHooks.Update());
+            Objects.NotifyUpdate();
             FrameUpdated?.Invoke();
             Objects.FlushDestroys();
 
@@ -312,7 +318,7 @@ public sealed class EngineHost : IDisposable
                 _fixedAccumulator -= step;
                 steps++;
                 Time.FixedTime += step;
-                Objects.Notify(new BehaviourHooks.FixedUpdate());
+                Objects.NotifyFixedUpdate();
                 Objects.FlushDestroys();
                 Physics.CheckContacts();
                 Objects.FlushDestroys();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Roadblock.Engine.Physics;
 using Roadblock.Engine.Routines;
 
@@ -10,6 +11,14 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     private readonly List<Behaviour> _behaviours = new(1024);
     private readonly List<Behaviour> _notStarted = new(64);
     private readonly List<Collider> _colliders = new(256);
+
+    // Behaviours whose type has the every-frame or fixed-step call, in creation order: the calls go through these
+    // instead of testing every behaviour each frame.
+    private readonly List<Behaviour> _updating = new(256);
+    private readonly List<Behaviour> _fixedUpdating = new(64);
+
+    // Behaviours of each type a find has asked for, in creation order, kept from the first such find on.
+    private readonly Dictionary<Type, List<Behaviour>> _byType = [];
     private readonly List<SceneObject> _pendingObjectDestroys = [];
     private readonly List<Behaviour> _pendingBehaviourDestroys = [];
     private bool _destroysDeferred;
@@ -24,6 +33,12 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     /// <summary>Makes a lifecycle call on every live behaviour it reaches, in creation order.</summary>
     public void Notify<THook>(THook hook)
         where THook : struct, IBehaviourHook => BehaviourHooks.Notify(_behaviours, hook);
+
+    /// <summary>The every-frame call, to the behaviours that have one.</summary>
+    public void NotifyUpdate() => BehaviourHooks.Notify(_updating, default(BehaviourHooks.Update));
+
+    /// <summary>The fixed-step call, to the behaviours that have one.</summary>
+    public void NotifyFixedUpdate() => BehaviourHooks.Notify(_fixedUpdating, default(BehaviourHooks.FixedUpdate));
 
     public void Add(SceneObject obj)
     {
@@ -41,6 +56,24 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
         if (behaviour is Collider collider)
         {
             _colliders.Add(collider);
+        }
+
+        if (behaviour.HasUpdate)
+        {
+            _updating.Add(behaviour);
+        }
+
+        if (behaviour.HasFixedUpdate)
+        {
+            _fixedUpdating.Add(behaviour);
+        }
+
+        foreach (var (type, list) in _byType)
+        {
+            if (type.IsInstanceOfType(behaviour))
+            {
+                list.Add(behaviour);
+            }
         }
     }
 
@@ -112,6 +145,12 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
             _behaviours.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
             _notStarted.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
             _colliders.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            _updating.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            _fixedUpdating.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            foreach (var list in _byType.Values)
+            {
+                list.RemoveAll(static b => b.IsDestroyed || b.SceneObject.IsDestroyed);
+            }
         }
     }
 
@@ -138,11 +177,11 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
 
     public T? FindObjectOfType<T>(bool includeHidden) where T : class
     {
-        foreach (var b in _behaviours)
+        foreach (var b in OfType<T>())
         {
-            if (b is T match && b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
+            if (b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
             {
-                return match;
+                return Unsafe.As<T>(b);
             }
         }
 
@@ -152,12 +191,40 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     public List<T> FindObjectsOfType<T>(bool includeHidden) where T : class
     {
         var list = new List<T>();
-        foreach (var b in _behaviours)
+        FindObjectsOfType(list, includeHidden);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) instead of a new list, for callers that ask every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeHidden) where T : class
+    {
+        into.Clear();
+        foreach (var b in OfType<T>())
         {
-            if (b is T match && b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
+            if (b.IsAlive && (includeHidden || b.SceneObject.ActiveInHierarchy))
             {
-                list.Add(match);
+                into.Add(Unsafe.As<T>(b));
             }
+        }
+    }
+
+    // Games ask for a handful of types, many times a frame: each is listed once, then kept up to date as behaviours
+    // come and go, so a find walks its own type's behaviours, not all of them.
+    private List<Behaviour> OfType<T>()
+        where T : class
+    {
+        if (!_byType.TryGetValue(typeof(T), out var list))
+        {
+            list = [];
+            foreach (var b in _behaviours)
+            {
+                if (b is T)
+                {
+                    list.Add(b);
+                }
+            }
+
+            _byType.Add(typeof(T), list);
         }
 
         return list;
@@ -179,15 +246,21 @@ internal sealed class ObjectRegistry(RoutineScheduler scheduler)
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) instead of a new list.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
         foreach (var o in _objects)
         {
             if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy)
             {
-                list.Add(o);
+                into.Add(o);
             }
         }
-
-        return list;
     }
 
     public SceneObject? Find(string name)

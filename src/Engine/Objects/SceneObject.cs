@@ -197,7 +197,9 @@ public sealed class SceneObject
 
     private static void AwakeHierarchy(SceneObject obj)
     {
-        if (!obj._activeSelf)
+        // An object shown again and again (a marker hidden by its own contact and shown each frame) has nothing
+        // left to wake; finding that out without the snapshots below keeps the toggle free of allocations.
+        if (!obj._activeSelf || !HasUnwoken(obj))
         {
             return;
         }
@@ -214,6 +216,27 @@ public sealed class SceneObject
         {
             AwakeHierarchy(child.SceneObject);
         }
+    }
+
+    private static bool HasUnwoken(SceneObject obj)
+    {
+        foreach (var b in obj._behaviours)
+        {
+            if (!b.Awoken && !b.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject._activeSelf && HasUnwoken(child.SceneObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void StopHierarchyRoutines(SceneObject obj)

@@ -9,6 +9,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _size = Vector3.One;
     private OrientedBox _worldBox;
     private long _boxVersion = -1;
+    private long _boxStamp;
 
     /// <summary>The box's center in the object's local space.</summary>
     public Vector3 Center
@@ -44,9 +45,13 @@ public sealed class BoxCollider : Collider
                 var center = Vector3.Transform(_center, t.LocalToWorld);
                 _worldBox = new OrientedBox(center, t.Rotation, _size * t.LossyScale * 0.5f);
                 _boxVersion = t.Version;
+                _boxStamp++;
             }
 
             return _worldBox;
         }
     }
+
+    /// <inheritdoc />
+    internal override long BoxStamp => _boxStamp;
 }

@@ -21,4 +21,10 @@ public abstract class Collider : Behaviour
 
     /// <summary>True when the collider takes part in contacts and rays: enabled, alive, on a shown object.</summary>
     public bool IsLive => IsActiveAndEnabled;
+
+    /// <summary>Changes whenever <see cref="WorldBox"/> has been worked out anew, so an unchanged value means an unchanged box.</summary>
+    internal abstract long BoxStamp { get; }
+
+    /// <summary>What the contact check saw of this collider at its last check; see <see cref="PhysicsWorld"/>.</summary>
+    internal ContactTrack Track;
 }

@@ -28,11 +28,18 @@ public sealed class PhysicsWorld
     private readonly List<Vector3> _reach = new(256);
     private readonly SweepAndPrune _broadPhase = new();
     private readonly List<(int First, int Second)> _candidates = new(128);
+    private readonly List<int> _moving = new(64);
     private readonly Dictionary<ColliderPair, long> _contacts = new(64);
     private readonly List<ColliderPair> _ended = new(16);
     private readonly List<(ContactPhase Phase, ColliderPair Pair)> _events = new(64);
     private readonly ObjectRegistry _objects;
     private readonly Graphics _graphics;
+    // Beyond one moving collider in this many live ones, one sweep over all is cheaper than testing each against all.
+    private const int MovingShare = 8;
+
+    // Enclosing boxes this close still count as meeting; the exact test decides.
+    private const float ReachTolerance = 1e-4f;
+
     private long _check;
 
     internal PhysicsWorld(ObjectRegistry objects, Graphics graphics)
@@ -101,6 +108,7 @@ public sealed class PhysicsWorld
         _live.Clear();
         _boxes.Clear();
         _reach.Clear();
+        _moving.Clear();
         var colliders = _objects.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -108,21 +116,49 @@ public sealed class PhysicsWorld
             if (collider.IsLive)
             {
                 var box = collider.WorldBox;
+                var stamp = collider.BoxStamp;
+                ref var track = ref collider.Track;
+                if (track.Stamp != stamp || track.LiveAt == 0)
+                {
+                    track.Reach = box.EnclosingHalfExtents;
+                }
+
+                track.Resting = track.LiveAt > 0 && track.LiveAt == _check - 1 && track.Stamp == stamp && track.Trigger == collider.IsTrigger;
+                track.LiveAt = _check;
+                track.Stamp = stamp;
+                track.Trigger = collider.IsTrigger;
+                track.Index = _live.Count;
+                if (!track.Resting)
+                {
+                    _moving.Add(_live.Count);
+                }
+
                 _live.Add(collider);
                 _boxes.Add(box);
-                _reach.Add(box.EnclosingHalfExtents);
+                _reach.Add(track.Reach);
             }
         }
     }
 
-    // The broad phase finds the pairs whose world-aligned boxes meet along X; only those are tested in full. The pairs
-    // are then taken in the order of the live list, trigger first, as a test of every trigger against every collider
-    // would meet them, so that contact calls come in the same order.
+    // Most of a board rests from one check to the next. Two resting colliders touch now exactly when they touched at
+    // the last check, so only pairs with a collider that moved, changed or just went live are tested: each against
+    // every live collider while few moved, through the sweep over all when many did (a scene's first check). The
+    // pairs are then taken in the order of the live list, trigger first, as a test of every trigger against every
+    // collider would meet them, so that contact calls come in the same order.
     private void FindContacts()
     {
         _events.Clear();
         _candidates.Clear();
-        _broadPhase.FindPairs(_boxes, _reach, _live, _candidates);
+        var sweepAll = _moving.Count * MovingShare > _live.Count;
+        if (sweepAll)
+        {
+            _broadPhase.FindPairs(_boxes, _reach, _live, _candidates);
+        }
+        else
+        {
+            PairMovingWithLive();
+        }
+
         var kept = 0;
         for (var k = 0; k < _candidates.Count; k++)
         {
@@ -135,6 +171,11 @@ public sealed class PhysicsWorld
         }
 
         _candidates.RemoveRange(kept, _candidates.Count - kept);
+        if (!sweepAll)
+        {
+            KeepRestingContacts();
+        }
+
         _candidates.Sort(CompareCandidates);
         foreach (var (i, j) in _candidates)
         {
@@ -145,14 +186,68 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Every pair of a moving collider with another live one that has a trigger, each pair once.</summary>
+    private void PairMovingWithLive()
+    {
+        var live = CollectionsMarshal.AsSpan(_live);
+        var boxes = CollectionsMarshal.AsSpan(_boxes);
+        var reach = CollectionsMarshal.AsSpan(_reach);
+        foreach (var m in _moving)
+        {
+            var mTrigger = live[m].Track.Trigger;
+            var (center, extent) = (boxes[m].Center, reach[m]);
+            for (var o = 0; o < live.Length; o++)
+            {
+                // Two moving colliders are paired once, from the earlier one. The enclosing boxes are tested here
+                // already, so that the many far pairs are never listed.
+                ref readonly var other = ref live[o].Track;
+                if (o == m || (!other.Resting && o < m) || !(mTrigger || other.Trigger))
+                {
+                    continue;
+                }
+
+                var gap = Vector3.Abs(center - boxes[o].Center) - extent - reach[o];
+                if (gap.X <= ReachTolerance && gap.Y <= ReachTolerance && gap.Z <= ReachTolerance)
+                {
+                    _candidates.Add(Oriented(m, o));
+                }
+            }
+        }
+    }
+
+    /// <summary>The last check's contacts between two colliders that rest, as pairs of this check's live list.</summary>
+    private void KeepRestingContacts()
+    {
+        foreach (var pair in _contacts.Keys)
+        {
+            var (first, second) = (pair.First.Track, pair.Second.Track);
+            if (first.Resting && second.Resting && first.LiveAt == _check && second.LiveAt == _check)
+            {
+                _candidates.Add(Oriented(first.Index, second.Index));
+            }
+        }
+    }
+
+    // (trigger, other), or (earlier, later) for two triggers: the order a test of every trigger against every collider
+    // meets a pair in.
+    private (int First, int Second) Oriented(int a, int b)
+    {
+        var (aTrigger, bTrigger) = (_live[a].IsTrigger, _live[b].IsTrigger);
+        if (aTrigger && bTrigger)
+        {
+            return a < b ? (a, b) : (b, a);
+        }
+
+        return aTrigger ? (a, b) : (b, a);
+    }
+
     private static int CompareCandidates((int First, int Second) a, (int First, int Second) b) =>
         a.First != b.First ? a.First.CompareTo(b.First) : a.Second.CompareTo(b.Second);
 
     private bool EnclosingBoxesMeet(int i, int j)
     {
         var gap = Vector3.Abs(_boxes[i].Center - _boxes[j].Center) - _reach[i] - _reach[j];
-        const float tolerance = 1e-4f;
-        return gap.X <= tolerance && gap.Y <= tolerance && gap.Z <= tolerance;
+        return gap.X <= ReachTolerance && gap.Y <= ReachTolerance && gap.Z <= ReachTolerance;
     }
 
     private void FindEndedContacts()

@@ -35,6 +35,14 @@ public sealed class SteadyStateAllocationTests
         scene.Host.CreateObject("bar").AddBehaviour(new ProgressBar { Value = 0.5f });
         var tap = new Vector2(270f, 600f);
 
+        // A marker that hides itself when it touches a tile and is shown again every frame by another behaviour,
+        // which also looks up the counters each frame, as the game's markers and its watchers do.
+        var marker = scene.Host.CreateObject("marker");
+        marker.Transform.Position = new Vector3(-4f, 0.5f, -2f);
+        marker.AddBehaviour(new BoxCollider { IsTrigger = true });
+        marker.AddBehaviour(new HideOnStay());
+        scene.Host.CreateObject("shower").AddBehaviour(new ShowEachFrame { Target = marker });
+
         void Round()
         {
             scene.Host.Pointer.Press(tap);
@@ -58,7 +66,34 @@ public sealed class SteadyStateAllocationTests
         Assert.True(scene.Host.Physics.ContactCount > 0);
         Assert.True(ContactCounter.Calls > 0);
         Assert.True(backend.Meshes.Count == 40 && backend.Controls.Count >= 4);
+        Assert.True(HideOnStay.Hidden > 100 && ShowEachFrame.Found == 40);
         Assert.Equal(0.0, perFrame);
+    }
+
+    private sealed class HideOnStay : Behaviour
+    {
+        public static int Hidden;
+
+        protected internal override void OnTriggerStay(Collider other)
+        {
+            Hidden++;
+            SceneObject.SetActive(false);
+        }
+    }
+
+    private sealed class ShowEachFrame : Behaviour
+    {
+        public static int Found;
+        private readonly List<ContactCounter> _found = [];
+
+        public SceneObject? Target { get; set; }
+
+        protected internal override void Update()
+        {
+            Target?.SetActive(true);
+            Engine.FindObjectsOfType(_found);
+            Found = _found.Count;
+        }
     }
 
     private sealed class ContactCounter : Behaviour
