@@ -21,7 +21,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
         var asOf = Math.Max(range.FromDay, Math.Min(range.ToDay - 1, today - 1));
         var before = asOf - range.Length;
         var previous = new DayRange(range.FromDay - range.Length, range.FromDay);
-        // Seven small reads one after another on one connection: a figure page should not hold many at once.
+        // Three reads one after another on one connection: a figure page should not hold many at once.
         var (active, counts) = await dialect.ReadFiguresAsync(async scope =>
         {
             var days = await ActivePlayersQuery.DailyAsync(scope, gameId, new DayRange(before - Month + 1, asOf + 1),
@@ -32,11 +32,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
                 new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous,
             ];
             var found = new long[windows.Length + 1];
-            for (var i = 0; i < windows.Length; i++)
-            {
-                found[i] = await ActivePlayersQuery.DistinctAsync(scope, gameId, windows[i], segment, cancellationToken);
-            }
-
+            (await ActivePlayersQuery.DistinctAsync(scope, gameId, windows, segment, cancellationToken)).CopyTo(found, 0);
             found[windows.Length] = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
                 segment.Apply(Installs), FigureArgs.Of(gameId, previous, segment), cancellationToken: cancellationToken));
 

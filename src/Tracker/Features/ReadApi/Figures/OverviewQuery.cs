@@ -30,15 +30,6 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         GROUP BY Day
         """;
 
-    // One probe of the daily table's key per player who existed before the range's end: far cheaper than making the
-    // days' rows distinct.
-    private const string Distinct = """
-        SELECT COUNT(*) FROM players p
-        WHERE p.game_id = @GameId AND p.created_at < @ToMs /*players p*/ AND EXISTS (
-            SELECT 1 FROM player_days d
-            WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
-        """;
-
     /// <summary>The overview of the game over the range.</summary>
     public async Task<Overview> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
@@ -64,8 +55,8 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(NewPlayers), args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            segment.Apply(Distinct), args, cancellationToken: cancellationToken)), cancellationToken);
+        var distinctTask = dialect.ReadFiguresAsync(scope => ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment,
+            cancellationToken), cancellationToken);
         var engagementTask = engagement.RunAsync(gameId, range, segment, cancellationToken);
         await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
