@@ -44,7 +44,7 @@ internal sealed class ClosedDays(TimeProvider time)
             }
         }
 
-        foreach (var run in Runs(missing))
+        foreach (var run in DayRuns.Of(missing))
         {
             var computed = await compute(run);
             if (_kept.Count > MostKept)
@@ -63,20 +63,5 @@ internal sealed class ClosedDays(TimeProvider time)
         }
 
         return days;
-    }
-
-    private static IEnumerable<DayRange> Runs(List<long> days)
-    {
-        for (var i = 0; i < days.Count;)
-        {
-            var j = i;
-            while (j + 1 < days.Count && days[j + 1] == days[j] + 1)
-            {
-                j++;
-            }
-
-            yield return new DayRange(days[i], days[j] + 1);
-            i = j + 1;
-        }
     }
 }
