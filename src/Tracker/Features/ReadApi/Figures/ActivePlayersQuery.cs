@@ -39,14 +39,17 @@ internal sealed class ActivePlayersQuery(SqlDialect dialect)
         }
 
         var windows = Enumerable.Range(0, ranges.Count).ToList();
+        // A player's daily rows all fall on or after the install day, so without a segment the players table adds
+        // nothing: it is only joined to filter.
         var sql = $"""
-            SELECT {string.Join(", ", windows.Select(i => $"COALESCE(SUM(CASE WHEN a.w{i} = 1 AND p.created_at < @W{i}ToMs THEN 1 ELSE 0 END), 0)"))}
+            SELECT {string.Join(", ", windows.Select(i => segment.IsAll
+                ? $"COALESCE(SUM(a.w{i}), 0)"
+                : $"COALESCE(SUM(CASE WHEN a.w{i} = 1 AND p.created_at < @W{i}ToMs THEN 1 ELSE 0 END), 0)"))}
             FROM (
                 SELECT player_id, {string.Join(", ", windows.Select(i => $"MAX(CASE WHEN day >= @W{i}From AND day < @W{i}To THEN 1 ELSE 0 END) AS w{i}"))}
                 FROM player_days WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
                 GROUP BY player_id) AS a
-            JOIN players p ON p.id = a.player_id
-            WHERE p.game_id = @GameId /*players p*/
+            {(segment.IsAll ? "" : "JOIN players p ON p.id = a.player_id WHERE p.game_id = @GameId /*players p*/")}
             """;
         await using var reader = await scope.Connection.ExecuteReaderAsync(new CommandDefinition(segment.Apply(sql), args,
             cancellationToken: cancellationToken));

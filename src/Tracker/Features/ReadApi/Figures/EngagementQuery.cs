@@ -15,7 +15,12 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
 
     /// <summary>The engagement of the range and of the one before it.</summary>
     public async Task<Engagement> RunAsync(int gameId, DayRange range, Segment segment,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken) =>
+        (await WithActivePlayersAsync(gameId, range, segment, cancellationToken)).Engagement;
+
+    /// <summary>The engagement, and the distinct players active in the range itself, counted in the same read.</summary>
+    public async Task<(Engagement Engagement, long ActivePlayers)> WithActivePlayersAsync(int gameId, DayRange range,
+        Segment segment, CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
         var asOf = Math.Max(range.FromDay, Math.Min(range.ToDay - 1, today - 1));
@@ -29,7 +34,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             DayRange[] windows =
             [
                 new(asOf - Week + 1, asOf + 1), new(asOf - Month + 1, asOf + 1),
-                new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous,
+                new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous, range,
             ];
             var found = new long[windows.Length + 1];
             (await ActivePlayersQuery.DistinctAsync(scope, gameId, windows, segment, cancellationToken)).CopyTo(found, 0);
@@ -40,7 +45,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
         }, cancellationToken);
         double? Sticky(long day, long mau) => mau == 0 ? null
             : Rounded.Share(Enumerable.Range(0, Month).Average(i => (double)active.GetValueOrDefault(day - i)) / mau);
-        return new Engagement
+        return (new Engagement
         {
             AsOf = DayRange.Iso(asOf),
             PreviousAsOf = DayRange.Iso(before),
@@ -53,7 +58,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             PreviousMau = counts[3],
             PreviousStickiness = Sticky(before, counts[3]),
             PreviousActivePlayers = counts[4],
-            PreviousNewPlayers = counts[5],
-        };
+            PreviousNewPlayers = counts[6],
+        }, counts[5]);
     }
 }

@@ -5,9 +5,10 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>The level funnels of install days, kept between requests. Every progress row carries the time it was last
-/// added to, so a kept day is read again only when a row of one of its players changed since the last look (with a
-/// margin for writes committed a little after their time, or stamped by another instance's clock). Segments are not
-/// kept: a player's device details change without any progress.</summary>
+/// added to, so when the newest time or what the rows near it add up to has changed since the last look, the days
+/// whose players have a row changed since a margin before that look are read again (the margin covers writes committed
+/// a little after their time, or stamped by another instance's clock). Segments are not kept: a player's device
+/// details change without any progress.</summary>
 internal sealed class FunnelCohorts
 {
     /// <summary>How far before the last look a changed row is still looked for.</summary>
@@ -17,12 +18,18 @@ internal sealed class FunnelCohorts
 
     private const string Mark = "SELECT COALESCE(MAX(updated_at), 0) FROM progress WHERE game_id = @GameId";
 
+    // What the rows near the mark add up to: a row committed a little after its time, under the mark, changes it.
+    private const string Recent = """
+        SELECT COUNT(*) AS Rows, COALESCE(SUM(CAST(step_count AS BIGINT)), 0) AS Steps FROM progress
+        WHERE game_id = @GameId AND updated_at >= @Since
+        """;
+
     private const string Changed = """
         SELECT DISTINCT p.created_at / @DayMs FROM progress g JOIN players p ON p.id = g.player_id
         WHERE g.game_id = @GameId AND g.updated_at >= @Since
         """;
 
-    private sealed record Kept(long Mark, ConcurrentDictionary<long, CohortFunnel> Days);
+    private sealed record Kept(long Mark, (long Rows, long Steps) Recent, ConcurrentDictionary<long, CohortFunnel> Days);
 
     private readonly ConcurrentDictionary<int, Kept> _games = new();
 
@@ -54,9 +61,10 @@ internal sealed class FunnelCohorts
         // The mark is taken before anything is read, so a row changed during the reads is looked at again next time.
         var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark, args,
             cancellationToken: cancellationToken));
+        var recent = await RecentAsync(scope, args, mark, cancellationToken);
         var kept = _games.GetValueOrDefault(gameId);
         var days = kept?.Days ?? new ConcurrentDictionary<long, CohortFunnel>();
-        if (kept is not null)
+        if (kept is not null && (kept.Mark != mark || await RecentAsync(scope, args, kept.Mark, cancellationToken) != kept.Recent))
         {
             args.Add("Since", kept.Mark - MarginMs);
             foreach (var day in await scope.Connection.QueryAsync<long>(new CommandDefinition(Changed, args,
@@ -94,7 +102,16 @@ internal sealed class FunnelCohorts
             _games.Clear();
         }
 
-        _games[gameId] = new Kept(mark, days);
+        _games[gameId] = new Kept(mark, recent, days);
         return funnel;
+    }
+
+    private static async Task<(long Rows, long Steps)> RecentAsync(CommandScope scope, DynamicParameters args, long mark,
+        CancellationToken cancellationToken)
+    {
+        var recent = new DynamicParameters(args);
+        recent.Add("Since", mark - MarginMs);
+        return await scope.Connection.QuerySingleAsync<(long Rows, long Steps)>(new CommandDefinition(Recent, recent,
+            cancellationToken: cancellationToken));
     }
 }

@@ -35,7 +35,7 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range, segment);
-        // The three reads are independent, so each takes a read connection of its own.
+        // The reads are independent, so each takes a read connection of its own.
         var dailyTask = dialect.ReadFiguresAsync(async scope =>
         {
             var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
@@ -55,13 +55,15 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(NewPlayers), args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadFiguresAsync(scope => ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment,
-            cancellationToken), cancellationToken);
-        var engagementTask = engagement.RunAsync(gameId, range, segment, cancellationToken);
-        await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);
+        var engagementTask = engagement.WithActivePlayersAsync(gameId, range, segment, cancellationToken);
+        await Task.WhenAll(dailyTask, installsTask, engagementTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
         var today = DayRange.DayOf(time.GetUtcNow());
-        var overview = new Overview { ActivePlayers = distinctTask.Result, Engagement = engagementTask.Result };
+        var overview = new Overview
+        {
+            ActivePlayers = engagementTask.Result.ActivePlayers,
+            Engagement = engagementTask.Result.Engagement,
+        };
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
             daily.TryGetValue(day, out var d);
