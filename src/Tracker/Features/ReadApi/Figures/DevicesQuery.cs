@@ -29,15 +29,14 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
         """;
 
+    // Frame rates are small whole numbers: counted per value, the medians come exactly from the counts, without
+    // numbering every report in the database.
     private const string ReportCounts = $"""
-        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, COUNT(*) AS Reports
+        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, initial_fps AS InitialFps,
+            final_fps AS FinalFps, COUNT(*) AS Reports
         {Reports}
-        GROUP BY device_model, quality_setting
+        GROUP BY device_model, quality_setting, initial_fps, final_fps
         """;
-
-    private static readonly string InitialMedian = SqlMedian.Of($"SELECT device_model AS g, initial_fps AS v {Reports}");
-
-    private static readonly string FinalMedian = SqlMedian.Of($"SELECT device_model AS g, final_fps AS v {Reports}");
 
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
     public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
@@ -64,20 +63,19 @@ internal sealed class DevicesQuery(SqlDialect dialect)
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
         return dialect.ReadFiguresAsync(async scope =>
         {
-            var connection = scope.Connection;
-            var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
-                new CommandDefinition(Model(ReportCounts), args, cancellationToken: cancellationToken));
-            var initial = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                Model(InitialMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
-            var final = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                Model(FinalMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+            var counts = await scope.Connection.QueryAsync<(string DeviceModel, long QualitySetting, long InitialFps,
+                long FinalFps, long Reports)>(new CommandDefinition(Model(ReportCounts), args,
+                cancellationToken: cancellationToken));
+            static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
+                values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
             return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
             {
                 DeviceModel = g.Key,
                 Reports = g.Sum(c => c.Reports),
-                MedianInitialFps = initial.TryGetValue(g.Key, out var i) ? i : null,
-                MedianFinalFps = final.TryGetValue(g.Key, out var f) ? f : null,
-                Qualities = string.Join(" ", g.OrderBy(c => c.QualitySetting).Select(c => c.QualitySetting + ":" + c.Reports)),
+                MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
+                MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
+                Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
+                    .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
             }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
         }, cancellationToken);
     }
