@@ -141,6 +141,29 @@ public abstract class FigureTests(TrackerHarness harness)
         }
     }
 
+    /// <summary>Sessions and ads keep even the newest days between requests while no entry is stored: one stored
+    /// after a read must show in the next, on today and on yesterday (read late).</summary>
+    [SkippableFact]
+    public async Task Sessions_and_ads_show_entries_stored_after_the_days_were_last_read()
+    {
+        var f = await StartAsync(harness);
+        f.At(3, Noon);
+        var a = await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (3, new(10, 0, 0), 30));
+        var range = $"?from={Date(0)}&to={Date(4)}";
+        async Task<(long, long)> ReadAsync() => (
+            (await f.FigureAsync("session-days", range)).Json.GetProperty("data").GetProperty("sessions").GetInt64(),
+            (await f.FigureAsync("ads", range)).Json.GetProperty("data").GetProperty("impressions").GetInt64());
+
+        var before = await ReadAsync();
+        await f.AdsAsync(a, 3, new(11, 0, 0), ("netA", "Banner", 2, 0.01));
+        var today = await ReadAsync();
+        await f.AdsAsync(a, 2, new(20, 0, 0), ("netA", "Banner", 1, 0.01));
+        var late = await ReadAsync();
+
+        Assert.Equal([(1L, 0L), (2L, 2L), (3L, 3L)], new[] { before, today, late });
+    }
+
     /// <summary>The funnel keeps install days between requests: each step below is read after the one before was
     /// answered (and kept), so a kept day that is not read again when its players' progress changes shows the old
     /// figures. Day 2's players are an iPhone (A) and a Pixel (B); C installs on day 3.</summary>
