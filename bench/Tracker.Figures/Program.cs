@@ -202,7 +202,8 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
                 answer.EnsureSuccessStatusCode();
                 await answer.Content.ReadAsByteArrayAsync();
             }, runs);
-            var baseline = await FigureTimer.MeasureAsync(() => raw(connection, range), Math.Max(3, runs / 4));
+            // The raw figures take seconds each: one warm-up is enough to load the pages they read.
+            var baseline = await FigureTimer.MeasureAsync(() => raw(connection, range), Math.Max(3, runs / 4), warmUps: 1);
             measured.Add((provider, players, figure, ours.Median, baseline.Median));
             Console.WriteLine($"{provider,-10} {players,8} {figure,-20} {ours.Median,10:0.0} {ours.Max,9:0.0} {baseline.Median,10:0.0} {ours.Median / baseline.Median,7:0.00}   first {cold:0} ms");
         }

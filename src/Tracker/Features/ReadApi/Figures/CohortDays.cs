@@ -26,7 +26,6 @@ internal static class CohortDays
         }
     }
 
-    /// <summary>A whole number column, whatever width the database gives it in.</summary>
-    public static long Long(DbDataReader reader, int column) =>
-        reader.IsDBNull(column) ? 0 : Convert.ToInt64(reader.GetValue(column), System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A whole number column (every one these reads take is a non-null BIGINT), read without boxing.</summary>
+    public static long Long(DbDataReader reader, int column) => reader.GetInt64(column);
 }
