@@ -5,10 +5,11 @@ namespace Roadblock.Tracker.Figures;
 /// <summary>Times a call: a few warm-up runs, then the median and the slowest of the measured runs.</summary>
 internal static class FigureTimer
 {
-    /// <summary>Median and maximum milliseconds of <paramref name="runs"/> calls after three warm-up calls.</summary>
-    public static async Task<(double Median, double Max)> MeasureAsync(Func<Task> call, int runs)
+    /// <summary>Median and maximum milliseconds of <paramref name="runs"/> calls after <paramref name="warmUps"/>
+    /// warm-up calls.</summary>
+    public static async Task<(double Median, double Max)> MeasureAsync(Func<Task> call, int runs, int warmUps = 3)
     {
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < warmUps; i++)
         {
             await call();
         }

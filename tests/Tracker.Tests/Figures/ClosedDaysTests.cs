@@ -40,4 +40,37 @@ public sealed class ClosedDaysTests
         ], asked);
         Assert.Single(otherSegment);
     }
+
+    [Fact]
+    public async Task With_a_mark_the_open_days_are_kept_until_the_mark_changes_and_closed_days_ignore_it()
+    {
+        var clock = new FakeTimeProvider(Noon);
+        var days = new ClosedDays(clock);
+        var today = DayRange.DayOf(Noon);
+        var asked = new List<DayRange>();
+        var range = new DayRange(today - 5, today + 1);
+        Task<Dictionary<long, long>> Compute(DayRange run)
+        {
+            asked.Add(run);
+            return Task.FromResult(Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, i => run.FromDay + i));
+        }
+
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(10, 3));
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(10, 3));
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 4));
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 5));
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
+        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 5));
+
+        Assert.Equal(
+        [
+            range,
+            // A new entry, then one committed late below the newest: the open days are read again, the closed not.
+            new DayRange(today - 2, today + 1),
+            new DayRange(today - 2, today + 1),
+            // Without a mark the open days are not trusted, and what is read then is not kept in place of what was
+            // kept under the mark.
+            new DayRange(today - 2, today + 1),
+        ], asked);
+    }
 }

@@ -141,6 +141,71 @@ public abstract class FigureTests(TrackerHarness harness)
         }
     }
 
+    /// <summary>Sessions and ads keep even the newest days between requests while no entry is stored: one stored
+    /// after a read must show in the next, on today and on yesterday (read late).</summary>
+    [SkippableFact]
+    public async Task Sessions_and_ads_show_entries_stored_after_the_days_were_last_read()
+    {
+        var f = await StartAsync(harness);
+        f.At(3, Noon);
+        var a = await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (3, new(10, 0, 0), 30));
+        var range = $"?from={Date(0)}&to={Date(4)}";
+        async Task<(long, long)> ReadAsync() => (
+            (await f.FigureAsync("session-days", range)).Json.GetProperty("data").GetProperty("sessions").GetInt64(),
+            (await f.FigureAsync("ads", range)).Json.GetProperty("data").GetProperty("impressions").GetInt64());
+
+        var before = await ReadAsync();
+        await f.AdsAsync(a, 3, new(11, 0, 0), ("netA", "Banner", 2, 0.01));
+        var today = await ReadAsync();
+        await f.AdsAsync(a, 2, new(20, 0, 0), ("netA", "Banner", 1, 0.01));
+        var late = await ReadAsync();
+
+        Assert.Equal([(1L, 0L), (2L, 2L), (3L, 3L)], new[] { before, today, late });
+    }
+
+    /// <summary>The funnel keeps install days between requests: each step below is read after the one before was
+    /// answered (and kept), so a kept day that is not read again when its players' progress changes shows the old
+    /// figures. Day 2's players are an iPhone (A) and a Pixel (B); C installs on day 3.</summary>
+    [SkippableFact]
+    public async Task A_kept_install_day_of_the_funnel_shows_later_progress_of_its_players_and_segments_are_their_own()
+    {
+        var f = await StartAsync(harness);
+        f.At(2, Noon);
+        var a = await f.InitializeAsync("device-a", 1, "1.4", "English", "iPhone 15");
+        var b = await f.InitializeAsync("device-b", 2, "1.4", "English", "Pixel 8");
+        await f.ProgressAsync(a, ("GameStart", 1, 5, 1), ("L001", 1, 20, 1));
+        await f.ProgressAsync(b, ("GameStart", 1, 3, 1));
+        var range = $"?from={Date(2)}&to={Date(4)}";
+        async Task<List<(string?, long, long, long, double)>> LevelsAsync(string query) =>
+            (await f.FigureAsync("levels", query)).Json.GetProperty("data").EnumerateArray().Select(l => (
+                l.GetProperty("step").GetString(), l.GetProperty("players").GetInt64(),
+                l.GetProperty("completedPlayers").GetInt64(), l.GetProperty("attempts").GetInt64(),
+                l.GetProperty("medianSecondsPerAttempt").GetDouble())).ToList();
+
+        var first = await LevelsAsync(range);
+        f.At(3, Noon);
+        // A day later: B plays L001 twice (a late row for the kept day 2); C installs and plays on day 3.
+        await f.ProgressAsync(b, ("L001", 2, 60, 0));
+        var c = await f.InitializeAsync("device-c", 2, "1.4", "English", "Pixel 8");
+        await f.ProgressAsync(c, ("GameStart", 1, 7, 1));
+        var later = await LevelsAsync(range);
+        var dayTwo = await LevelsAsync($"?from={Date(2)}&to={Date(3)}");
+        var android = await LevelsAsync(range + "&platform=Android");
+        f.At(4, Noon);
+        await f.ProgressAsync(a, ("L001", 1, 40, 0));
+        var withSteps = (await f.FigureAsync("levels", range + "&steps=1")).Json.GetProperty("data")[1];
+
+        Assert.Equal([("GameStart", 2L, 2L, 2L, 4.0), ("L001", 1L, 1L, 1L, 20.0)], first);
+        Assert.Equal([("GameStart", 3L, 3L, 3L, 5.0), ("L001", 2L, 1L, 3L, 25.0)], later);
+        Assert.Equal([("GameStart", 2L, 2L, 2L, 4.0), ("L001", 2L, 1L, 3L, 25.0)], dayTwo);
+        Assert.Equal([("GameStart", 2L, 2L, 2L, 5.0), ("L001", 1L, 0L, 2L, 30.0)], android);
+        // A's second try at L001 is seen after the kept days were read: 4 attempts, 1 completed, of 2 players.
+        Assert.Equal(("L001+", 2L, 1L, 4L), (withSteps.GetProperty("step").GetString(),
+            withSteps.GetProperty("players").GetInt64(), withSteps.GetProperty("completedPlayers").GetInt64(),
+            withSteps.GetProperty("attempts").GetInt64()));
+    }
+
     [SkippableFact]
     public async Task Ab_groups_give_their_sizes_retention_play_time_and_level_5_share()
     {

@@ -29,30 +29,21 @@ internal sealed class DemoDataGenerator(IIngestStore store)
         var firstDay = lastDay - days + 1;
         var nowMs = end.ToUnixTimeMilliseconds();
         var plans = Enumerable.Range(0, players).Select(i => Plan(seed, i, firstDay, lastDay)).ToList();
-        // Installs go one by one in day order, so the stored player ids (and from them the A/B groups) follow the seed.
-        var ids = new long[players];
+        // Players go in parallel, so their stored ids follow no order; the A/B group is drawn from the player's place
+        // in the seed instead, so the same seed still gives the same groups.
         var done = 0;
-        foreach (var (plan, index) in plans.Select((p, i) => (p, i)).OrderBy(x => x.p.InstallMs).ThenBy(x => x.i))
-        {
-            ids[index] = await InstallAsync(game, plan, cancellationToken);
-            if (++done % 500 == 0)
-            {
-                progress?.Report(done / 2);
-            }
-        }
-
-        done = 0;
         await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions
         {
             MaxDegreeOfParallelism = 16,
             CancellationToken = cancellationToken,
         }, async (i, token) =>
         {
-            await PlayAsync(game.GameId, ids[i], plans[i], seed, i, lastDay, nowMs, token);
+            var id = await InstallAsync(game, plans[i], i, token);
+            await PlayAsync(game.GameId, id, plans[i], seed, i, lastDay, nowMs, token);
             var count = Interlocked.Increment(ref done);
-            if (count % 500 == 0)
+            if (count % 1000 == 0)
             {
-                progress?.Report(players / 2 + count / 2);
+                progress?.Report(count);
             }
         });
         return players;
@@ -82,7 +73,8 @@ internal sealed class DemoDataGenerator(IIngestStore store)
             random.NextDouble() < 0.06);
     }
 
-    private async Task<long> InstallAsync(GameDefinition game, PlayerPlan plan, CancellationToken cancellationToken)
+    private async Task<long> InstallAsync(GameDefinition game, PlayerPlan plan, int index,
+        CancellationToken cancellationToken)
     {
         var device = Devices[plan.Device];
         var player = await store.VisitPlayerAsync(new PlayerVisit(game.GameId, plan.DeviceId, device.Platform, 3, 3,
@@ -90,7 +82,7 @@ internal sealed class DemoDataGenerator(IIngestStore store)
             plan.InstallMs, cancellationToken);
         if (game.FromFile.AbTestId is { } test && player.AbTestGroup is null)
         {
-            await store.AssignAbTestAsync(player.Id, test, game.FromFile.AssignGroup(player.Id), cancellationToken);
+            await store.AssignAbTestAsync(player.Id, test, game.FromFile.AssignGroup(index + 1L), cancellationToken);
         }
 
         return player.Id;
@@ -107,8 +99,10 @@ internal sealed class DemoDataGenerator(IIngestStore store)
         for (var day = installDay; day <= lastDay; day++)
         {
             var offset = day - installDay;
-            // Returns thin out like a real game's: about 40% the next day, under 10% after a month.
-            var comeBack = offset == 0 || random.NextDouble() < (0.25 + 0.35 * plan.Loyalty) / Math.Sqrt(offset);
+            // A free-to-play game's churn: most installs play a sitting or two and never come back; about a quarter
+            // return the next day, fewer than one in ten after a week, and those who stay are the loyal few.
+            var comeBack = offset == 0
+                || random.NextDouble() < (0.04 + 0.42 * plan.Loyalty * plan.Loyalty) / Math.Pow(offset, 0.65);
             if (!comeBack)
             {
                 continue;
@@ -126,12 +120,12 @@ internal sealed class DemoDataGenerator(IIngestStore store)
                     device.Model, device.Os, plan.Version, null, "NotIntegrated", "NotIntegrated"), start, cancellationToken);
             }
 
-            var sittings = 1 + random.Next(3);
+            var sittings = random.NextDouble() < 0.2 + 0.4 * plan.Loyalty ? 2 : 1;
             var entries = new List<SessionEntry>();
             var clock = start;
             for (var s = 0; s < sittings; s++)
             {
-                var seconds = (int)Math.Clamp(Math.Exp(5.4 + 0.8 * Normal(random)), 20, 3600);
+                var seconds = (int)Math.Clamp(Math.Exp(3.7 + 0.7 * Normal(random) + 0.6 * plan.Loyalty), 20, 3600);
                 clock = Sitting(playerId, clock, seconds, random, entries);
                 // The next sitting of the day comes well after the session timeout.
                 clock += (15 + random.Next(240)) * 60_000L;

@@ -43,7 +43,8 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     {
         if (!_idleReaders.TryPop(out var reader))
         {
-            reader = new CachedScope(_connections.Open("PRAGMA query_only=1;", pooled: false));
+            // Figures read much of a large file: mapped, its pages are read without a system call each.
+            reader = new CachedScope(_connections.Open("PRAGMA query_only=1; PRAGMA mmap_size=1073741824;", pooled: false));
         }
 
         T result;

@@ -10,39 +10,25 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
     /// <summary>The step whose attempt counts as reaching level 5.</summary>
     public const string Level5 = "L005";
 
-    // One row per player, summed per group: linear in the cohort. The players who reached level 5 are one uncorrelated
-    // set (both databases build it once and look each player up in it), never a subquery run again per player. A day N counts, in numerator and denominator alike, only once it has come.
-    private const string Sql = """
-        SELECT AbTestId, AbTestGroup, COUNT(*) AS Players,
-            SUM(Day1Due) AS Day1Due, SUM(Day1Due * Day1Active) AS Day1Active,
-            SUM(Day7Due) AS Day7Due, SUM(Day7Due * Day7Active) AS Day7Active,
-            SUM(Reached) AS ReachedLevel5,
-            CAST(SUM(Seconds) AS DOUBLE PRECISION) AS Seconds,
-            CAST(SUM(CAST(Seconds AS DOUBLE PRECISION) * Seconds) AS DOUBLE PRECISION) AS SecondsSquared
-        FROM (
-            SELECT p.ab_test_id AS AbTestId, p.ab_test_group AS AbTestGroup,
-                CASE WHEN p.created_at / @DayMs + 1 <= @Today THEN 1 ELSE 0 END AS Day1Due,
-                CASE WHEN d1.player_id IS NULL THEN 0 ELSE 1 END AS Day1Active,
-                CASE WHEN p.created_at / @DayMs + 7 <= @Today THEN 1 ELSE 0 END AS Day7Due,
-                CASE WHEN d7.player_id IS NULL THEN 0 ELSE 1 END AS Day7Active,
-                CASE WHEN p.id IN (SELECT g.player_id FROM progress g WHERE g.game_id = @GameId
-                    AND g.step_name = @Level5) THEN 1 ELSE 0 END AS Reached,
-                CAST(COALESCE(s.seconds, 0) AS BIGINT) AS Seconds
-            FROM players p
-            LEFT JOIN player_days d1 ON d1.game_id = p.game_id AND d1.player_id = p.id
-                AND d1.day = p.created_at / @DayMs + 1
-            LEFT JOIN player_days d7 ON d7.game_id = p.game_id AND d7.player_id = p.id
-                AND d7.day = p.created_at / @DayMs + 7
-            LEFT JOIN (
-                SELECT player_id, SUM(session_seconds) AS seconds FROM player_days
-                WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
-                GROUP BY player_id) s ON s.player_id = p.id
-            WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-                AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL /*players p*/
-        ) AS x
-        GROUP BY AbTestId, AbTestGroup
-        ORDER BY AbTestId, AbTestGroup
+    // The cohort, the players who reached level 5 and the daily table are each read once and matched in memory per
+    // player: linear in what is read, with no probe per player.
+    private const string Cohort = """
+        SELECT p.id, p.created_at / @DayMs, p.ab_test_id, p.ab_test_group FROM players p
+        WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
+            AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL /*players p*/
         """;
+
+    private const string Reached = "SELECT player_id FROM progress WHERE game_id = @GameId AND step_name = @Level5";
+
+    private sealed class CohortPlayer(long day, long test, long group)
+    {
+        public long Day { get; } = day;
+        public long Test { get; } = test;
+        public long Group { get; } = group;
+        public bool Day1;
+        public bool Day7;
+        public long Seconds;
+    }
 
     // Summed as floating point, as the statistics use it: no number of payments overflows it.
     private const string Revenue = """
@@ -60,11 +46,10 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
         CancellationToken cancellationToken)
     {
         var args = new DynamicParameters(FigureArgs.Of(gameId, range, segment));
-        args.AddDynamicParams(new { Today = DayRange.DayOf(time.GetUtcNow()), Level5 });
-        var groupsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
-            long AbTestGroup, long Players, long Day1Due, long Day1Active, long Day7Due, long Day7Active,
-            long ReachedLevel5, double Seconds, double SecondsSquared)>(new CommandDefinition(segment.Apply(Sql), args,
-            cancellationToken: cancellationToken))).ToList(), cancellationToken);
+        args.AddDynamicParams(new { Level5 });
+        var today = DayRange.DayOf(time.GetUtcNow());
+        var groupsTask = dialect.ReadFiguresAsync(scope => GroupsAsync(scope, gameId, range, segment, today, args,
+            cancellationToken), cancellationToken);
         var revenueTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long AbTestId,
             long AbTestGroup, string Currency, double Micros)>(new CommandDefinition(segment.Apply(Revenue), args,
             cancellationToken: cancellationToken))).ToList(), cancellationToken);
@@ -100,5 +85,48 @@ internal sealed class AbGroupsQuery(SqlDialect dialect, TimeProvider time)
 
         answer.Metrics = AbComparer.Compare(data);
         return answer;
+    }
+
+    private static async Task<List<(long AbTestId, long AbTestGroup, long Players, long Day1Due, long Day1Active,
+        long Day7Due, long Day7Active, long ReachedLevel5, double Seconds, double SecondsSquared)>> GroupsAsync(
+        CommandScope scope, int gameId, DayRange range, Segment segment, long today, DynamicParameters args,
+        CancellationToken cancellationToken)
+    {
+        var players = new Dictionary<long, CohortPlayer>();
+        await using (var reader = await scope.Connection.ExecuteReaderAsync(new CommandDefinition(segment.Apply(Cohort),
+            args, cancellationToken: cancellationToken)))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                players[CohortDays.Long(reader, 0)] = new CohortPlayer(CohortDays.Long(reader, 1),
+                    CohortDays.Long(reader, 2), CohortDays.Long(reader, 3));
+            }
+        }
+
+        var reached = (await scope.Connection.QueryAsync<long>(new CommandDefinition(Reached, args,
+            cancellationToken: cancellationToken))).Where(players.ContainsKey).ToHashSet();
+        await CohortDays.ReadAsync(scope, gameId, new DayRange(range.FromDay, range.ToDay + 7), (player, day, seconds) =>
+        {
+            if (!players.TryGetValue(player, out var p))
+            {
+                return;
+            }
+
+            p.Day1 |= day == p.Day + 1;
+            p.Day7 |= day == p.Day + 7;
+            if (day < range.ToDay)
+            {
+                p.Seconds += seconds;
+            }
+        }, cancellationToken);
+        return players.GroupBy(p => (p.Value.Test, p.Value.Group)).OrderBy(g => g.Key.Test).ThenBy(g => g.Key.Group)
+            .Select(g =>
+            {
+                var day1Due = g.Where(p => p.Value.Day + 1 <= today).ToList();
+                var day7Due = g.Where(p => p.Value.Day + 7 <= today).ToList();
+                return (g.Key.Test, g.Key.Group, g.LongCount(), day1Due.LongCount(), day1Due.LongCount(p => p.Value.Day1),
+                    day7Due.LongCount(), day7Due.LongCount(p => p.Value.Day7), g.LongCount(p => reached.Contains(p.Key)),
+                    (double)g.Sum(p => p.Value.Seconds), g.Sum(p => (double)p.Value.Seconds * p.Value.Seconds));
+            }).ToList();
     }
 }

@@ -33,7 +33,7 @@ internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDa
             }
 
             return days;
-        })).OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
+        }, await EntryMark.ReadAsync(dialect, cancellationToken))).OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
 
     private Task<List<AdImpression>> ReadEveryAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>

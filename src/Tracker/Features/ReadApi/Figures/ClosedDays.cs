@@ -4,8 +4,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Per-day results of the figures that read every report entry (sessions, ads), kept for days that are
 /// closed: old enough that no more entries arrive for them (a client resends what it could not deliver, so an entry
-/// may come a day after it was made). Kept for an hour, so a late delivery still shows before long; the most recent
-/// days are always read afresh.</summary>
+/// may come a day after it was made). Kept for an hour, so a late delivery still shows before long. The most recent
+/// days are kept too when the caller gives the stored entries' mark, and only until a new entry is stored.</summary>
 internal sealed class ClosedDays(TimeProvider time)
 {
     /// <summary>The newest closed day is this many days before today: a day's sessions may run into the next day,
@@ -17,15 +17,16 @@ internal sealed class ClosedDays(TimeProvider time)
 
     private const int MostKept = 20_000;
 
-    private readonly ConcurrentDictionary<Key, (object Value, long Expires)> _kept = new();
+    private readonly ConcurrentDictionary<Key, (object Value, long Expires, EntryMark? Mark)> _kept = new();
 
     private readonly record struct Key(string Figure, int GameId, Segment Segment, int Variant, long Day);
 
     /// <summary>The figure's result for every day of the range: kept days as kept, the others computed by
     /// <paramref name="compute"/> over each run of consecutive missing days (which must answer every day it is asked
-    /// for, also empty ones).</summary>
+    /// for, also empty ones). With <paramref name="mark"/>, taken before anything is read, the open days are kept
+    /// while the mark stays the same.</summary>
     public async Task<Dictionary<long, T>> GetAsync<T>(string figure, int gameId, Segment segment, int variant,
-        DayRange range, Func<DayRange, Task<Dictionary<long, T>>> compute)
+        DayRange range, Func<DayRange, Task<Dictionary<long, T>>> compute, EntryMark? mark = null)
     {
         var now = time.GetUtcNow();
         var lastClosed = DayRange.DayOf(now) - OpenDays;
@@ -34,7 +35,8 @@ internal sealed class ClosedDays(TimeProvider time)
         var missing = new List<long>();
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
-            if (_kept.TryGetValue(new Key(figure, gameId, segment, variant, day), out var kept) && kept.Expires > nowMs)
+            if (_kept.TryGetValue(new Key(figure, gameId, segment, variant, day), out var kept) && kept.Expires > nowMs
+                && (kept.Mark is null || kept.Mark == mark))
             {
                 days[day] = (T)kept.Value;
             }
@@ -44,7 +46,7 @@ internal sealed class ClosedDays(TimeProvider time)
             }
         }
 
-        foreach (var run in Runs(missing))
+        foreach (var run in DayRuns.Of(missing))
         {
             var computed = await compute(run);
             if (_kept.Count > MostKept)
@@ -55,28 +57,14 @@ internal sealed class ClosedDays(TimeProvider time)
             foreach (var (day, value) in computed)
             {
                 days[day] = value;
-                if (day <= lastClosed)
+                if (day <= lastClosed || mark is not null)
                 {
-                    _kept[new Key(figure, gameId, segment, variant, day)] = (value!, nowMs + (long)Lifetime.TotalMilliseconds);
+                    _kept[new Key(figure, gameId, segment, variant, day)] =
+                        (value!, nowMs + (long)Lifetime.TotalMilliseconds, day <= lastClosed ? null : mark);
                 }
             }
         }
 
         return days;
-    }
-
-    private static IEnumerable<DayRange> Runs(List<long> days)
-    {
-        for (var i = 0; i < days.Count;)
-        {
-            var j = i;
-            while (j + 1 < days.Count && days[j + 1] == days[j] + 1)
-            {
-                j++;
-            }
-
-            yield return new DayRange(days[i], days[j] + 1);
-            i = j + 1;
-        }
     }
 }

@@ -9,49 +9,48 @@ internal sealed class DevicesQuery(SqlDialect dialect)
     /// <summary>The most values listed per attribute.</summary>
     public const int Top = 20;
 
-    // Column names come from this fixed table, never from a request.
-    private static readonly (string Dimension, string Column)[] Dimensions =
-    [
-        ("clientVersion", "client_version"), ("platform", PlatformNames.Sql("platform")), ("deviceModel", "device_model"),
-        ("deviceOs", "device_os"),
-    ];
+    private static readonly string[] Dimensions = ["clientVersion", "platform", "deviceModel", "deviceOs"];
 
-    private static readonly string SharesSql = string.Join("\nUNION ALL\n", Dimensions.Select(d => $"""
-        SELECT * FROM (
-            SELECT '{d.Dimension}' AS Dimension, {d.Column} AS Value, COUNT(*) AS Players
-            FROM players p
-            WHERE p.game_id = @GameId /*players p*/ AND EXISTS (
-                SELECT 1 FROM player_days a WHERE a.game_id = p.game_id AND a.player_id = p.id
-                    AND a.day >= @FromDay AND a.day < @ToDay)
-            GROUP BY {d.Column}
-            ORDER BY Players DESC, Value
-            LIMIT {Top}) AS t{d.Dimension}
-        """));
+    // The range's active players once, each looked up once, counted per combination of their attributes; the four
+    // shares are added up from those few rows.
+    private static readonly string SharesSql = $"""
+        SELECT p.client_version AS ClientVersion, {PlatformNames.Sql("p.platform")} AS Platform,
+            p.device_model AS DeviceModel, p.device_os AS DeviceOs, COUNT(*) AS Players
+        FROM (
+            SELECT player_id FROM player_days
+            WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
+            GROUP BY player_id) AS a
+        JOIN players p ON p.id = a.player_id
+        WHERE p.game_id = @GameId /*players p*/
+        GROUP BY p.client_version, p.platform, p.device_model, p.device_os
+        """;
 
     private const string Reports = """
         FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
         """;
 
+    // Frame rates are small whole numbers: counted per value, the medians come exactly from the counts, without
+    // numbering every report in the database.
     private const string ReportCounts = $"""
-        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, COUNT(*) AS Reports
+        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, initial_fps AS InitialFps,
+            final_fps AS FinalFps, COUNT(*) AS Reports
         {Reports}
-        GROUP BY device_model, quality_setting
+        GROUP BY device_model, quality_setting, initial_fps, final_fps
         """;
-
-    private static readonly string InitialMedian = SqlMedian.Of($"SELECT device_model AS g, initial_fps AS v {Reports}");
-
-    private static readonly string FinalMedian = SqlMedian.Of($"SELECT device_model AS g, final_fps AS v {Reports}");
 
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
     public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken) =>
         dialect.ReadFiguresAsync(async scope =>
         {
-            var rows = await scope.Connection.QueryAsync<DeviceShare>(new CommandDefinition(
-                segment.Apply(SharesSql), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken));
-            var order = Dimensions.Select(d => d.Dimension).ToList();
-            return rows.OrderBy(r => order.IndexOf(r.Dimension)).ThenByDescending(r => r.Players)
-                .ThenBy(r => r.Value, StringComparer.Ordinal).ToList();
+            var rows = (await scope.Connection.QueryAsync<(string ClientVersion, string Platform, string DeviceModel,
+                string DeviceOs, long Players)>(new CommandDefinition(segment.Apply(SharesSql),
+                FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken))).ToList();
+            Func<(string ClientVersion, string Platform, string DeviceModel, string DeviceOs, long Players), string>[] values =
+                [r => r.ClientVersion, r => r.Platform, r => r.DeviceModel, r => r.DeviceOs];
+            return Dimensions.SelectMany((dimension, i) => rows.GroupBy(values[i], StringComparer.Ordinal)
+                .Select(g => new DeviceShare { Dimension = dimension, Value = g.Key, Players = g.Sum(r => r.Players) })
+                .OrderByDescending(d => d.Players).ThenBy(d => d.Value, StringComparer.Ordinal).Take(Top)).ToList();
         }, cancellationToken);
 
     /// <summary>Performance reports of the range per device model, most reported first (top 20). A report names
@@ -64,20 +63,19 @@ internal sealed class DevicesQuery(SqlDialect dialect)
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
         return dialect.ReadFiguresAsync(async scope =>
         {
-            var connection = scope.Connection;
-            var counts = await connection.QueryAsync<(string DeviceModel, long QualitySetting, long Reports)>(
-                new CommandDefinition(Model(ReportCounts), args, cancellationToken: cancellationToken));
-            var initial = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                Model(InitialMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
-            var final = (await connection.QueryAsync<(string GroupKey, double Median)>(new CommandDefinition(
-                Model(FinalMedian), args, cancellationToken: cancellationToken))).ToDictionary(m => m.GroupKey, m => m.Median);
+            var counts = await scope.Connection.QueryAsync<(string DeviceModel, long QualitySetting, long InitialFps,
+                long FinalFps, long Reports)>(new CommandDefinition(Model(ReportCounts), args,
+                cancellationToken: cancellationToken));
+            static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
+                values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
             return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
             {
                 DeviceModel = g.Key,
                 Reports = g.Sum(c => c.Reports),
-                MedianInitialFps = initial.TryGetValue(g.Key, out var i) ? i : null,
-                MedianFinalFps = final.TryGetValue(g.Key, out var f) ? f : null,
-                Qualities = string.Join(" ", g.OrderBy(c => c.QualitySetting).Select(c => c.QualitySetting + ":" + c.Reports)),
+                MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
+                MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
+                Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
+                    .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
             }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
         }, cancellationToken);
     }

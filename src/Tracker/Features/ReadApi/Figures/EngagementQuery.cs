@@ -15,13 +15,18 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
 
     /// <summary>The engagement of the range and of the one before it.</summary>
     public async Task<Engagement> RunAsync(int gameId, DayRange range, Segment segment,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken) =>
+        (await WithActivePlayersAsync(gameId, range, segment, cancellationToken)).Engagement;
+
+    /// <summary>The engagement, and the distinct players active in the range itself, counted in the same read.</summary>
+    public async Task<(Engagement Engagement, long ActivePlayers)> WithActivePlayersAsync(int gameId, DayRange range,
+        Segment segment, CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
         var asOf = Math.Max(range.FromDay, Math.Min(range.ToDay - 1, today - 1));
         var before = asOf - range.Length;
         var previous = new DayRange(range.FromDay - range.Length, range.FromDay);
-        // Seven small reads one after another on one connection: a figure page should not hold many at once.
+        // Three reads one after another on one connection: a figure page should not hold many at once.
         var (active, counts) = await dialect.ReadFiguresAsync(async scope =>
         {
             var days = await ActivePlayersQuery.DailyAsync(scope, gameId, new DayRange(before - Month + 1, asOf + 1),
@@ -29,14 +34,10 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             DayRange[] windows =
             [
                 new(asOf - Week + 1, asOf + 1), new(asOf - Month + 1, asOf + 1),
-                new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous,
+                new(before - Week + 1, before + 1), new(before - Month + 1, before + 1), previous, range,
             ];
             var found = new long[windows.Length + 1];
-            for (var i = 0; i < windows.Length; i++)
-            {
-                found[i] = await ActivePlayersQuery.DistinctAsync(scope, gameId, windows[i], segment, cancellationToken);
-            }
-
+            (await ActivePlayersQuery.DistinctAsync(scope, gameId, windows, segment, cancellationToken)).CopyTo(found, 0);
             found[windows.Length] = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
                 segment.Apply(Installs), FigureArgs.Of(gameId, previous, segment), cancellationToken: cancellationToken));
 
@@ -44,7 +45,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
         }, cancellationToken);
         double? Sticky(long day, long mau) => mau == 0 ? null
             : Rounded.Share(Enumerable.Range(0, Month).Average(i => (double)active.GetValueOrDefault(day - i)) / mau);
-        return new Engagement
+        return (new Engagement
         {
             AsOf = DayRange.Iso(asOf),
             PreviousAsOf = DayRange.Iso(before),
@@ -57,7 +58,7 @@ internal sealed class EngagementQuery(SqlDialect dialect, TimeProvider time)
             PreviousMau = counts[3],
             PreviousStickiness = Sticky(before, counts[3]),
             PreviousActivePlayers = counts[4],
-            PreviousNewPlayers = counts[5],
-        };
+            PreviousNewPlayers = counts[6],
+        }, counts[5]);
     }
 }

@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>The level funnel of the players who installed in the range, in level order, the first levels one by one
 /// and the rest together.</summary>
-internal sealed class LevelsQuery(SqlDialect dialect)
+internal sealed class LevelsQuery(SqlDialect dialect, FunnelCohorts cohorts)
 {
     /// <summary>The first step of every game, before the levels.</summary>
     public const string FirstStep = "GameStart";
@@ -16,10 +16,10 @@ internal sealed class LevelsQuery(SqlDialect dialect)
     /// <summary>The most steps shown one by one.</summary>
     public const int MostSteps = 1000;
 
-    // One row per player and step, read in the key's order (player, step), so the database groups as it reads instead
-    // of sorting; counting players per step, the medians and the rest row are then one pass in memory.
+    // One row per player and step; counting players per step, the medians and each player's last step are then one
+    // pass in memory, per install day.
     private const string PlayerSteps = """
-        SELECT g.step_name AS Step, g.player_id AS PlayerId,
+        SELECT p.created_at / @DayMs AS Cohort, g.step_name AS Step, g.player_id AS PlayerId,
             SUM(CASE WHEN g.status = 1 THEN 1 ELSE 0 END) AS Completed,
             CAST(SUM(g.step_count) AS BIGINT) AS Attempts,
             CAST(SUM(CASE WHEN g.status = 1 THEN g.step_count ELSE 0 END) AS BIGINT) AS Completions,
@@ -28,47 +28,19 @@ internal sealed class LevelsQuery(SqlDialect dialect)
         FROM progress g JOIN players p ON p.id = g.player_id
         WHERE g.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
             /*players p*/
-        GROUP BY g.player_id, g.step_name
+        GROUP BY p.created_at / @DayMs, g.player_id, g.step_name
         """;
-
-    private sealed class StepSums
-    {
-        public long Players;
-        public long CompletedPlayers;
-        public long Attempts;
-        public long Completions;
-        public long Failures;
-        public readonly List<double> SecondsPerAttempt = [];
-    }
 
     /// <summary>The funnel over the range's install cohort: the first <paramref name="steps"/> steps in play order,
     /// then one row for all later steps.</summary>
     public async Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken, int steps = DefaultSteps)
     {
-        var rows = await dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(string Step, long PlayerId,
-            long Completed, long Attempts, long Completions, long Failures, long Seconds)>(new CommandDefinition(
-            segment.Apply(PlayerSteps), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken)))
-            .ToList(), cancellationToken);
-        var byStep = new Dictionary<string, StepSums>(StringComparer.Ordinal);
-        foreach (var r in rows)
-        {
-            if (!byStep.TryGetValue(r.Step, out var sums))
-            {
-                byStep[r.Step] = sums = new StepSums();
-            }
-
-            sums.Players++;
-            sums.CompletedPlayers += r.Completed > 0 ? 1 : 0;
-            sums.Attempts += r.Attempts;
-            sums.Completions += r.Completions;
-            sums.Failures += r.Failures;
-            if (r.Attempts > 0)
-            {
-                sums.SecondsPerAttempt.Add((double)r.Seconds / r.Attempts);
-            }
-        }
-
+        var funnel = await dialect.ReadFiguresAsync(async scope => segment.IsAll
+            ? await cohorts.GetAsync(scope, gameId, range, run => ReadAsync(scope, gameId, run, segment, cancellationToken),
+                cancellationToken)
+            : Combined(await ReadAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
+        var byStep = funnel.Steps;
         var ordered = byStep.Keys.Order(StepOrder.Instance).ToList();
         var shown = ordered.Take(steps).Select(step =>
         {
@@ -81,19 +53,17 @@ internal sealed class LevelsQuery(SqlDialect dialect)
                 Attempts = s.Attempts,
                 Completions = s.Completions,
                 FailRate = Rounded.Share(s.Failures, s.Attempts),
-                MedianSecondsPerAttempt = Median.Of(s.SecondsPerAttempt) is { } m ? Rounded.Seconds(m) : null,
+                MedianSecondsPerAttempt = Median.OfCounts(s.SecondsPerAttempt) is { } m ? Rounded.Seconds(m) : null,
             };
         }).ToList();
         if (ordered.Count > steps)
         {
-            var later = ordered.Skip(steps).ToHashSet(StringComparer.Ordinal);
-            var sums = later.Select(s => byStep[s]).ToList();
-            var restRows = rows.Where(r => later.Contains(r.Step)).ToList();
+            var sums = ordered.Skip(steps).Select(s => byStep[s]).ToList();
             shown.Add(new LevelFigure
             {
                 Step = ordered[steps] + "+",
-                Players = restRows.Select(r => r.PlayerId).Distinct().LongCount(),
-                CompletedPlayers = restRows.Where(r => r.Completed > 0).Select(r => r.PlayerId).Distinct().LongCount(),
+                Players = CohortFunnel.From(funnel.LastPlayed, ordered[steps]),
+                CompletedPlayers = CohortFunnel.From(funnel.LastCompleted, ordered[steps]),
                 Attempts = sums.Sum(s => s.Attempts),
                 Completions = sums.Sum(s => s.Completions),
                 FailRate = Rounded.Share(sums.Sum(s => s.Failures), sums.Sum(s => s.Attempts)),
@@ -107,5 +77,67 @@ internal sealed class LevelsQuery(SqlDialect dialect)
         }
 
         return shown;
+    }
+
+    private static CohortFunnel Combined(Dictionary<long, CohortFunnel> days)
+    {
+        var all = new CohortFunnel();
+        foreach (var day in days.Values)
+        {
+            all.Add(day);
+        }
+
+        return all;
+    }
+
+    // The funnel of each install day of the run, every day present.
+    private static async Task<Dictionary<long, CohortFunnel>> ReadAsync(CommandScope scope, int gameId, DayRange run,
+        Segment segment, CancellationToken cancellationToken)
+    {
+        var days = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new CohortFunnel());
+        var last = new Dictionary<long, (long Cohort, string? Played, string? Completed)>();
+        var rows = await scope.Connection.QueryAsync<(long Cohort, string Step, long PlayerId, long Completed,
+            long Attempts, long Completions, long Failures, long Seconds)>(new CommandDefinition(segment.Apply(PlayerSteps),
+            FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken));
+        foreach (var r in rows)
+        {
+            var steps = days[r.Cohort].Steps;
+            if (!steps.TryGetValue(r.Step, out var totals))
+            {
+                steps[r.Step] = totals = new StepTotals();
+            }
+
+            totals.Players++;
+            totals.CompletedPlayers += r.Completed > 0 ? 1 : 0;
+            totals.Attempts += r.Attempts;
+            totals.Completions += r.Completions;
+            totals.Failures += r.Failures;
+            if (r.Attempts > 0)
+            {
+                var perAttempt = (double)r.Seconds / r.Attempts;
+                totals.SecondsPerAttempt[perAttempt] = totals.SecondsPerAttempt.GetValueOrDefault(perAttempt) + 1;
+            }
+
+            var (_, played, completed) = last.GetValueOrDefault(r.PlayerId);
+            last[r.PlayerId] = (r.Cohort, Later(played, r.Step), r.Completed > 0 ? Later(completed, r.Step) : completed);
+        }
+
+        foreach (var (cohort, played, completed) in last.Values)
+        {
+            Count(days[cohort].LastPlayed, played);
+            Count(days[cohort].LastCompleted, completed);
+        }
+
+        return days;
+    }
+
+    private static string Later(string? a, string b) => a is null || StepOrder.Instance.Compare(b, a) > 0 ? b : a;
+
+    private static void Count(Dictionary<string, long> into, string? step)
+    {
+        if (step is not null)
+        {
+            into[step] = into.GetValueOrDefault(step) + 1;
+        }
     }
 }

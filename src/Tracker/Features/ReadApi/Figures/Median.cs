@@ -19,4 +19,33 @@ internal static class Median
             ? double.CreateChecked(values[middle])
             : (double.CreateChecked(values[middle - 1]) + double.CreateChecked(values[middle])) / 2;
     }
+
+    /// <summary>The median of values given with how many times each occurs, or null for none.</summary>
+    public static double? OfCounts(IReadOnlyDictionary<double, long> counts)
+    {
+        var total = counts.Values.Sum();
+        if (total == 0)
+        {
+            return null;
+        }
+
+        var sorted = counts.Where(c => c.Value > 0).OrderBy(c => c.Key).ToList();
+        double At(long index)
+        {
+            foreach (var (value, count) in sorted)
+            {
+                if (index < count)
+                {
+                    return value;
+                }
+
+                index -= count;
+            }
+
+            throw new InvalidOperationException("index past the counts");
+        }
+
+        var middle = total / 2;
+        return total % 2 == 1 ? At(middle) : (At(middle - 1) + At(middle)) / 2;
+    }
 }

@@ -30,21 +30,12 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         GROUP BY Day
         """;
 
-    // One probe of the daily table's key per player who existed before the range's end: far cheaper than making the
-    // days' rows distinct.
-    private const string Distinct = """
-        SELECT COUNT(*) FROM players p
-        WHERE p.game_id = @GameId AND p.created_at < @ToMs /*players p*/ AND EXISTS (
-            SELECT 1 FROM player_days d
-            WHERE d.game_id = p.game_id AND d.player_id = p.id AND d.day >= @FromDay AND d.day < @ToDay)
-        """;
-
     /// <summary>The overview of the game over the range.</summary>
     public async Task<Overview> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
         var args = FigureArgs.Of(gameId, range, segment);
-        // The three reads are independent, so each takes a read connection of its own.
+        // The reads are independent, so each takes a read connection of its own.
         var dailyTask = dialect.ReadFiguresAsync(async scope =>
         {
             var days = (await scope.Connection.QueryAsync<(long Day, long ActivePlayers, long SessionEntries,
@@ -64,13 +55,15 @@ internal sealed class OverviewQuery(SqlDialect dialect, EngagementQuery engageme
         var installsTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(NewPlayers), args, cancellationToken: cancellationToken)))
             .ToDictionary(d => d.Day, d => d.Players), cancellationToken);
-        var distinctTask = dialect.ReadFiguresAsync(scope => scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(
-            segment.Apply(Distinct), args, cancellationToken: cancellationToken)), cancellationToken);
-        var engagementTask = engagement.RunAsync(gameId, range, segment, cancellationToken);
-        await Task.WhenAll(dailyTask, installsTask, distinctTask, engagementTask);
+        var engagementTask = engagement.WithActivePlayersAsync(gameId, range, segment, cancellationToken);
+        await Task.WhenAll(dailyTask, installsTask, engagementTask);
         var ((daily, medians), installs) = (dailyTask.Result, installsTask.Result);
         var today = DayRange.DayOf(time.GetUtcNow());
-        var overview = new Overview { ActivePlayers = distinctTask.Result, Engagement = engagementTask.Result };
+        var overview = new Overview
+        {
+            ActivePlayers = engagementTask.Result.ActivePlayers,
+            Engagement = engagementTask.Result.Engagement,
+        };
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
             daily.TryGetValue(day, out var d);

@@ -9,35 +9,44 @@ internal sealed class RetentionQuery(SqlDialect dialect, TimeProvider time)
     /// <summary>The days after install that retention is given for.</summary>
     public static readonly int[] Offsets = [1, 3, 7, 14, 30];
 
-    private static readonly string Sql = $"""
-        SELECT p.created_at / @DayMs AS CohortDay, COUNT(*) AS Players,
-            {string.Join(", ", Offsets.Select(n => $"SUM(CASE WHEN d{n}.player_id IS NULL THEN 0 ELSE 1 END) AS Day{n}"))}
-        FROM players p
-        {string.Join("\n", Offsets.Select(n => $"LEFT JOIN player_days d{n} ON d{n}.game_id = p.game_id AND d{n}.player_id = p.id AND d{n}.day = p.created_at / @DayMs + {n}"))}
+    private const string Cohort = """
+        SELECT p.id, p.created_at / @DayMs FROM players p
         WHERE p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs /*players p*/
-        GROUP BY CohortDay
-        ORDER BY CohortDay
         """;
-
-    // Cohorts are independent, so a long range is read as a few shorter ones side by side, each on a read connection
-    // of its own.
-    private const int MostParts = 4;
 
     /// <summary>The cohorts that installed in the range, oldest first (days without installs are left out).</summary>
     public async Task<List<RetentionCohort>> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
         var today = DayRange.DayOf(time.GetUtcNow());
-        var parts = (int)Math.Min(MostParts, range.Length);
-        var size = (range.Length + parts - 1) / parts;
-        var reads = Enumerable.Range(0, parts)
-            .Select(i => new DayRange(range.FromDay + i * size, Math.Min(range.ToDay, range.FromDay + (i + 1) * size)))
-            .Where(part => part.FromDay < part.ToDay)
-            .Select(part => dialect.ReadFiguresAsync(async scope => await scope.Connection.QueryAsync<(long CohortDay,
-                long Players, long Day1, long Day3, long Day7, long Day14, long Day30)>(new CommandDefinition(
-                segment.Apply(Sql), FigureArgs.Of(gameId, part, segment), cancellationToken: cancellationToken)), cancellationToken))
-            .ToList();
-        var rows = (await Task.WhenAll(reads)).SelectMany(r => r);
+        var rows = await dialect.ReadFiguresAsync(async scope =>
+        {
+            // Each player's cohort day, then a bit per retention day on which the daily table has the player.
+            var players = new Dictionary<long, (long Day, int Seen)>();
+            await using (var reader = await scope.Connection.ExecuteReaderAsync(new CommandDefinition(
+                segment.Apply(Cohort), FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken)))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    players[CohortDays.Long(reader, 0)] = (CohortDays.Long(reader, 1), 0);
+                }
+            }
+
+            var last = Offsets[^1];
+            await CohortDays.ReadAsync(scope, gameId, new DayRange(range.FromDay + 1, range.ToDay + last), (player, day, _) =>
+            {
+                if (players.TryGetValue(player, out var p) && Array.IndexOf(Offsets, (int)Math.Min(day - p.Day, last + 1)) is var i and >= 0)
+                {
+                    players[player] = (p.Day, p.Seen | (1 << i));
+                }
+            }, cancellationToken);
+            return players.Values.GroupBy(p => p.Day).OrderBy(g => g.Key).Select(g =>
+            {
+                long Count(int i) => g.LongCount(p => (p.Seen & (1 << i)) != 0);
+                return (CohortDay: g.Key, Players: g.LongCount(), Day1: Count(0), Day3: Count(1), Day7: Count(2),
+                    Day14: Count(3), Day30: Count(4));
+            }).ToList();
+        }, cancellationToken);
         return rows.Select(r =>
         {
             double? Share(int offset, long active) =>

@@ -36,8 +36,9 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
         var activeTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
             new CommandDefinition(segment.Apply(Active), FigureArgs.Of(gameId, range, segment),
                 cancellationToken: cancellationToken))).ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        var mark = await EntryMark.ReadAsync(dialect, cancellationToken);
         var byDay = await closedDays.GetAsync("sessions", gameId, segment, timeout, range,
-            run => ChainAsync(gameId, run, segment, timeout, cancellationToken));
+            run => ChainAsync(gameId, run, segment, timeout, cancellationToken), mark);
         var sessions = byDay.OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
         return Summarise(sessions, await activeTask, range, DayRange.DayOf(time.GetUtcNow()), timeout);
     }

@@ -1,0 +1,117 @@
+using System.Collections.Concurrent;
+using Dapper;
+using Roadblock.Tracker.Storage;
+
+namespace Roadblock.Tracker.Features.ReadApi.Figures;
+
+/// <summary>The level funnels of install days, kept between requests. Every progress row carries the time it was last
+/// added to, so when the newest time or what the rows near it add up to has changed since the last look, the days
+/// whose players have a row changed since a margin before that look are read again (the margin covers writes committed
+/// a little after their time, or stamped by another instance's clock). Segments are not kept: a player's device
+/// details change without any progress.</summary>
+internal sealed class FunnelCohorts
+{
+    /// <summary>How far before the last look a changed row is still looked for.</summary>
+    public const long MarginMs = 60_000;
+
+    private const int MostKept = 5_000;
+
+    private const string Mark = "SELECT COALESCE(MAX(updated_at), 0) FROM progress WHERE game_id = @GameId";
+
+    // What the rows near the mark add up to: a row committed a little after its time, under the mark, changes it.
+    private const string Recent = """
+        SELECT COUNT(*) AS Rows, COALESCE(SUM(CAST(step_count AS BIGINT)), 0) AS Steps FROM progress
+        WHERE game_id = @GameId AND updated_at >= @Since
+        """;
+
+    private const string Changed = """
+        SELECT DISTINCT p.created_at / @DayMs FROM progress g JOIN players p ON p.id = g.player_id
+        WHERE g.game_id = @GameId AND g.updated_at >= @Since
+        """;
+
+    private sealed record Kept(long Mark, (long Rows, long Steps) Recent, ConcurrentDictionary<long, CohortFunnel> Days);
+
+    private readonly ConcurrentDictionary<int, Kept> _games = new();
+
+    // One look per game at a time: a look that began before a change must not store its days after a later look
+    // took them out.
+    private readonly ConcurrentDictionary<int, SemaphoreSlim> _looks = new();
+
+    /// <summary>The range's install days as one funnel: kept days that did not change, the others read by
+    /// <paramref name="read"/> over each run of consecutive days (answering every day asked, empty ones too).</summary>
+    public async Task<CohortFunnel> GetAsync(CommandScope scope, int gameId, DayRange range,
+        Func<DayRange, Task<Dictionary<long, CohortFunnel>>> read, CancellationToken cancellationToken)
+    {
+        var look = _looks.GetOrAdd(gameId, _ => new SemaphoreSlim(1, 1));
+        await look.WaitAsync(cancellationToken);
+        try
+        {
+            return await LookAsync(scope, gameId, range, read, cancellationToken);
+        }
+        finally
+        {
+            look.Release();
+        }
+    }
+
+    private async Task<CohortFunnel> LookAsync(CommandScope scope, int gameId, DayRange range,
+        Func<DayRange, Task<Dictionary<long, CohortFunnel>>> read, CancellationToken cancellationToken)
+    {
+        var args = new DynamicParameters(FigureArgs.Of(gameId, range));
+        // The mark is taken before anything is read, so a row changed during the reads is looked at again next time.
+        var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark, args,
+            cancellationToken: cancellationToken));
+        var recent = await RecentAsync(scope, args, mark, cancellationToken);
+        var kept = _games.GetValueOrDefault(gameId);
+        var days = kept?.Days ?? new ConcurrentDictionary<long, CohortFunnel>();
+        if (kept is not null && (kept.Mark != mark || await RecentAsync(scope, args, kept.Mark, cancellationToken) != kept.Recent))
+        {
+            args.Add("Since", kept.Mark - MarginMs);
+            foreach (var day in await scope.Connection.QueryAsync<long>(new CommandDefinition(Changed, args,
+                cancellationToken: cancellationToken)))
+            {
+                days.TryRemove(day, out _);
+            }
+        }
+
+        var funnel = new CohortFunnel();
+        var missing = new List<long>();
+        for (var day = range.FromDay; day < range.ToDay; day++)
+        {
+            if (days.TryGetValue(day, out var found))
+            {
+                funnel.Add(found);
+            }
+            else
+            {
+                missing.Add(day);
+            }
+        }
+
+        foreach (var run in DayRuns.Of(missing))
+        {
+            foreach (var (day, funnelOfDay) in await read(run))
+            {
+                days[day] = funnelOfDay;
+                funnel.Add(funnelOfDay);
+            }
+        }
+
+        if (_games.Sum(g => g.Value.Days.Count) > MostKept)
+        {
+            _games.Clear();
+        }
+
+        _games[gameId] = new Kept(mark, recent, days);
+        return funnel;
+    }
+
+    private static async Task<(long Rows, long Steps)> RecentAsync(CommandScope scope, DynamicParameters args, long mark,
+        CancellationToken cancellationToken)
+    {
+        var recent = new DynamicParameters(args);
+        recent.Add("Since", mark - MarginMs);
+        return await scope.Connection.QuerySingleAsync<(long Rows, long Steps)>(new CommandDefinition(Recent, recent,
+            cancellationToken: cancellationToken));
+    }
+}
