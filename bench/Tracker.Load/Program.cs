@@ -39,6 +39,7 @@ if (args.Contains("--help"))
           --grow G [--entries E]: measures session posts and the bare endpoint in alternating rounds on the empty
           database, fills it to G GB with posts of E entries, measures again, and prints the ratios to the bare
           endpoint (at least 0.3) and the grown database's session rate against the empty one's (at least 0.9).
+          --hold-fold: on SQLite, session posts are only appended to the journal, never folded: the append's own ceiling.
         """);
     return 0;
 }
@@ -59,7 +60,7 @@ try
         Urls = "http://127.0.0.1:0",
         RegistryPath = Path.Combine(folder, "games.json"),
         Storage = postgres is null
-            ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db") }
+            ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db"), HoldSessionFold = args.Contains("--hold-fold") }
             : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres, PostgresWriters = writers },
         BenchEndpoint = true,
         AdminToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
