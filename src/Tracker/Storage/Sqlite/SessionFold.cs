@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Storage.Sqlite;
 /// <summary>Folds session_journal into session_entries and player_days on the single writer: in arrival order, a
 /// bounded chunk per transaction, each entry stored once (a resend, or an entry already folded, adds nothing) and the
 /// chunk deleted from the journal in the same transaction, so a crash anywhere folds it again from the start.</summary>
-internal sealed class SessionFold
+internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
 {
     /// <summary>Entries per fold transaction: large enough that the indexes' pages each post touches are written once
     /// per chunk, small enough that the posts queued behind a fold wait well under a second.</summary>
@@ -110,7 +110,7 @@ internal sealed class SessionFold
             return 0;
         }
 
-        var upTo = Math.Min(last, first + ChunkRows - 1);
+        var upTo = Math.Min(last, first + chunkRows - 1);
         var before = await scope.QueryFirstAsync(LastEntry, row => row.GetInt64(0), none);
         await scope.ExecuteAsync(StoreEntries, none, upTo);
         await scope.ExecuteAsync(CountDays, none, upTo, before);
