@@ -49,6 +49,9 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     private static readonly SqlStatement Forget = new("DELETE FROM session_journal WHERE id <= @Last",
         ("@Last", DbType.Int64));
 
+    /// <summary>With this many entries waiting, the writer folds before it takes more writes.</summary>
+    public const int MostWaiting = 4 * ChunkRows;
+
     /// <summary>How long the writer waits for a write before it folds what waits.</summary>
     public const int PauseMs = 5;
 

@@ -99,8 +99,22 @@ internal sealed class SqliteWriter : IDisposable
     {
         var batch = new List<IQueuedWrite>(MaxBatch);
         CachedScope? writer = null;
+        var foldFailed = false;
         while (true)
         {
+            // Posts coming faster than they are folded wait in the queue, so the figures never trail far: a client
+            // waits for its answer, so the queue is as long as the clients are many.
+            if (!_holdFold && !foldFailed && Fold.Waiting >= SessionFold.MostWaiting)
+            {
+                var catchUp = Fold.Write();
+                batch.Clear();
+                batch.Add(catchUp);
+                writer = RunBatch(writer, batch, catchUp.Task);
+                foldFailed = !catchUp.Task.IsCompletedSuccessfully;
+                continue;
+            }
+
+            foldFailed = false;
             // While entries wait in the journal, a pause in the stream of writes is the time to fold them.
             var folds = !_holdFold && Fold.Waiting > 0;
             Task<int>? paused = null;
