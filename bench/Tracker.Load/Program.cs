@@ -19,11 +19,13 @@ var writers = ArgInt(args, "--writers", new StorageOptions().PostgresWriters);
 // With --long-reader R, timed phases of session posts without and then with R readers looping a whole-history read.
 var longReaders = ArgInt(args, "--long-reader", 0);
 var prefillSeconds = ArgInt(args, "--prefill", 30);
+// With --grow G, session posts against the bare endpoint on the empty database and again once it holds G GB.
+var growGigabytes = ArgDouble(args, "--grow");
 if (args.Contains("--help"))
 {
     Console.WriteLine("""
         Tracker.Load [--requests N] [--concurrency C] [--devices D] [--seconds S] [--postgres CONN [--writers W]]
-                     [--minutes M [--entries E]] [--cluster]
+                     [--minutes M [--entries E]] [--cluster] [--grow G [--entries E]]
           Compares initialize and updateSessionData with the bare endpoint of the same server (SQLite in a temporary
           folder, or the empty PostgreSQL database of --postgres / ROADBLOCK_BENCH_POSTGRES).
           --writers W: PostgreSQL writer loops (default: the tracker's own default).
@@ -34,6 +36,10 @@ if (args.Contains("--help"))
           --long-reader R [--prefill P] [--seconds S]: on SQLite, fills the database with P seconds of session posts,
           then posts for S seconds alone and S seconds beside R readers looping GET /admin/games/1/sessions, and
           prints both ingest rates, their ratio (at least 0.5) and the WAL's peak size (under 64 MB) in each phase.
+          --grow G [--entries E]: measures session posts and the bare endpoint in alternating rounds on the empty
+          database, fills it to G GB with posts of E entries, measures again, and prints the ratios to the bare
+          endpoint (at least 0.3) and the grown database's session rate against the empty one's (at least 0.9).
+          --hold-fold: on SQLite, session posts are only appended to the journal, never folded: the append's own ceiling.
         """);
     return 0;
 }
@@ -54,7 +60,7 @@ try
         Urls = "http://127.0.0.1:0",
         RegistryPath = Path.Combine(folder, "games.json"),
         Storage = postgres is null
-            ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db") }
+            ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db"), HoldSessionFold = args.Contains("--hold-fold") }
             : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres, PostgresWriters = writers },
         BenchEndpoint = true,
         AdminToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
@@ -141,6 +147,17 @@ try
         return alone.Errors + beside.Errors > 0 || reads.Failed > 0 || ratio < 0.5 || beside.WalPeakBytes >= 64_000_000 ? 1 : 0;
     }
 
+    if (growGigabytes is { } gigabytes)
+    {
+        var store = postgres is null ? $"SQLite (WAL, synchronous={options.Storage.SqliteSynchronous})" : "PostgreSQL";
+        long DatabaseBytes() => postgres is null ? SqliteBytes(options.Storage.SqlitePath) : PostgresBytes(postgres);
+        // The fill's keys start far past the measured posts' keys, so neither resends the other's entries.
+        var fill = new SustainedWrites(http, concurrency, options.Storage.SqlitePath + "-wal");
+        var growth = new GrowthRun(new LoadRunner(http, concurrency, timeLimit), fill, DatabaseBytes, requests);
+        return await growth.RunAsync(Device, Session, i => Batch(100_000_000 + i), (long)(gigabytes * 1e9),
+            $"Tracker ingest as tables grow: {requests} requests per round, 3 rounds, {concurrency} concurrent, {store}, fill posts of {entriesPerPost} entries, loopback, {Environment.ProcessorCount} cores");
+    }
+
     if (minutes is { } runMinutes)
     {
         if (postgres is not null)
@@ -201,6 +218,17 @@ finally
 {
     Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     Directory.Delete(folder, recursive: true);
+}
+
+static long SqliteBytes(string path) =>
+    new[] { path, path + "-wal" }.Where(File.Exists).Sum(f => new FileInfo(f).Length);
+
+static long PostgresBytes(string connectionString)
+{
+    using var connection = new Npgsql.NpgsqlConnection(connectionString);
+    connection.Open();
+    using var command = new Npgsql.NpgsqlCommand("SELECT pg_database_size(current_database())", connection);
+    return (long)command.ExecuteScalar()!;
 }
 
 static ByteArrayContent Form(string body)

@@ -16,8 +16,9 @@ internal interface IIngestStore
     /// <summary>Whether the id is a player of the game.</summary>
     Task<bool> PlayerExistsAsync(int gameId, long playerId, CancellationToken cancellationToken);
 
-    /// <summary>Stores session entries; an entry already stored with the same player, key and content is skipped. Returns how many were new.</summary>
-    Task<int> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+    /// <summary>Stores session entries; an entry already stored with the same player, key and content is skipped.
+    /// Where the dialect folds sessions, the entries reach the stored tables shortly after the answer.</summary>
+    Task AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
         CancellationToken cancellationToken);
 
     /// <summary>Records acknowledged entry keys once each. Returns how many were new.</summary>

@@ -181,12 +181,12 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         return game == gameId;
     }
 
-    public Task<int> AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+    public Task AddSessionEntriesAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
         CancellationToken cancellationToken)
     {
         if (entries.Count == 0)
         {
-            return Task.FromResult(0);
+            return Task.CompletedTask;
         }
         // Hashed here, on the request's thread, so the writer only writes; in key order, so two posts that share
         // entries take their rows in the same order and never wait on each other in a circle.
@@ -201,6 +201,17 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
             return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
         });
+        if (dialect.FoldsSessions)
+        {
+            // Answered once appended; the fold stores each entry once and counts the player's day behind it.
+            return dialect.WriteAsync(playerId, async scope =>
+            {
+                await SessionJournal.AppendAsync(scope, gameId, playerId, rows, now, cancellationToken);
+                dialect.SessionsAppended(rows.Length);
+                return 0;
+            }, cancellationToken, playerId);
+        }
+
         return MarkingAsync(playerId, now, dialect.WriteAsync(playerId, async scope =>
         {
             // Issued together, so a writer that can sends them in one round; the day counts every entry, and the

@@ -40,6 +40,18 @@ internal abstract class SqlDialect
         }
     }
 
+    /// <summary>Whether session posts are answered once appended to session_journal, and folded into the stored tables
+    /// behind the answers; otherwise they are stored in the post's own transaction.</summary>
+    public virtual bool FoldsSessions => false;
+
+    /// <summary>Counts entries appended to the journal by a write of this dialect's writer.</summary>
+    public virtual void SessionsAppended(int rows)
+    {
+    }
+
+    /// <summary>How many accepted session entries are not yet in the stored tables (and so not yet in the figures).</summary>
+    public virtual Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) => Task.FromResult(0L);
+
     /// <summary>Whether the last write reached the database.</summary>
     public StorageHealth Health { get; } = new();
 

@@ -25,6 +25,10 @@ public sealed class StorageOptions
     /// reads in well under a second.</summary>
     internal long ReadPageIds { get; set; } = 20_000;
 
+    /// <summary>Leaves accepted session entries in the journal without folding them into the stored tables, until a
+    /// start without it; for checking recovery from a crash between the two.</summary>
+    public bool HoldSessionFold { get; set; }
+
     /// <summary>PostgreSQL connection string.</summary>
     public string? PostgresConnectionString { get; set; }
 

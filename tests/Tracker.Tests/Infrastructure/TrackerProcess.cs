@@ -4,16 +4,27 @@ using System.Net.Sockets;
 
 namespace Roadblock.Tracker.Tests.Infrastructure;
 
-/// <summary>The tracker's own "serve" command as a child process on PostgreSQL, on a port kept across restarts.</summary>
+/// <summary>The tracker's own "serve" command as a child process on PostgreSQL (or on a SQLite file), on a port kept
+/// across restarts.</summary>
 public sealed class TrackerProcess : IDisposable
 {
     private readonly string _registry;
     private readonly string _connectionString;
     private readonly IReadOnlyDictionary<string, string> _environment;
+    private readonly string? _sqlitePath;
     private ChildProcess? _process;
 
-    public TrackerProcess(string registry, string connectionString, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>A process on the SQLite file instead of PostgreSQL.</summary>
+    public static TrackerProcess OnSqlite(string registry, string sqlitePath,
+        IReadOnlyDictionary<string, string>? environment = null) => new(registry, "", environment, sqlitePath);
+
+    /// <summary>The environment of the next start, which a test may change between restarts.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
+    public TrackerProcess(string registry, string connectionString, IReadOnlyDictionary<string, string>? environment = null,
+        string? sqlitePath = null)
     {
+        _sqlitePath = sqlitePath;
         _environment = environment ?? new Dictionary<string, string>();
         _registry = registry;
         _connectionString = connectionString;
@@ -35,15 +46,24 @@ public sealed class TrackerProcess : IDisposable
     public void Start()
     {
         _process?.Dispose();
+        string[] storage = _sqlitePath is null ? ["--storage", "Postgres"] : ["--storage", "Sqlite", "--sqlite-path", _sqlitePath];
+        var environment = new Dictionary<string, string>(_environment);
+        foreach (var (name, value) in Environment)
+        {
+            environment[name] = value;
+        }
+
+        if (_sqlitePath is null)
+        {
+            // The connection string goes through the environment, as an operator would pass a password.
+            environment["ROADBLOCK_Tracker__Storage__PostgresConnectionString"] = _connectionString;
+        }
+
         _process = ChildProcess.Start("Roadblock.Tracker.dll",
-            ["serve", "--storage", "Postgres", "--urls", "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture), "--registry", _registry],
+            ["serve", .. storage, "--urls", "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture), "--registry", _registry],
             new ChildProcessOptions
             {
-                // The connection string goes through the environment, as an operator would pass a password.
-                Environment = new Dictionary<string, string>(_environment)
-                {
-                    ["ROADBLOCK_Tracker__Storage__PostgresConnectionString"] = _connectionString,
-                },
+                Environment = environment,
                 WorkingDirectory = Path.GetDirectoryName(_registry),
             });
         Assert.True(_process.WaitForLine(l => l.StartsWith("Tracker listening on", StringComparison.Ordinal), TimeSpan.FromSeconds(60)),

@@ -149,7 +149,11 @@ internal static class DashboardEndpoints
         Func<int, DayRange, Segment, CancellationToken, Task<TData>> load)
         where TPage : Microsoft.AspNetCore.Components.IComponent
     {
-        var view = ReadView(http, page);
+        var view = ReadView(http, page) with
+        {
+            SessionsWaiting = await http.RequestServices.GetRequiredService<Storage.SqlDialect>()
+                .SessionsWaitingAsync(http.RequestAborted),
+        };
         object? data = view.GameId is { } game && view.Error is null
             ? await load(game, view.Range, view.Segment, http.RequestAborted)
             : null;

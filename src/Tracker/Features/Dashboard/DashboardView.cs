@@ -17,6 +17,9 @@ public sealed record DashboardView(string Page, IReadOnlyList<int> Games, int? G
     /// <summary>The players the figures are about.</summary>
     public Segment Segment { get; init; } = Segment.All;
 
+    /// <summary>Session entries accepted but not yet stored where the figures read them.</summary>
+    public long SessionsWaiting { get; init; }
+
     /// <summary>The From the form sent, when it was refused; null otherwise.</summary>
     public string? TypedFrom { get; init; }
 

@@ -20,7 +20,7 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     {
         _readTimeLimit = options.ReadTimeLimit;
         _connections = new SqliteConnections(options);
-        _writer = new SqliteWriter(_connections);
+        _writer = new SqliteWriter(_connections, options.HoldSessionFold);
     }
 
     protected override string ScriptFolder => "Sqlite";
@@ -115,7 +115,16 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
             .Build()
             .PerformUpgrade();
         Check(result);
+        // What a crash left in the journal is stored before the figures are first read.
+        _writer.FoldSoon();
     }
+
+    public override bool FoldsSessions => true;
+
+    public override void SessionsAppended(int rows) => _writer.Fold.Appended(rows);
+
+    public override Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) =>
+        Task.FromResult(_writer.Fold.Waiting);
 
     /// <summary>Lets queued writes finish, then stops the writer loop, the checkpoints and the read connections.</summary>
     public void Dispose()

@@ -14,7 +14,9 @@ internal sealed class SqliteWriter : IDisposable
     // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
     // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
     private const long WalResetBytes = 16 * 1024 * 1024;
-    private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes + ";";
+    // The fold's chunks touch many index pages; a cache that holds them spares re-reading them within a chunk.
+    private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes
+        + "; PRAGMA cache_size=-65536;";
 
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
     private static readonly SqlStatement NoBusyWait = new("PRAGMA busy_timeout=0");
@@ -34,9 +36,12 @@ internal sealed class SqliteWriter : IDisposable
     private readonly RetryBackOff _resetBackOff = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
     private long _nextResetAttempt;
 
-    public SqliteWriter(SqliteConnections connections)
+    private readonly bool _holdFold;
+
+    public SqliteWriter(SqliteConnections connections, bool holdFold = false)
     {
         _connections = connections;
+        _holdFold = holdFold;
         _walPath = connections.DatabasePath + "-wal";
         Gate = new WalResetGate(TryResetSoon);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "tracker-sqlite-writer" };
@@ -46,6 +51,19 @@ internal sealed class SqliteWriter : IDisposable
 
     /// <summary>The gate the dialect's long reads pass, so they let the WAL be reset.</summary>
     public WalResetGate Gate { get; }
+
+    /// <summary>Folds the session journal behind the posts' answers.</summary>
+    public SessionFold Fold { get; } = new();
+
+    /// <summary>Queues a fold of whatever the journal holds (from before a restart, say).</summary>
+    public void FoldSoon()
+    {
+        if (!_holdFold)
+        {
+            // An empty write: a batch with nothing queued behind it folds.
+            TryAdd(new QueuedWrite<int>(_ => Task.FromResult(0), CancellationToken.None));
+        }
+    }
 
     /// <summary>Queues the work and answers its result once the batch it ran in is committed.</summary>
     public Task<T> WriteAsync<T>(Func<CommandScope, Task<T>> work, CancellationToken cancellationToken)
@@ -81,8 +99,37 @@ internal sealed class SqliteWriter : IDisposable
     {
         var batch = new List<IQueuedWrite>(MaxBatch);
         CachedScope? writer = null;
-        while (_writes.TryTake(out var first, Timeout.Infinite))
+        var foldFailed = false;
+        while (true)
         {
+            // Posts coming faster than they are folded wait in the queue, so the figures never trail far: a client
+            // waits for its answer, so the queue is as long as the clients are many.
+            if (!_holdFold && !foldFailed && Fold.Waiting >= SessionFold.MostWaiting)
+            {
+                var catchUp = Fold.Write();
+                batch.Clear();
+                batch.Add(catchUp);
+                writer = RunBatch(writer, batch, catchUp.Task);
+                foldFailed = !catchUp.Task.IsCompletedSuccessfully;
+                continue;
+            }
+
+            foldFailed = false;
+            // While entries wait in the journal, a pause in the stream of writes is the time to fold them.
+            var folds = !_holdFold && Fold.Waiting > 0;
+            Task<int>? paused = null;
+            if (!_writes.TryTake(out var first, folds ? SessionFold.PauseMs : Timeout.Infinite))
+            {
+                if (_writes.IsCompleted || !folds)
+                {
+                    break;
+                }
+
+                var fold = Fold.Write();
+                paused = fold.Task;
+                first = fold;
+            }
+
             batch.Clear();
             if (!first.SkipIfCancelled())
             {
@@ -94,28 +141,71 @@ internal sealed class SqliteWriter : IDisposable
                 continue;
             }
 
-            try
+            writer = RunBatch(writer, batch, paused ?? JoinFold(batch));
+        }
+
+        // Stopping: what still waits is folded now rather than at the next start.
+        for (var chunks = 0; !_holdFold && Fold.Waiting > 0 && chunks < 20; chunks++)
+        {
+            var fold = Fold.Write();
+            batch.Clear();
+            batch.Add(fold);
+            writer = RunBatch(writer, batch, fold.Task);
+            if (writer is null)
             {
-                writer ??= new CachedScope(_connections.Open(WriterPragmas));
-                Run(GroupCommit.RunAsync(writer, batch));
+                break;
             }
-            catch (Exception e)
+        }
+
+        writer?.Dispose();
+    }
+
+    // With nothing queued behind it and few posts coming, a batch folds too, so that its posts are answered folded as
+    // before; under a stream of posts the journal is folded once enough waits, or when the stream pauses.
+    private Task<int>? JoinFold(List<IQueuedWrite> batch)
+    {
+        if (_holdFold || !Fold.ShouldJoin(_writes.Count == 0))
+        {
+            return null;
+        }
+
+        var fold = Fold.Write();
+        batch.Add(fold);
+        return fold.Task;
+    }
+
+    // Runs and commits the batch and answers it; the writer connection, or null when it failed and was closed.
+    private CachedScope? RunBatch(CachedScope? writer, List<IQueuedWrite> batch, Task<int>? folding)
+    {
+        try
+        {
+            writer ??= new CachedScope(_connections.Open(WriterPragmas));
+            Run(GroupCommit.RunAsync(writer, batch));
+        }
+        catch (Exception e)
+        {
+            // Answered already when the batch ran; not when the connection could not even be opened.
+            foreach (var write in batch)
             {
-                // Answered already when the batch ran; not when the connection could not even be opened.
-                foreach (var write in batch)
-                {
-                    write.Fail(e);
-                }
-                // Closing the connection rolls back whatever the failure left open.
-                writer?.Dispose();
-                writer = null;
-                continue;
+                write.Fail(e);
             }
 
-            Interlocked.Increment(ref _commitsSinceCheckpoint);
-            ResetWalIfLarge(writer);
+            Fold.Retry();
+            // Closing the connection rolls back whatever the failure left open.
+            writer?.Dispose();
+            return null;
         }
-        writer?.Dispose();
+
+        if (folding is { IsCompletedSuccessfully: false })
+        {
+            // Undone with its batch: the journal still holds the chunk, and the next batch tries again.
+            _ = folding.Exception;
+            Fold.Retry();
+        }
+
+        Interlocked.Increment(ref _commitsSinceCheckpoint);
+        ResetWalIfLarge(writer);
+        return writer;
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
@@ -186,9 +276,14 @@ internal sealed class SqliteWriter : IDisposable
     private void TryResetSoon()
     {
         _nextResetAttempt = 0;
+        TryAdd(new QueuedWrite<int>(_ => Task.FromResult(0), CancellationToken.None));
+    }
+
+    private void TryAdd(IQueuedWrite write)
+    {
         try
         {
-            _writes.Add(new QueuedWrite<int>(_ => Task.FromResult(0), CancellationToken.None));
+            _writes.Add(write);
         }
         catch (InvalidOperationException)
         {
