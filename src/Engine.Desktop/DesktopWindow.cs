@@ -28,6 +28,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
+        // The surface images take a while to make, on workers meanwhile.
+        SurfaceImages.Begin();
         SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Opened hidden, so it shows only once it has its place on the monitor. The window library would stop the

@@ -96,7 +96,11 @@ public static class GameLauncher
     {
         DesktopApp.Run(engine, window, options.Frames, backend =>
         {
-            LogFirstFrame(engine, processStarted);
+            OnFirstFrameDrawn(engine, () =>
+            {
+                LogFirstFrame(processStarted, engine);
+                start.BeginTracker();
+            });
             start.WatchTracker(engine);
             if (options.Screenshot is { } path)
             {
@@ -119,8 +123,8 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
-    private static void LogFirstFrame(EngineHost engine, Task<DateTime> processStarted)
+    /// <summary>Runs <paramref name="action"/> once the first frame is on the screen (the second frame's update comes after its drawing).</summary>
+    private static void OnFirstFrameDrawn(EngineHost engine, Action action)
     {
         void OnFrame()
         {
@@ -130,11 +134,17 @@ public static class GameLauncher
             }
 
             engine.FrameUpdated -= OnFrame;
-            var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
-            engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
+            action();
         }
 
         engine.FrameUpdated += OnFrame;
+    }
+
+    /// <summary>One line, timed from the process start.</summary>
+    private static void LogFirstFrame(Task<DateTime> processStarted, EngineHost engine)
+    {
+        var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
+        engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
     }
 
     private static DateTime ProcessStartTime()
