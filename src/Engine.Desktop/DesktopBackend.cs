@@ -74,6 +74,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     /// <summary>Raised after a requested screenshot was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Raised after each frame is on the screen, its drawing presented.</summary>
+    public event Action? FrameShown;
+
     /// <summary>Asks for the next drawn frame to be written to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
@@ -117,6 +120,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _ui.Draw(engine);
         SaveRequestedScreenshot();
         EndDrawing();
+        FrameShown?.Invoke();
     }
 
     /// <summary>Closes the window.</summary>

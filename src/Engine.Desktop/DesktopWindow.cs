@@ -28,7 +28,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
-        // The surface images take a while to make, on workers meanwhile.
+        // The surface images take a while to make, on a worker meanwhile.
         SurfaceImages.Begin();
         SetTraceLogLevel(TraceLogLevel.Warning);
 

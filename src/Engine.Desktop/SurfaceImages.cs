@@ -3,7 +3,7 @@ using Roadblock.Engine.Rendering;
 namespace Roadblock.Engine.Desktop;
 
 /// <summary>
-/// The surface textures' pixels, every pattern with its smaller versions, made once per process on workers. The
+/// The surface textures' pixels, every pattern with its smaller versions, made once per process on a worker. The
 /// window begins them before it opens, so they are ready by the time the textures are loaded.
 /// </summary>
 internal static class SurfaceImages
@@ -11,8 +11,8 @@ internal static class SurfaceImages
     /// <summary>Side of every pattern's image but the plain one, which is one colour.</summary>
     public const int Side = 256;
 
-    private static readonly Lazy<Task<Image[]>> Making = new(() => Task.WhenAll(
-        Enum.GetValues<SurfacePattern>().Select(pattern => Task.Run(() => Make(pattern)))));
+    // One worker: the window's opening needs the processor too, and they are done in a fraction of its time.
+    private static readonly Lazy<Task<Image[]>> Making = new(() => Task.Run(() => Enum.GetValues<SurfacePattern>().Select(Make).ToArray()));
 
     /// <summary>Begins making the images, if not yet begun.</summary>
     public static void Begin() => _ = Making.Value;

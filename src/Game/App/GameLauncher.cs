@@ -72,13 +72,10 @@ public static class GameLauncher
             player.Attach();
         }
 
-        if (window is null)
+        // Ctrl+C and SIGTERM close the game as its window's close button does, in a window too.
+        using (new ConsoleStop(engine))
         {
-            RunHeadless(engine, options.Frames, start);
-        }
-        else
-        {
-            RunWindow(engine, window, options, start, processStarted);
+            RunFrames(engine, window, options, start, processStarted);
         }
 
         if (player is not null)
@@ -92,15 +89,32 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
+    private static void RunFrames(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
+    {
+        if (window is null)
+        {
+            RunHeadless(engine, options.Frames, start);
+        }
+        else
+        {
+            RunWindow(engine, window, options, start, processStarted);
+        }
+    }
+
     private static void RunWindow(EngineHost engine, DesktopWindow window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
         DesktopApp.Run(engine, window, options.Frames, backend =>
         {
-            OnFirstFrameDrawn(engine, () =>
+            void OnFirstFrame()
             {
+                backend.FrameShown -= OnFirstFrame;
                 LogFirstFrame(processStarted, engine);
+
+                // Its start compiles much; begun now, it does not slow the window's opening.
                 start.BeginTracker();
-            });
+            }
+
+            backend.FrameShown += OnFirstFrame;
             start.WatchTracker(engine);
             if (options.Screenshot is { } path)
             {
@@ -123,24 +137,7 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Runs <paramref name="action"/> once the first frame is on the screen (the second frame's update comes after its drawing).</summary>
-    private static void OnFirstFrameDrawn(EngineHost engine, Action action)
-    {
-        void OnFrame()
-        {
-            if (engine.Time.FrameCount < 2)
-            {
-                return;
-            }
-
-            engine.FrameUpdated -= OnFrame;
-            action();
-        }
-
-        engine.FrameUpdated += OnFrame;
-    }
-
-    /// <summary>One line, timed from the process start.</summary>
+    /// <summary>One line once the first frame is on the screen, timed from the process start.</summary>
     private static void LogFirstFrame(Task<DateTime> processStarted, EngineHost engine)
     {
         var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
@@ -159,7 +156,6 @@ public static class GameLauncher
 
         // Headless frames may run on the simulated clock, where a start of real seconds would be many seconds of game
         // time, so they begin once the tracker is up. Ctrl+C meanwhile closes the game as it would a moment later.
-        using var stop = new ConsoleStop(engine);
         start.WaitForTracker();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FastPacing(engine, clock) : HeadlessPacing);
 
