@@ -37,29 +37,69 @@ public static class GameLauncher
             throw new UsageException(noWindow);
         }
 
-        var dataDirectory = GameDataFolder.Open(options.DataDirectory);
-        using var instance = InstanceLock.Acquire(dataDirectory);
-
         // The game runs off the entry thread: a SIGTERM while it ran on that thread ended the process before the game
         // could close.
         await Task.Yield();
-        var device = new DeviceInfo { DeviceUniqueIdentifier = DataDirectory.InstallationId(dataDirectory) };
 
         // The first-frame line is timed from the process's start, whose first read is slow: it is read on a worker.
         var processStarted = Task.Run(ProcessStartTime);
 
-        // Opening the window is the longest step of the start, so the settings, the tracker and the engine are made on a
-        // worker meanwhile. Everything after this point stays on this thread, the window's.
-        await using var start = GameStart.Begin(options, dataDirectory, device, cancellationToken);
-        using var window = options.Headless
-            ? null
-            : DesktopWindow.Open(new DesktopOptions { PlacementFile = Path.Combine(dataDirectory, "window.json") }, device.ProductName);
+        // Opening the window is the longest step of the start, so it begins at once, hidden, while a worker claims the
+        // data directory and begins making the settings, the tracker and the engine; the window shows once the
+        // directory is this game's. Everything after this point stays on this thread, the window's.
+        var starting = Task.Run(() => Begin(options, cancellationToken));
+        DesktopWindow? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = DesktopWindow.OpenHidden(
+                    new DesktopOptions { PlacementFile = Path.Combine(DataDirectory.Resolve(options.DataDirectory), "window.json") }, DeviceInfo.DefaultProductName);
+            }
+            catch
+            {
+                await AbandonAsync(starting);
+                throw;
+            }
+        }
+
+        Started started;
+        try
+        {
+            started = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Refused (the directory is another game's, or cannot be made): the window closes unseen.
+            window?.Dispose();
+            throw;
+        }
+
+        using var claimed = started.Folder;
+        await using var start = started.Start;
+        using var shown = window;
+        window?.Show();
         using (var engine = start.Finish())
         {
             RunGame(engine, window, options, start, processStarted);
         }
 
         return 0;
+    }
+
+    private static Started Begin(LaunchOptions options, CancellationToken cancellationToken)
+    {
+        var folder = ClaimedFolder.Claim(options.DataDirectory);
+        return new Started(folder, GameStart.Begin(options, folder.Folder, folder.Device, cancellationToken));
+    }
+
+    /// <summary>After the window failed to open: a refused claim is raised, as it says more; a start begun is ended.</summary>
+    private static async Task AbandonAsync(Task<Started> starting)
+    {
+        await ((Task)starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        var started = await starting;
+        await started.Start.DisposeAsync();
+        started.Folder.Dispose();
     }
 
     private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
@@ -235,4 +275,6 @@ public static class GameLauncher
             _terminate.Dispose();
         }
     }
+
+    private sealed record Started(ClaimedFolder Folder, GameStart Start);
 }
