@@ -81,7 +81,7 @@ public static class GameLauncher
         window?.Show();
         using (var engine = start.Finish())
         {
-            RunGame(engine, window, options, start, processStarted);
+            RunGame(engine, window, options, start, processStarted, cancellationToken);
         }
 
         return 0;
@@ -102,7 +102,8 @@ public static class GameLauncher
         started.Folder.Dispose();
     }
 
-    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
+    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted,
+        CancellationToken terminated)
     {
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
@@ -112,8 +113,10 @@ public static class GameLauncher
             player.Attach();
         }
 
-        // Ctrl+C and SIGTERM close the game as its window's close button does, in a window too.
+        // Ctrl+C and SIGTERM close the game as its window's close button does, in a window too; one that came while
+        // the game was still starting (it cancelled the token) closes it at its first frame.
         using (new ConsoleStop(engine))
+        using (terminated.Register(engine.Application.Leave))
         {
             RunFrames(engine, window, options, start, processStarted);
         }
