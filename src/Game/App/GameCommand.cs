@@ -10,8 +10,9 @@ public static class GameCommand
     /// <summary>The name usage errors are prefixed with.</summary>
     public const string ProgramName = "roadblock";
 
-    // After a termination signal the game gets this long to close before the process is ended, as the full parser gives it.
-    private static readonly TimeSpan TerminationGrace = TimeSpan.FromSeconds(2);
+    // After a termination signal the game closes itself: the embedded tracker's start awaited if it is still starting,
+    // then about two seconds for posts in flight, then the tracker's stop. Only a close that hangs is cut short, after this.
+    private static readonly TimeSpan TerminationGrace = TimeSpan.FromSeconds(15);
 
     /// <summary>Parses the arguments and runs the game.</summary>
     public static async Task<int> RunAsync(string[] args)
@@ -22,7 +23,7 @@ public static class GameCommand
             return await LaunchAsync(plain, termination.Token);
         }
 
-        return await CommandLineUsage.InvokeAsync(Create(LaunchAsync), args, ProgramName);
+        return await CommandLineUsage.InvokeAsync(Create(LaunchAsync), args, ProgramName, TerminationGrace);
     }
 
     /// <summary>The full command line; a parsed root command runs <paramref name="launch"/> with the options it read.</summary>

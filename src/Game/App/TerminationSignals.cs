@@ -4,7 +4,7 @@ namespace Roadblock.Game.App;
 
 /// <summary>
 /// Ctrl+C and SIGTERM for a run started without the full command-line parser, handled as it handles them: the token
-/// is cancelled, and a process still running after the grace is ended with the signal's usual exit code.
+/// is cancelled, and a process still running after the grace is ended with the signal's usual exit code (130, 143).
 /// </summary>
 internal sealed class TerminationSignals : IDisposable
 {
