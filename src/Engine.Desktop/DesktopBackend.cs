@@ -22,6 +22,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     private string? _screenshotPath;
     private readonly EngineHost _engine;
     private bool _disposed;
+    private int _scenesLoaded;
 
     /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
     public DesktopBackend(EngineHost engine, DesktopOptions? options = null)
@@ -148,7 +149,14 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _window.Dispose();
     }
 
-    private static void TrimAfterLoad(Scenes.Scene scene) => LevelChangeTrim.Run();
+    private void TrimAfterLoad(Scenes.Scene scene)
+    {
+        // The first scene is the start's: no earlier scene left memory to give back, and the first frame waits for it.
+        if (_scenesLoaded++ > 0)
+        {
+            LevelChangeTrim.Run();
+        }
+    }
 
     private void FollowFullscreen(EngineHost engine)
     {
