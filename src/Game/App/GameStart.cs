@@ -69,11 +69,24 @@ internal sealed class GameStart : IAsyncDisposable
     /// <summary>Begins the embedded tracker's start, if there is one and it has not begun.</summary>
     public void BeginTracker() => _embedded?.Begin();
 
-    /// <summary>Waits until the embedded tracker is up, beginning its start if need be (at once when there is none); a failed start is raised here.</summary>
+    /// <summary>
+    /// Waits until the embedded tracker is up, beginning its start if need be (at once when there is none); a failed
+    /// start is raised here. A start called off is not: the tracker's host calls its own start off at a termination
+    /// signal, and the game is then closing; its posts get no answer and stay stored for the next run.
+    /// </summary>
     public void WaitForTracker()
     {
         BeginTracker();
-        _embedded?.Running.GetAwaiter().GetResult();
+        if (_embedded is not { } embedded)
+        {
+            return;
+        }
+
+        ((Task)embedded.Running).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        if (!embedded.Running.IsCanceled)
+        {
+            embedded.Running.GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>Stops the embedded tracker, and closes an engine that was never taken.</summary>
