@@ -8,8 +8,11 @@ internal static class FirstFrameTimer
     private const string Signal = "First frame drawn";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    /// <summary>Milliseconds from just before the process starts to the moment its first-frame line arrives.</summary>
-    public static double Measure(string program, string display, params string[] arguments)
+    /// <summary>
+    /// Milliseconds from just before the process starts to the moment its first-frame line arrives. A single file
+    /// unpacks its native libraries under <paramref name="unpackFolder"/> when given.
+    /// </summary>
+    public static double Measure(string program, string display, string? unpackFolder, params string[] arguments)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, program))
         {
@@ -23,6 +26,10 @@ internal static class FirstFrameTimer
         }
 
         start.Environment["DISPLAY"] = display;
+        if (unpackFolder is not null)
+        {
+            start.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = unpackFolder;
+        }
 
         // The game must start its own tracker, as a player's first launch does.
         start.Environment.Remove("ROADBLOCK_TRACKER_URL");

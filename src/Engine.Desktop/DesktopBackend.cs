@@ -22,6 +22,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     private string? _screenshotPath;
     private readonly EngineHost _engine;
     private bool _disposed;
+    private int _scenesLoaded;
 
     /// <summary>Opens the window for an engine and reports its size as the display resolution.</summary>
     public DesktopBackend(EngineHost engine, DesktopOptions? options = null)
@@ -74,6 +75,9 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
     /// <summary>Raised after a requested screenshot was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Raised after each frame is on the screen, its drawing presented.</summary>
+    public event Action? FrameShown;
+
     /// <summary>Asks for the next drawn frame to be written to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
@@ -117,6 +121,7 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _ui.Draw(engine);
         SaveRequestedScreenshot();
         EndDrawing();
+        FrameShown?.Invoke();
     }
 
     /// <summary>Closes the window.</summary>
@@ -144,7 +149,14 @@ public sealed class DesktopBackend : IHostBackend, IDisposable
         _window.Dispose();
     }
 
-    private static void TrimAfterLoad(Scenes.Scene scene) => LevelChangeTrim.Run();
+    private void TrimAfterLoad(Scenes.Scene scene)
+    {
+        // The first scene is the start's: no earlier scene left memory to give back, and the first frame waits for it.
+        if (_scenesLoaded++ > 0)
+        {
+            LevelChangeTrim.Run();
+        }
+    }
 
     private void FollowFullscreen(EngineHost engine)
     {

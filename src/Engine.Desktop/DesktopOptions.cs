@@ -15,7 +15,11 @@ public sealed class DesktopOptions
     /// <summary>Whether the window can be resized.</summary>
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Four-sample antialiasing of the window's picture.</summary>
+    /// <summary>
+    /// Four-sample antialiasing of the window's picture. On by default: it can only be had from the window's opening
+    /// (its framebuffer cannot gain samples later), and what it costs there, about 85 ms under a software driver, a
+    /// bare window pays alike, while without it every board edge is stepped.
+    /// </summary>
     public bool Antialiasing { get; init; } = true;
 
     /// <summary>Shrinks the window (keeping its shape) to fit the monitor it opens on.</summary>

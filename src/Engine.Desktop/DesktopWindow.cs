@@ -10,6 +10,7 @@ namespace Roadblock.Engine.Desktop;
 public sealed class DesktopWindow : IDisposable
 {
     private bool _closed;
+    private bool _shown;
 
     private DesktopWindow(DesktopOptions options)
     {
@@ -22,12 +23,25 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window on the calling thread, which is then the only one that may draw into it.</summary>
     public static DesktopWindow Open(DesktopOptions? options, string title)
     {
+        var window = OpenHidden(options, title);
+        window.Show();
+        return window;
+    }
+
+    /// <summary>
+    /// Opens the window, placed but not yet shown, on the calling thread; <see cref="Show"/> shows it. A host can
+    /// open it while it still checks that it may run at all, and close it unseen if not.
+    /// </summary>
+    public static DesktopWindow OpenHidden(DesktopOptions? options, string title)
+    {
         options ??= new DesktopOptions();
         if (IsWindowReady())
         {
             throw new InvalidOperationException("A window is already open in this process.");
         }
 
+        // The surface images take a while to make, on a worker meanwhile.
+        SurfaceImages.Begin();
         SetTraceLogLevel(TraceLogLevel.Warning);
 
         // Opened hidden, so it shows only once it has its place on the monitor. The window library would stop the
@@ -53,11 +67,18 @@ public sealed class DesktopWindow : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
         Place(options);
-        ClearWindowState(ConfigFlags.HiddenWindow);
         return new DesktopWindow(options);
     }
 
-    /// <summary>Remembers the window's place and closes it.</summary>
+    /// <summary>Shows the window where it was placed.</summary>
+    public void Show()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        ClearWindowState(ConfigFlags.HiddenWindow);
+        _shown = true;
+    }
+
+    /// <summary>Remembers the window's place, if it was ever shown, and closes it.</summary>
     public void Dispose()
     {
         if (_closed)
@@ -73,7 +94,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Writes the window's size and place to the placement file, unless it is full screen or minimised.</summary>
     internal void RememberPlacement()
     {
-        if (Options.PlacementFile is null || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized())
+        if (!_shown || Options.PlacementFile is null || IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowMinimized())
         {
             return;
         }

@@ -47,7 +47,9 @@ internal sealed class SceneRenderer(MeshLibrary meshes) : IDisposable
 
         graphics.CollectMeshes(_draws);
         _quality = graphics.Shadows;
-        if (!_shadow.Begin(_quality))
+
+        // Nothing casts a shadow (a loading screen): the map is neither made nor drawn, and the scene draws unshadowed.
+        if (!AnyCastsShadow() || !_shadow.Begin(_quality))
         {
             return;
         }
@@ -69,6 +71,19 @@ internal sealed class SceneRenderer(MeshLibrary meshes) : IDisposable
         EndMode3D();
         _shadow.End();
         _shadowSize = _shadow.Size;
+    }
+
+    private bool AnyCastsShadow()
+    {
+        foreach (var draw in _draws)
+        {
+            if (draw.CastsShadow)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Draws the meshes collected by <see cref="DrawShadows"/> through the main camera.</summary>

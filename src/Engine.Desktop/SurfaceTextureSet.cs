@@ -4,28 +4,25 @@ using static Raylib_cs.Raylib;
 
 namespace Roadblock.Engine.Desktop;
 
-/// <summary>The surface textures on the GPU, one per pattern, generated once when the window opens.</summary>
+/// <summary>The surface textures on the GPU, one per pattern with its smaller versions, loaded once the window is open.</summary>
 internal sealed unsafe class SurfaceTextureSet : IDisposable
 {
-    private const int Size = 256;
     private readonly Texture2D[] _textures;
 
     public SurfaceTextureSet()
     {
-        var patterns = Enum.GetValues<SurfacePattern>();
-        _textures = new Texture2D[patterns.Length];
-        foreach (var pattern in patterns)
+        var images = SurfaceImages.Get();
+        _textures = new Texture2D[images.Length];
+        for (var pattern = 0; pattern < images.Length; pattern++)
         {
-            var pixels = SurfaceTextures.Generate(pattern, pattern == SurfacePattern.Plain ? 8 : Size);
-            var side = (int)Math.Sqrt(pixels.Length / 4);
-            fixed (byte* data = pixels)
+            var made = images[pattern];
+            fixed (byte* data = made.Pixels)
             {
-                var image = new Image { Data = data, Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = data, Width = made.Side, Height = made.Side, Mipmaps = made.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var texture = LoadTextureFromImage(image);
-                GenTextureMipmaps(ref texture);
                 SetTextureFilter(texture, TextureFilter.Trilinear);
                 SetTextureWrap(texture, TextureWrap.Repeat);
-                _textures[(int)pattern] = texture;
+                _textures[pattern] = texture;
             }
         }
     }

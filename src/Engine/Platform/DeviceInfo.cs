@@ -12,6 +12,9 @@ namespace Roadblock.Engine.Platform;
 /// </summary>
 public sealed class DeviceInfo
 {
+    /// <summary>The product name unless one is set.</summary>
+    public const string DefaultProductName = "Roadblock";
+
     /// <summary>The all-zero advertising identifier desktops answer with.</summary>
     public const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
@@ -41,7 +44,7 @@ public sealed class DeviceInfo
     public string Version { get; set; }
 
     /// <summary>The product name (window title).</summary>
-    public string ProductName { get; set; } = "Roadblock";
+    public string ProductName { get; set; } = DefaultProductName;
 
     /// <summary>The system language's English name ("English", "German", ...).</summary>
     public string SystemLanguage { get; set; }

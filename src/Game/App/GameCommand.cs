@@ -10,8 +10,24 @@ public static class GameCommand
     /// <summary>The name usage errors are prefixed with.</summary>
     public const string ProgramName = "roadblock";
 
+    // After a termination signal the game closes itself: the embedded tracker's start awaited if it is still starting,
+    // then about two seconds for posts in flight, then the tracker's stop. Only a close that hangs is cut short, after this.
+    private static readonly TimeSpan TerminationGrace = TimeSpan.FromSeconds(15);
+
     /// <summary>Parses the arguments and runs the game.</summary>
     public static async Task<int> RunAsync(string[] args)
+    {
+        if (PlainCommandLine.TryParse(args) is { } plain)
+        {
+            using var termination = new TerminationSignals(TerminationGrace);
+            return await LaunchAsync(plain, termination.Token);
+        }
+
+        return await CommandLineUsage.InvokeAsync(Create(LaunchAsync), args, ProgramName, TerminationGrace);
+    }
+
+    /// <summary>The full command line; a parsed root command runs <paramref name="launch"/> with the options it read.</summary>
+    internal static RootCommand Create(Func<LaunchOptions, CancellationToken, Task<int>> launch)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the store, logs, settings and the embedded tracker (default $XDG_DATA_HOME/roadblock or ~/.local/share/roadblock)." };
         var trackerUrl = new Option<string?>("--tracker-url") { Description = "Client base URL of a tracker to report to (also ROADBLOCK_TRACKER_URL); without it the game runs its own tracker on a loopback port." };
@@ -35,7 +51,7 @@ public static class GameCommand
             dataDir, trackerUrl, gameId, secretFile, headless, fast, autoplay, seed, frames, screenshot, logLevel,
         };
         root.Subcommands.Add(DashboardCommand.Create());
-        root.SetAction(async (parse, cancellationToken) =>
+        root.SetAction((parse, cancellationToken) =>
         {
             var level = parse.GetValue(logLevel)!;
             var options = new LaunchOptions
@@ -50,29 +66,37 @@ public static class GameCommand
                 Seed = parse.GetValue(seed),
                 Frames = parse.GetValue(frames),
                 Screenshot = parse.GetValue(screenshot),
-                LogLevel = level switch
-                {
-                    "warning" => LogLevel.Warning,
-                    "error" => LogLevel.Error,
-                    _ => LogLevel.Information,
-                },
+                LogLevel = LogLevelOf(level),
                 Verbose = level == "debug",
             };
-            try
-            {
-                return await GameLauncher.RunAsync(options, cancellationToken);
-            }
-            catch (UsageException e)
-            {
-                await Console.Error.WriteLineAsync(ProgramName + ": " + e.Message);
-                return CommandLineUsage.UsageExitCode;
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                await Console.Error.WriteLineAsync(ProgramName + ": " + e.Message);
-                return 1;
-            }
+            return launch(options, cancellationToken);
         });
-        return await CommandLineUsage.InvokeAsync(root, args, ProgramName);
+        return root;
+    }
+
+    /// <summary>The log level a --log-level value names.</summary>
+    internal static LogLevel LogLevelOf(string level) => level switch
+    {
+        "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => LogLevel.Information,
+    };
+
+    private static async Task<int> LaunchAsync(LaunchOptions options, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await GameLauncher.RunAsync(options, cancellationToken);
+        }
+        catch (UsageException e)
+        {
+            await Console.Error.WriteLineAsync(ProgramName + ": " + e.Message);
+            return CommandLineUsage.UsageExitCode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            await Console.Error.WriteLineAsync(ProgramName + ": " + e.Message);
+            return 1;
+        }
     }
 }

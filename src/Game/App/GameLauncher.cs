@@ -37,32 +37,73 @@ public static class GameLauncher
             throw new UsageException(noWindow);
         }
 
-        var dataDirectory = GameDataFolder.Open(options.DataDirectory);
-        using var instance = InstanceLock.Acquire(dataDirectory);
-
         // The game runs off the entry thread: a SIGTERM while it ran on that thread ended the process before the game
         // could close.
         await Task.Yield();
-        var device = new DeviceInfo { DeviceUniqueIdentifier = DataDirectory.InstallationId(dataDirectory) };
 
         // The first-frame line is timed from the process's start, whose first read is slow: it is read on a worker.
         var processStarted = Task.Run(ProcessStartTime);
 
-        // Opening the window is the longest step of the start, so the settings, the tracker and the engine are made on a
-        // worker meanwhile. Everything after this point stays on this thread, the window's.
-        await using var start = GameStart.Begin(options, dataDirectory, device, cancellationToken);
-        using var window = options.Headless
-            ? null
-            : DesktopWindow.Open(new DesktopOptions { PlacementFile = Path.Combine(dataDirectory, "window.json") }, device.ProductName);
+        // Opening the window is the longest step of the start, so it begins at once, hidden, while a worker claims the
+        // data directory and begins making the settings, the tracker and the engine; the window shows once the
+        // directory is this game's. Everything after this point stays on this thread, the window's.
+        var starting = Task.Run(() => Begin(options, cancellationToken));
+        DesktopWindow? window = null;
+        if (!options.Headless)
+        {
+            try
+            {
+                window = DesktopWindow.OpenHidden(
+                    new DesktopOptions { PlacementFile = Path.Combine(DataDirectory.Resolve(options.DataDirectory), "window.json") }, DeviceInfo.DefaultProductName);
+            }
+            catch
+            {
+                await AbandonAsync(starting);
+                throw;
+            }
+        }
+
+        Started started;
+        try
+        {
+            started = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            // Refused (the directory is another game's, or cannot be made): the window closes unseen.
+            window?.Dispose();
+            throw;
+        }
+
+        using var claimed = started.Folder;
+        await using var start = started.Start;
+        using var shown = window;
+        window?.Show();
         using (var engine = start.Finish())
         {
-            RunGame(engine, window, options, start, processStarted);
+            RunGame(engine, window, options, start, processStarted, cancellationToken);
         }
 
         return 0;
     }
 
-    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
+    private static Started Begin(LaunchOptions options, CancellationToken cancellationToken)
+    {
+        var folder = ClaimedFolder.Claim(options.DataDirectory);
+        return new Started(folder, GameStart.Begin(options, folder.Folder, folder.Device, cancellationToken));
+    }
+
+    /// <summary>After the window failed to open: a refused claim is raised, as it says more; a start begun is ended.</summary>
+    private static async Task AbandonAsync(Task<Started> starting)
+    {
+        await ((Task)starting).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        var started = await starting;
+        await started.Start.DisposeAsync();
+        started.Folder.Dispose();
+    }
+
+    private static void RunGame(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted,
+        CancellationToken terminated)
     {
         AutoPlayer? player = null;
         if (options.Autoplay is { } levels)
@@ -72,13 +113,12 @@ public static class GameLauncher
             player.Attach();
         }
 
-        if (window is null)
+        // Ctrl+C and SIGTERM close the game as its window's close button does, in a window too; one that came while
+        // the game was still starting (it cancelled the token) closes it at its first frame.
+        using (new ConsoleStop(engine))
+        using (terminated.Register(engine.Application.Leave))
         {
-            RunHeadless(engine, options.Frames, start);
-        }
-        else
-        {
-            RunWindow(engine, window, options, start, processStarted);
+            RunFrames(engine, window, options, start, processStarted);
         }
 
         if (player is not null)
@@ -92,11 +132,32 @@ public static class GameLauncher
         FinishPosts(engine);
     }
 
+    private static void RunFrames(EngineHost engine, DesktopWindow? window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
+    {
+        if (window is null)
+        {
+            RunHeadless(engine, options.Frames, start);
+        }
+        else
+        {
+            RunWindow(engine, window, options, start, processStarted);
+        }
+    }
+
     private static void RunWindow(EngineHost engine, DesktopWindow window, LaunchOptions options, GameStart start, Task<DateTime> processStarted)
     {
         DesktopApp.Run(engine, window, options.Frames, backend =>
         {
-            LogFirstFrame(engine, processStarted);
+            void OnFirstFrame()
+            {
+                backend.FrameShown -= OnFirstFrame;
+                LogFirstFrame(processStarted, engine);
+
+                // Its start compiles much; begun now, it does not slow the window's opening.
+                start.BeginTracker();
+            }
+
+            backend.FrameShown += OnFirstFrame;
             start.WatchTracker(engine);
             if (options.Screenshot is { } path)
             {
@@ -119,22 +180,11 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>One line once the first frame is on the screen (the second frame's update comes after its drawing), timed from the process start.</summary>
-    private static void LogFirstFrame(EngineHost engine, Task<DateTime> processStarted)
+    /// <summary>One line once the first frame is on the screen, timed from the process start.</summary>
+    private static void LogFirstFrame(Task<DateTime> processStarted, EngineHost engine)
     {
-        void OnFrame()
-        {
-            if (engine.Time.FrameCount < 2)
-            {
-                return;
-            }
-
-            engine.FrameUpdated -= OnFrame;
-            var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
-            engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
-        }
-
-        engine.FrameUpdated += OnFrame;
+        var sinceStart = DateTime.Now - processStarted.GetAwaiter().GetResult();
+        engine.Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:F0} ms after the process started.");
     }
 
     private static DateTime ProcessStartTime()
@@ -149,7 +199,6 @@ public static class GameLauncher
 
         // Headless frames may run on the simulated clock, where a start of real seconds would be many seconds of game
         // time, so they begin once the tracker is up. Ctrl+C meanwhile closes the game as it would a moment later.
-        using var stop = new ConsoleStop(engine);
         start.WaitForTracker();
         engine.Run(new RunLimits { Frames = frames }, engine.Time.Clock is SimulatedClock clock ? FastPacing(engine, clock) : HeadlessPacing);
 
@@ -229,4 +278,6 @@ public static class GameLauncher
             _terminate.Dispose();
         }
     }
+
+    private sealed record Started(ClaimedFolder Folder, GameStart Start);
 }

@@ -17,7 +17,8 @@ namespace Roadblock.Game.App;
 
 /// <summary>
 /// The part of the game's start that runs on a worker while the window opens: the settings, the tracker to report to
-/// (the embedded one starts beside, on a port chosen at once, so the client's address is known before it is up), and
+/// (the embedded one on a port chosen at once, so the client's address is known before it is up; with a window it
+/// starts only once <see cref="BeginTracker"/> is called after the first frame, and posts wait for it meanwhile), and
 /// the engine with its log file and store. Disposing it stops the embedded tracker.
 /// </summary>
 internal sealed class GameStart : IAsyncDisposable
@@ -28,7 +29,7 @@ internal sealed class GameStart : IAsyncDisposable
 
     private readonly List<string> _warnings = [];
     private readonly Task<Prepared> _preparing;
-    private Task<TrackerHandle>? _embedded;
+    private DeferredStart<TrackerHandle>? _embedded;
     private bool _engineTaken;
 
     private GameStart(LaunchOptions options, string dataDirectory, DeviceInfo device, CancellationToken cancellationToken)
@@ -53,7 +54,7 @@ internal sealed class GameStart : IAsyncDisposable
     {
         void OnFrame()
         {
-            if (_embedded is { IsCompleted: false })
+            if (_embedded is { Running.IsCompleted: false })
             {
                 return;
             }
@@ -65,8 +66,28 @@ internal sealed class GameStart : IAsyncDisposable
         engine.FrameUpdated += OnFrame;
     }
 
-    /// <summary>Waits until the embedded tracker is up (at once when there is none); a failed start is raised here.</summary>
-    public void WaitForTracker() => _embedded?.GetAwaiter().GetResult();
+    /// <summary>Begins the embedded tracker's start, if there is one and it has not begun.</summary>
+    public void BeginTracker() => _embedded?.Begin();
+
+    /// <summary>
+    /// Waits until the embedded tracker is up, beginning its start if need be (at once when there is none); a failed
+    /// start is raised here. A start called off is not: the tracker's host calls its own start off at a termination
+    /// signal, and the game is then closing; its posts get no answer and stay stored for the next run.
+    /// </summary>
+    public void WaitForTracker()
+    {
+        BeginTracker();
+        if (_embedded is not { } embedded)
+        {
+            return;
+        }
+
+        ((Task)embedded.Running).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        if (!embedded.Running.IsCanceled)
+        {
+            embedded.Running.GetAwaiter().GetResult();
+        }
+    }
 
     /// <summary>Stops the embedded tracker, and closes an engine that was never taken.</summary>
     public async ValueTask DisposeAsync()
@@ -84,7 +105,7 @@ internal sealed class GameStart : IAsyncDisposable
 
         if (_embedded is { } embedded)
         {
-            await StopEmbeddedAsync(embedded);
+            await embedded.StopAsync();
         }
     }
 
@@ -106,8 +127,15 @@ internal sealed class GameStart : IAsyncDisposable
             var trackerSettings = new GameSettingsFile { GameId = gameId, SecretKey = secret, AdminToken = settings.AdminToken };
 
             // Not cancelled by Ctrl+C: the start is short, and the game then closes through its usual last frame.
-            _embedded = Task.Run(() => StartEmbeddedAsync(dataDirectory, trackerSettings, port, log));
-            transport = new StartingTrackerTransport(new HttpFormPostTransport(), _embedded);
+            _embedded = new DeferredStart<TrackerHandle>(
+                () => StartEmbeddedAsync(dataDirectory, trackerSettings, port, log), tracker => tracker.StopAsync(CancellationToken.None));
+            transport = new StartingTrackerTransport(new HttpFormPostTransport(), _embedded.Running);
+
+            // Without a window nothing else competes with it; with one, it waits for the first frame.
+            if (options.Headless)
+            {
+                _embedded.Begin();
+            }
         }
 
         var configuration = new GameConfiguration { GameId = gameId, SecretKey = secret, TrackerUrl = trackerUrl, Seed = options.Seed };
@@ -144,22 +172,6 @@ internal sealed class GameStart : IAsyncDisposable
         log.Info($"Read API: {new Uri(tracker.ServerAddress, "admin/games/" + settings.GameId + "/funnel")} (Authorization: Bearer <adminToken from {Path.Combine(dataDirectory, GameSettingsFile.FileName)}>)");
         log.Info($"Dashboard: {tracker.DashboardAddress} (the game's \"dashboard\" command prints a sign-in link)");
         return tracker;
-    }
-
-    /// <summary>Stops the embedded tracker; a start that failed has already been raised where the game waited for it.</summary>
-    private static async Task StopEmbeddedAsync(Task<TrackerHandle> starting)
-    {
-        TrackerHandle tracker;
-        try
-        {
-            tracker = await starting;
-        }
-        catch (Exception) when (starting.IsFaulted || starting.IsCanceled)
-        {
-            return;
-        }
-
-        await tracker.StopAsync(CancellationToken.None);
     }
 
     /// <summary>The tracker address given on the command line or in the environment, checked; null for the embedded tracker.</summary>
