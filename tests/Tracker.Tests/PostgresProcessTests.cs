@@ -2,7 +2,6 @@ using System.Globalization;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Tests.Infrastructure;
-using Field = System.Collections.Generic.KeyValuePair<string, string>;
 
 namespace Roadblock.Tracker.Tests;
 
@@ -13,6 +12,7 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
 {
     private const int GameId = 7;
     private const string Secret = "secret-of-the-process-tests";
+    private static readonly ProcessGame Game = new(GameId, Secret);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-processes-").FullName;
     private readonly List<TrackerProcess> _processes = [];
@@ -22,24 +22,24 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
     public async Task Posts_of_one_player_alternating_between_three_processes_are_stored_once()
     {
         var trackers = await StartAsync(3);
-        var player = await NewPlayerAsync(trackers[0]);
+        var player = await Game.NewPlayerAsync(trackers[0], "process-device");
 
         // Created through the first, known to the others.
         foreach (var other in trackers[1..])
         {
-            var legacy = await other.TryPostAsync("updateSession", Form(("playerId", player), ("duration", "5"),
+            var legacy = await other.TryPostAsync("updateSession", Game.Form(("playerId", player), ("duration", "5"),
                 ("rewardedWatched", "0"), ("interstitialWatched", "0"), ("bannerWatched", "0")));
             Assert.Equal((200, ServerReturnCodes.Accepted), (legacy!.Status, legacy.Code));
         }
 
         // Overlapping backlogs of one player, each sent to the next process, all at once.
         var sessions = Enumerable.Range(0, 30).Select(j => trackers[j % 3].TryPostAsync("updateSessionData",
-            Form(("playerId", player), ("sessionData", Entries(player, Enumerable.Range(j, 20)))))).ToList();
+            Game.Form(("playerId", player), ("sessionData", ProcessGame.Entries(player, Enumerable.Range(j, 20)))))).ToList();
         // Each progress batch reaches all three processes at once, its records in a different order each time.
         var batches = Enumerable.Range(0, 10).Select(_ => Guid.NewGuid().ToString("D")).ToList();
         var progress = batches.SelectMany((id, b) => trackers.Select((t, i) => t.TryPostAsync("updatePlayerProgress",
-            Form(("playerId", player), ("progressBatchId", id), ("progress", Progress((b + i) % 2 == 0)))))).ToList();
-        var payments = trackers.Select(t => t.TryPostAsync("payment", Form(("playerId", player), ("isSubscription", "0"),
+            Game.Form(("playerId", player), ("progressBatchId", id), ("progress", Progress((b + i) % 2 == 0)))))).ToList();
+        var payments = trackers.Select(t => t.TryPostAsync("payment", Game.Form(("playerId", player), ("isSubscription", "0"),
             ("receipt", "receipt-for-every-process"), ("userInitiated", "1")))).ToList();
 
         var answers = await Task.WhenAll(sessions.Concat(progress));
@@ -61,11 +61,11 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
     public async Task Answered_posts_survive_a_kill_and_posts_sent_again_after_the_restart_are_stored_once()
     {
         var tracker = (await StartAsync(1))[0];
-        var player = await NewPlayerAsync(tracker);
+        var player = await Game.NewPlayerAsync(tracker, "process-device");
         const int posts = 300;
         var forms = Enumerable.Range(0, posts).Select(k => (
-            Entry: Form(("playerId", player), ("sessionData", Entries(player, [k]))),
-            Progress: Form(("playerId", player), ("progressBatchId", Guid.NewGuid().ToString("D")), ("progress", Progress(k % 2 == 0)))))
+            Entry: Game.Form(("playerId", player), ("sessionData", ProcessGame.Entries(player, [k]))),
+            Progress: Game.Form(("playerId", player), ("progressBatchId", Guid.NewGuid().ToString("D")), ("progress", Progress(k % 2 == 0)))))
             .ToList();
         var answered = new bool[posts];
         var next = -1;
@@ -124,21 +124,6 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
         await Task.WhenAll(started.Select(p => Task.Run(p.Start)));
         return started;
     }
-
-    private static async Task<string> NewPlayerAsync(TrackerProcess tracker)
-    {
-        var answer = await tracker.TryPostAsync("initialize", Form(TestGame.DeviceFields("process-device")));
-        Assert.Equal(200, answer!.Status);
-        return answer.Json.GetProperty("playerId").GetInt64().ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static List<Field> Form(params (string Key, string Value)[] fields) =>
-        [new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
-         .. fields.Select(f => new Field(f.Key, f.Value))];
-
-    private static string Entries(string player, IEnumerable<int> keys) =>
-        "{\"impressionDataList\":[" + string.Join(',', keys.Select(k =>
-            "{\"k\":\"" + player + "_" + (1_700_000_000 + k) + "\",\"d\":" + k + ",\"i\":\"{}\"}")) + "]}";
 
     // Two steps, listed in one order or the other: posts of one player meet their rows in either order.
     private static string Progress(bool firstStepFirst)

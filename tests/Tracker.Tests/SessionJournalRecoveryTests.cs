@@ -3,7 +3,6 @@ using Microsoft.Data.Sqlite;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Tests.Infrastructure;
-using Field = System.Collections.Generic.KeyValuePair<string, string>;
 
 namespace Roadblock.Tracker.Tests;
 
@@ -14,6 +13,7 @@ public sealed class SessionJournalRecoveryTests : IDisposable
 {
     private const int GameId = 7;
     private const string Secret = "secret-of-the-journal-tests";
+    private static readonly ProcessGame Game = new(GameId, Secret);
     private const string HoldFold = "ROADBLOCK_Tracker__Storage__HoldSessionFold";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-journal-").FullName;
@@ -28,14 +28,14 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         _tracker = TrackerProcess.OnSqlite(registry, database);
         _tracker.Environment[HoldFold] = "true";
         _tracker.Start();
-        var player = await NewPlayerAsync(_tracker);
+        var player = await Game.NewPlayerAsync(_tracker, "journal-device");
 
         // Overlapping posts: keys 0-9, 5-14, ..., and one post that repeats an entry inside itself.
-        var posts = Enumerable.Range(0, 8).Select(p => Entries(player, Enumerable.Range(p * 5, 10))).ToList();
-        posts.Add(Entries(player, [3, 3, 44]));
+        var posts = Enumerable.Range(0, 8).Select(p => ProcessGame.Entries(player, Enumerable.Range(p * 5, 10))).ToList();
+        posts.Add(ProcessGame.Entries(player, [3, 3, 44]));
         foreach (var post in posts)
         {
-            var answer = await _tracker.TryPostAsync("updateSessionData", Form(("playerId", player), ("sessionData", post)));
+            var answer = await _tracker.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
             Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
         }
 
@@ -52,7 +52,7 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         // The client sends everything again, as after answers lost with the process.
         foreach (var post in posts)
         {
-            var answer = await _tracker.TryPostAsync("updateSessionData", Form(("playerId", player), ("sessionData", post)));
+            var answer = await _tracker.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
             Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
         }
 
@@ -94,20 +94,4 @@ public sealed class SessionJournalRecoveryTests : IDisposable
 
     private static SqliteConnection Open(string database) =>
         new("Data Source=" + database + ";Mode=ReadOnly;Pooling=False");
-
-    private static async Task<string> NewPlayerAsync(TrackerProcess tracker)
-    {
-        var answer = await tracker.TryPostAsync("initialize", Form(TestGame.DeviceFields("journal-device")));
-        Assert.Equal(200, answer!.Status);
-        return answer.Json.GetProperty("playerId").GetInt64().ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static List<Field> Form(params (string Key, string Value)[] fields) =>
-        [new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
-         .. fields.Select(f => new Field(f.Key, f.Value))];
-
-    // Each entry's duration is its key number, so the day's seconds tell which entries were counted.
-    private static string Entries(string player, IEnumerable<int> keys) =>
-        "{\"impressionDataList\":[" + string.Join(',', keys.Select(k =>
-            "{\"k\":\"" + player + "_" + (1_700_000_000 + k) + "\",\"d\":" + k + ",\"i\":\"{}\"}")) + "]}";
 }

@@ -14,19 +14,15 @@ public sealed class ClosedDaysTests
         var clock = new FakeTimeProvider(Noon);
         var days = new ClosedDays(clock);
         var today = DayRange.DayOf(Noon);
-        var asked = new List<DayRange>();
+        var runs = new DayRuns();
+        var asked = runs.Asked;
         var range = new DayRange(today - 5, today + 1);
-        Task<Dictionary<long, long>> Compute(DayRange run)
-        {
-            asked.Add(run);
-            return Task.FromResult(Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, i => run.FromDay + i));
-        }
 
-        var first = await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
-        var second = await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
-        var otherSegment = await days.GetAsync("f", 1, Segment.All with { Lang = "German" }, 0, new DayRange(today - 5, today - 4), Compute);
+        var first = await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute);
+        var second = await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute);
+        var otherSegment = await days.GetAsync("f", 1, Segment.All with { Lang = "German" }, 0, new DayRange(today - 5, today - 4), runs.Compute);
         clock.Advance(ClosedDays.Lifetime + TimeSpan.FromSeconds(1));
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute);
 
         Assert.Equal(Enumerable.Range(0, 6).Select(i => today - 5 + i), first.Keys.Order());
         Assert.Equal(first.OrderBy(d => d.Key), second.OrderBy(d => d.Key));
@@ -47,20 +43,16 @@ public sealed class ClosedDaysTests
         var clock = new FakeTimeProvider(Noon);
         var days = new ClosedDays(clock);
         var today = DayRange.DayOf(Noon);
-        var asked = new List<DayRange>();
+        var runs = new DayRuns();
+        var asked = runs.Asked;
         var range = new DayRange(today - 5, today + 1);
-        Task<Dictionary<long, long>> Compute(DayRange run)
-        {
-            asked.Add(run);
-            return Task.FromResult(Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, i => run.FromDay + i));
-        }
 
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(10, 3));
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(10, 3));
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 4));
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 5));
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute);
-        await days.GetAsync("f", 1, Segment.All, 0, range, Compute, new EntryMark(11, 5));
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute, new EntryMark(10, 3));
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute, new EntryMark(10, 3));
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute, new EntryMark(11, 4));
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute, new EntryMark(11, 5));
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute);
+        await days.GetAsync("f", 1, Segment.All, 0, range, runs.Compute, new EntryMark(11, 5));
 
         Assert.Equal(
         [
@@ -72,5 +64,17 @@ public sealed class ClosedDaysTests
             // kept under the mark.
             new DayRange(today - 2, today + 1),
         ], asked);
+    }
+
+    /// <summary>A computation that answers each day with its own number and records the runs it was asked for.</summary>
+    private sealed class DayRuns
+    {
+        public List<DayRange> Asked { get; } = [];
+
+        public Task<Dictionary<long, long>> Compute(DayRange run)
+        {
+            Asked.Add(run);
+            return Task.FromResult(Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, i => run.FromDay + i));
+        }
     }
 }

@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace Roadblock.Tracker.Tests.Infrastructure;
+
+/// <summary>A game registered with tracker processes: its form fields, a new player and session entries to post.</summary>
+public sealed class ProcessGame(int id, string secret)
+{
+    public int Id { get; } = id;
+    public string Secret { get; } = secret;
+
+    /// <summary>The common fields followed by the given ones, in order.</summary>
+    public List<KeyValuePair<string, string>> Form(params (string Key, string Value)[] fields) =>
+        [new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", Id.ToString(CultureInfo.InvariantCulture)),
+         .. fields.Select(f => new KeyValuePair<string, string>(f.Key, f.Value))];
+
+    /// <summary>Initializes a device on the given process and answers its player id.</summary>
+    public async Task<string> NewPlayerAsync(TrackerProcess tracker, string device)
+    {
+        var answer = await tracker.TryPostAsync("initialize", Form(TestGame.DeviceFields(device)));
+        Assert.Equal(200, answer!.Status);
+        return answer.Json.GetProperty("playerId").GetInt64().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Session data with one entry per key number; each entry's duration is its key number, so a day's seconds tell
+    /// which entries were counted.
+    /// </summary>
+    public static string Entries(string player, IEnumerable<int> keys) =>
+        "{\"impressionDataList\":[" + string.Join(',', keys.Select(k =>
+            "{\"k\":\"" + player + "_" + (1_700_000_000 + k) + "\",\"d\":" + k + ",\"i\":\"{}\"}")) + "]}";
+}
