@@ -64,11 +64,17 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     private long _windowRows;
     private long _lastWindowRows;
 
-    // Unknown at start (a crash may have left a journal), so the first chance folds.
-    private long _waiting = DueRows;
+    private long _waiting;
 
-    /// <summary>Whether enough entries wait that a fold runs even with posts queued.</summary>
-    public bool Due => Volatile.Read(ref _waiting) >= DueRows;
+    // The journal's length is unknown at start (a crash may have left one) and after a fold that was undone, so the
+    // next chance folds; kept apart from the count, which the dashboard shows.
+    private int _mustFold = 1;
+
+    /// <summary>Whether enough entries wait, or the count is unknown, so that a fold runs even with posts queued.</summary>
+    public bool Due => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) >= DueRows;
+
+    /// <summary>Whether a fold has anything to do, as far as is known.</summary>
+    public bool Pending => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) > 0;
 
     /// <summary>How many entries wait in the journal, as last counted.</summary>
     public long Waiting => Math.Max(0, Volatile.Read(ref _waiting));
@@ -97,7 +103,7 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     }
 
     /// <summary>After a fold that was undone: the next batch folds again.</summary>
-    public void Retry() => Volatile.Write(ref _waiting, Math.Max(Volatile.Read(ref _waiting), DueRows));
+    public void Retry() => Volatile.Write(ref _mustFold, 1);
 
     /// <summary>A write that folds one chunk in the transaction of the batch it joins.</summary>
     public QueuedWrite<int> Write() => new(RunAsync, CancellationToken.None);
@@ -106,6 +112,7 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     public async Task<int> RunAsync(CommandScope scope)
     {
         var none = CancellationToken.None;
+        Volatile.Write(ref _mustFold, 0);
         var (first, last) = await scope.QueryFirstAsync(Range, row => (row.GetInt64(0), row.GetInt64(1)), none);
         if (last == 0)
         {

@@ -116,7 +116,7 @@ internal sealed class SqliteWriter : IDisposable
 
             foldFailed = false;
             // While entries wait in the journal, a pause in the stream of writes is the time to fold them.
-            var folds = !_holdFold && Fold.Waiting > 0;
+            var folds = !_holdFold && Fold.Pending;
             Task<int>? paused = null;
             if (!_writes.TryTake(out var first, folds ? SessionFold.PauseMs : Timeout.Infinite))
             {
@@ -145,7 +145,7 @@ internal sealed class SqliteWriter : IDisposable
         }
 
         // Stopping: what still waits is folded now rather than at the next start.
-        for (var chunks = 0; !_holdFold && Fold.Waiting > 0 && chunks < 20; chunks++)
+        for (var chunks = 0; !_holdFold && Fold.Pending && chunks < 20; chunks++)
         {
             var fold = Fold.Write();
             batch.Clear();

@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Net;
+using Roadblock.Tracker.Tests.Infrastructure;
+
+namespace Roadblock.Tracker.Tests.Dashboard;
+
+/// <summary>Every dashboard page says how many received session entries its figures do not hold yet, and only then.</summary>
+[Collection("sqlite")]
+public sealed class DashboardFoldLineTests(SqliteHarness harness)
+{
+    private const string Line = "session entries received are not in these figures yet";
+
+    [SkippableFact]
+    public async Task Entries_waiting_for_the_store_are_counted_on_the_page_and_no_line_shows_while_none_wait()
+    {
+        await using var held = await harness.StartServerAsync(configure: o => o.Storage.HoldSessionFold = true);
+        var game = await held.NewGameAsync();
+        Assert.DoesNotContain(Line, await PageAsync(held, game), StringComparison.Ordinal);
+
+        var player = (await game.NewPlayerAsync()).ToString(CultureInfo.InvariantCulture);
+        var entries = "{\"impressionDataList\":[" + string.Join(',', Enumerable.Range(1, 3).Select(k =>
+            "{\"k\":\"" + player + "_" + (1_700_000_000 + k) + "\",\"d\":30,\"i\":\"{}\"}")) + "]}";
+        var answer = await game.PostAsync("updateSessionData", ("playerId", player), ("sessionData", entries));
+        Assert.Equal(200, answer.Status);
+
+        Assert.Contains("3 " + Line, await PageAsync(held, game), StringComparison.Ordinal);
+    }
+
+    private static async Task<string> PageAsync(TestServer server, TestGame game)
+    {
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
+        {
+            BaseAddress = server.Handle.ServerAddress,
+        };
+        using var signIn = await client.GetAsync(await server.Handle.CreateSignInLinkAsync());
+        var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"dashboard/sessions?game={game.Id}");
+        request.Headers.Add("Cookie", cookie);
+        using var page = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        return await page.Content.ReadAsStringAsync();
+    }
+}
