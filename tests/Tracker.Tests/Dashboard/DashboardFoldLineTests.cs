@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using Roadblock.Tracker.Tests.Infrastructure;
 
 namespace Roadblock.Tracker.Tests.Dashboard;
@@ -26,18 +25,5 @@ public sealed class DashboardFoldLineTests(SqliteHarness harness)
         Assert.Contains("3 " + Line, await PageAsync(held, game), StringComparison.Ordinal);
     }
 
-    private static async Task<string> PageAsync(TestServer server, TestGame game)
-    {
-        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
-        {
-            BaseAddress = server.Handle.ServerAddress,
-        };
-        using var signIn = await client.GetAsync(await server.Handle.CreateSignInLinkAsync());
-        var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"dashboard/sessions?game={game.Id}");
-        request.Headers.Add("Cookie", cookie);
-        using var page = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
-        return await page.Content.ReadAsStringAsync();
-    }
+    private static Task<string> PageAsync(TestServer server, TestGame game) => server.DashboardPageAsync($"dashboard/sessions?game={game.Id}");
 }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text.RegularExpressions;
 using Roadblock.Tracker.Tests.Infrastructure;
 
@@ -37,20 +36,7 @@ public sealed partial class DashboardRangeTests(SqliteHarness harness)
         Assert.Equal("2025-03-01", FieldValue(page, "last"));
     }
 
-    private async Task<string> PageAsync(string path)
-    {
-        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
-        {
-            BaseAddress = harness.Server.Handle.ServerAddress,
-        };
-        using var signIn = await client.GetAsync(await harness.Server.Handle.CreateSignInLinkAsync());
-        var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
-        using var request = new HttpRequestMessage(HttpMethod.Get, path);
-        request.Headers.Add("Cookie", cookie);
-        using var answer = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
-        return await answer.Content.ReadAsStringAsync();
-    }
+    private Task<string> PageAsync(string path) => harness.Server.DashboardPageAsync(path);
 
     private static string? FieldValue(string page, string name) =>
         Input().Matches(page).Select(m => m.Groups).FirstOrDefault(g => g["name"].Value == name)?["value"].Value;

@@ -55,6 +55,22 @@ public sealed class TestServer : IAsyncDisposable
         return await Answer.ReadAsync(response);
     }
 
+    /// <summary>Signs in through a one-time link and GETs a dashboard page; its HTML, after checking it answered 200.</summary>
+    public async Task<string> DashboardPageAsync(string path)
+    {
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false })
+        {
+            BaseAddress = Handle.ServerAddress,
+        };
+        using var signIn = await client.GetAsync(await Handle.CreateSignInLinkAsync());
+        var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Add("Cookie", cookie);
+        using var answer = await client.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
     /// <summary>GETs a read API path with the admin token.</summary>
     public async Task<Answer> AdminGetAsync(string path)
     {
