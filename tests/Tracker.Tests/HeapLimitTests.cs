@@ -15,6 +15,7 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
 {
     private const int GameId = 9;
     private const string Secret = "secret-of-the-heap-limit-tests";
+    private static readonly ProcessGame Game = new(GameId, Secret);
     private const int Concurrent = 256;
     private const int PostsEach = 2;
 
@@ -35,7 +36,7 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
             ["DOTNET_GCHeapHardLimit"] = HeapHardLimit,
         });
         _tracker.Start();
-        var created = await _tracker.TryPostAsync("initialize", Form(TestGame.DeviceFields("heap-device")));
+        var created = await _tracker.TryPostAsync("initialize", Game.Form(TestGame.DeviceFields("heap-device")));
         var player = created!.Json.GetProperty("playerId").GetInt64().ToString(CultureInfo.InvariantCulture);
 
         var answers = new ConcurrentBag<(int Status, int Code)>();
@@ -67,7 +68,7 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
             {
                 var first = (p * PostsEach + i) * 1000;
                 var answer = await _tracker.TryPostAsync("updateSessionData",
-                    Form(("playerId", player), ("sessionData", LargeEntries(player, first))));
+                    Game.Form(("playerId", player), ("sessionData", LargeEntries(player, first))));
                 answers.Add(answer is null ? (0, 0) : (answer.Status, answer.Text.Length == 0 ? int.MinValue : answer.Code));
                 if (answer is { Status: 200 })
                 {
@@ -95,10 +96,6 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
         _tracker?.Dispose();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
-
-    private static List<Field> Form(params (string Key, string Value)[] fields) =>
-        [new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
-         .. fields.Select(f => new Field(f.Key, f.Value))];
 
     // 1,000 entries of about 400 characters each.
     private static string LargeEntries(string player, int first)

@@ -3,7 +3,6 @@ using Roadblock.TestKit;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
 using Roadblock.Tracker.Tests.Infrastructure;
-using Field = System.Collections.Generic.KeyValuePair<string, string>;
 
 namespace Roadblock.Tracker.Tests;
 
@@ -14,6 +13,7 @@ public sealed class SharedRowOrderTests(PostgresHarness harness) : IDisposable
 {
     private const int GameId = 11;
     private const string Secret = "secret-of-the-shared-row-tests";
+    private static readonly ProcessGame Game = new(GameId, Secret);
     private static readonly string[] Models = ["Model A", "Model B", "Model C", "Model D", "Model E"];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-shared-").FullName;
@@ -33,7 +33,7 @@ public sealed class SharedRowOrderTests(PostgresHarness harness) : IDisposable
         await Task.WhenAll(trackers.Select(t => Task.Run(t.Start)));
 
         // Many posts at once on every process, each model's rows wanted by all of them, in every order.
-        var posts = Enumerable.Range(0, 6000).Select(i => trackers[i % 3].TryPostAsync("performance", Form(
+        var posts = Enumerable.Range(0, 6000).Select(i => trackers[i % 3].TryPostAsync("performance", Game.Form(
             ("deviceModel", Models[(i * 7 + i / 5) % Models.Length]), ("deviceOs", "OS 1"),
             ("qualitySetting", (1 + i % 4).ToString(CultureInfo.InvariantCulture)), ("initialFps", "30"),
             ("finalFps", "60")))).ToList();
@@ -53,7 +53,4 @@ public sealed class SharedRowOrderTests(PostgresHarness harness) : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    private static List<Field> Form(params (string Key, string Value)[] fields) =>
-        [new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
-         .. fields.Select(f => new Field(f.Key, f.Value))];
 }

@@ -8,36 +8,16 @@ namespace Roadblock.Game.Scenes;
 /// How a level's end feels: on a win a burst of confetti over the finish, on a loss a gentle shake of the
 /// camera. It follows the level's end event; the reason line on the panels is written by <see cref="ResultReason"/>.
 /// </summary>
-internal sealed class ResultPresenter : Behaviour
+internal sealed class ResultPresenter : LevelEndListener
 {
     /// <summary>Pieces of confetti in the burst.</summary>
     public const int ConfettiPieces = 200;
-
-    private GameManager? _manager;
 
     /// <summary>The confetti thrown on a win.</summary>
     public ParticleEmitter? Confetti { get; set; }
 
     /// <inheritdoc />
-    protected override void Start()
-    {
-        _manager = GetBehaviour<GameManager>();
-        if (_manager is not null)
-        {
-            _manager.LevelEnded += Show;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (_manager is not null)
-        {
-            _manager.LevelEnded -= Show;
-        }
-    }
-
-    private void Show(bool won, LevelEndReason reason)
+    protected override void OnLevelEnded(bool won, LevelEndReason reason)
     {
         if (won)
         {

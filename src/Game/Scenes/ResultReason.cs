@@ -1,14 +1,11 @@
-using Roadblock.Engine.Objects;
 using Roadblock.Engine.UI;
 using Roadblock.Game.Board;
 
 namespace Roadblock.Game.Scenes;
 
 /// <summary>Writes why the level ended on the result panels, as the level ends.</summary>
-internal sealed class ResultReason : Behaviour
+internal sealed class ResultReason : LevelEndListener
 {
-    private GameManager? _manager;
-
     /// <summary>The reason line of the win panel.</summary>
     public Label? WinLine { get; set; }
 
@@ -28,25 +25,7 @@ internal sealed class ResultReason : Behaviour
     };
 
     /// <inheritdoc />
-    protected override void Start()
-    {
-        _manager = GetBehaviour<GameManager>();
-        if (_manager is not null)
-        {
-            _manager.LevelEnded += Show;
-        }
-    }
-
-    /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        if (_manager is not null)
-        {
-            _manager.LevelEnded -= Show;
-        }
-    }
-
-    private void Show(bool won, LevelEndReason reason)
+    protected override void OnLevelEnded(bool won, LevelEndReason reason)
     {
         if ((won ? WinLine : FailLine) is { } line)
         {
