@@ -4,7 +4,7 @@ using Serilog.Core;
 namespace Roadblock.Tracker.Operations;
 
 /// <summary>The request log's file: rotated at a size and bounded to a number of files, so a flood of requests cannot
-/// fill the disk. Lines are buffered and flushed every second; writing never throws into a request.</summary>
+/// fill the disk. Lines are queued and written by a worker; writing never throws into a request.</summary>
 internal sealed class RequestLogFile : IDisposable
 {
     private readonly Logger _file;
@@ -20,10 +20,11 @@ internal sealed class RequestLogFile : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         _file = new LoggerConfiguration()
             .MinimumLevel.Information()
-            .WriteTo.File(path, outputTemplate: "{Timestamp:yyyy-MM-ddTHH:mm:ss.fffzzz} {Message:l}{NewLine}",
+            // Each line is written through to the file, so the size that rolls it is exact; a worker does the writing,
+            // off the requests' threads.
+            .WriteTo.Async(file => file.File(path, outputTemplate: "{Timestamp:yyyy-MM-ddTHH:mm:ss.fffzzz} {Message:l}{NewLine}",
                 fileSizeLimitBytes: options.RequestLogFileBytes, rollOnFileSizeLimit: true,
-                retainedFileCountLimit: options.RequestLogKeptFiles, buffered: true,
-                flushToDiskInterval: TimeSpan.FromSeconds(1))
+                retainedFileCountLimit: options.RequestLogKeptFiles))
             .CreateLogger();
     }
 
