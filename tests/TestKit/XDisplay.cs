@@ -68,22 +68,37 @@ public sealed class XDisplay : IDisposable
     /// <summary>Waits until a visible window with <paramref name="title"/> is mapped and its place has settled, and returns it.</summary>
     public WindowGeometry WaitForWindow(string title, TimeSpan limit)
     {
-        var id = Xdotool("search", "--sync", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
         var deadline = DateTime.UtcNow + limit;
-        var last = Geometry(id);
+        WindowGeometry? last = null;
         while (DateTime.UtcNow < deadline)
         {
-            Thread.Sleep(100);
-            var now = Geometry(id);
-            if (now == last)
+            // A window being shown may not answer for its place yet: it is looked up again until it does.
+            var now = TryGeometry(FindVisible(title));
+            if (now is { } settled && now == last)
             {
-                return now;
+                return settled;
             }
 
             last = now;
+            Thread.Sleep(100);
         }
 
         throw new TimeoutException($"The window {title} kept moving: last at {last}");
+    }
+
+    private string FindVisible(string title) =>
+        Xdotool("search", "--sync", "--onlyvisible", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+
+    private WindowGeometry? TryGeometry(string id)
+    {
+        try
+        {
+            return Geometry(id);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Where the window is now.</summary>
