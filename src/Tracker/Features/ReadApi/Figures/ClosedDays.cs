@@ -5,7 +5,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// <summary>Per-day results of the figures that read every report entry (sessions, ads), kept for days that are
 /// closed: old enough that no more entries arrive for them (a client resends what it could not deliver, so an entry
 /// may come a day after it was made). Kept for an hour, so a late delivery still shows before long. The most recent
-/// days are kept too when the caller gives the stored entries' mark, and only until a new entry is stored.</summary>
+/// days are kept too when the caller gives a mark of what they are computed from (a value compared by equality, such as
+/// <see cref="EntryMark"/> or <see cref="FigureMark"/>), and only until the mark changes.</summary>
 internal sealed class ClosedDays(TimeProvider time)
 {
     /// <summary>The newest closed day is this many days before today: a day's sessions may run into the next day,
@@ -17,7 +18,7 @@ internal sealed class ClosedDays(TimeProvider time)
 
     private const int MostKept = 20_000;
 
-    private readonly ConcurrentDictionary<Key, (object Value, long Expires, EntryMark? Mark)> _kept = new();
+    private readonly ConcurrentDictionary<Key, (object Value, long Expires, object? Mark)> _kept = new();
 
     private readonly record struct Key(string Figure, int GameId, Segment Segment, int Variant, long Day);
 
@@ -26,7 +27,7 @@ internal sealed class ClosedDays(TimeProvider time)
     /// for, also empty ones). With <paramref name="mark"/>, taken before anything is read, the open days are kept
     /// while the mark stays the same.</summary>
     public async Task<Dictionary<long, T>> GetAsync<T>(string figure, int gameId, Segment segment, int variant,
-        DayRange range, Func<DayRange, Task<Dictionary<long, T>>> compute, EntryMark? mark = null)
+        DayRange range, Func<DayRange, Task<Dictionary<long, T>>> compute, object? mark = null)
     {
         var now = time.GetUtcNow();
         var lastClosed = DayRange.DayOf(now) - OpenDays;
@@ -36,7 +37,7 @@ internal sealed class ClosedDays(TimeProvider time)
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
             if (_kept.TryGetValue(new Key(figure, gameId, segment, variant, day), out var kept) && kept.Expires > nowMs
-                && (kept.Mark is null || kept.Mark == mark))
+                && (kept.Mark is null || Equals(kept.Mark, mark)))
             {
                 days[day] = (T)kept.Value;
             }
