@@ -2,7 +2,7 @@ using System.Data;
 
 namespace Roadblock.Tracker.Storage.Sqlite;
 
-/// <summary>Folds session_journal into session_entries and player_days on the single writer: in arrival order, a
+/// <summary>Folds session_journal into session_entries and player_days on the single writer: oldest first, a
 /// bounded chunk per transaction, each entry stored once (a resend, or an entry already folded, adds nothing) and the
 /// chunk deleted from the journal in the same transaction, so a crash anywhere folds it again from the start.</summary>
 internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
@@ -19,11 +19,13 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
 
     private static readonly SqlStatement LastEntry = new("SELECT COALESCE(MAX(id), 0) FROM session_entries");
 
-    // Ordered by arrival, so of two copies of an entry the first is the one kept, as when each post was stored at once.
+    // In the unique key's order, so the insert walks its index once from one end to the other instead of jumping to a
+    // random page per entry; copies of one entry are next to each other in arrival order, so the first is the one
+    // kept, as when each post was stored at once.
     private static readonly SqlStatement StoreEntries = new("""
         INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
         SELECT game_id, player_id, entry_key, content_hash, duration, impression_data, received_at
-        FROM session_journal WHERE id <= @Last ORDER BY id
+        FROM session_journal WHERE id <= @Last ORDER BY player_id, entry_key, content_hash, id
         ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
         """, ("@Last", DbType.Int64));
 
