@@ -11,8 +11,10 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     /// per chunk, small enough that the posts queued behind a fold wait well under a second.</summary>
     public const int ChunkRows = 50_000;
 
-    /// <summary>A fold runs once this many entries wait, even while posts keep coming; when none are queued, at once.</summary>
-    public const int DueRows = 8_192;
+    /// <summary>A fold runs once this many entries wait, even while posts keep coming; when none are queued, at once. A
+    /// whole chunk: the entries of one player go to the same index pages, and each page a fold touches is written to
+    /// the WAL once per fold, so the fewer folds the fewer pages per entry.</summary>
+    public const int DueRows = ChunkRows;
 
     private static readonly SqlStatement Range = new(
         "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM session_journal");
