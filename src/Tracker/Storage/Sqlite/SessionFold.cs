@@ -16,6 +16,10 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     /// the WAL once per fold, so the fewer folds the fewer pages per entry.</summary>
     public const int DueRows = ChunkRows;
 
+    /// <summary>However few wait, a fold runs once this long has passed since the last one, so the figures trail the
+    /// answers by about a second at most.</summary>
+    public const long MostLagMs = 1_000;
+
     private static readonly SqlStatement Range = new(
         "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM session_journal");
 
@@ -69,13 +73,16 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     private long _lastWindowRows;
 
     private long _waiting;
+    private long _lastFold = Environment.TickCount64;
 
     // The journal's length is unknown at start (a crash may have left one) and after a fold that was undone, so the
     // next chance folds; kept apart from the count, which the dashboard shows.
     private int _mustFold = 1;
 
-    /// <summary>Whether enough entries wait, or the count is unknown, so that a fold runs even with posts queued.</summary>
-    public bool Due => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) >= DueRows;
+    /// <summary>Whether enough entries wait, or have waited long enough, or the count is unknown, so that a fold runs even
+    /// with posts queued.</summary>
+    public bool Due => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) >= DueRows
+        || (Volatile.Read(ref _waiting) > 0 && Environment.TickCount64 - Volatile.Read(ref _lastFold) >= MostLagMs);
 
     /// <summary>Whether a fold has anything to do, as far as is known.</summary>
     public bool Pending => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) > 0;
@@ -117,6 +124,7 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     {
         var none = CancellationToken.None;
         Volatile.Write(ref _mustFold, 0);
+        Volatile.Write(ref _lastFold, Environment.TickCount64);
         var (first, last) = await scope.QueryFirstAsync(Range, row => (row.GetInt64(0), row.GetInt64(1)), none);
         if (last == 0)
         {
