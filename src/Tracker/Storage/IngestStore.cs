@@ -188,12 +188,30 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
         {
             return Task.CompletedTask;
         }
+
+        if (dialect.FoldsSessions)
+        {
+            // Answered once appended; the fold stores each entry once and counts the player's day behind it.
+            var journaled = new (SessionEntry Entry, long Hash)[entries.Count];
+            for (var i = 0; i < entries.Count; i++)
+            {
+                journaled[i] = (entries[i], SessionContentHash.Short(entries[i]));
+            }
+
+            return dialect.WriteAsync(playerId, async scope =>
+            {
+                await SessionJournal.AppendAsync(scope, gameId, playerId, journaled, now, cancellationToken);
+                dialect.SessionsAppended(journaled.Length);
+                return 0;
+            }, cancellationToken, playerId);
+        }
+
         // Hashed here, on the request's thread, so the writer only writes; in key order, so two posts that share
         // entries take their rows in the same order and never wait on each other in a circle.
         var rows = new (SessionEntry Entry, string Hash)[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
-            rows[i] = (entries[i], ContentHash(entries[i]));
+            rows[i] = (entries[i], SessionContentHash.Hex(entries[i]));
         }
 
         Array.Sort(rows, (a, b) =>
@@ -201,17 +219,6 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
             return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
         });
-        if (dialect.FoldsSessions)
-        {
-            // Answered once appended; the fold stores each entry once and counts the player's day behind it.
-            return dialect.WriteAsync(playerId, async scope =>
-            {
-                await SessionJournal.AppendAsync(scope, gameId, playerId, rows, now, cancellationToken);
-                dialect.SessionsAppended(rows.Length);
-                return 0;
-            }, cancellationToken, playerId);
-        }
-
         return MarkingAsync(playerId, now, dialect.WriteAsync(playerId, async scope =>
         {
             // Issued together, so a writer that can sends them in one round; the day counts every entry, and the
@@ -374,9 +381,6 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
 
         return (long)(hash & long.MaxValue) | 1;
     }
-
-    private static string ContentHash(SessionEntry entry) =>
-        Hex(entry.Duration.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n" + entry.ImpressionData);
 
     private static string Hex(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 }

@@ -10,12 +10,12 @@ internal static class SessionJournal
         INSERT INTO session_journal (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
         VALUES (@GameId, @PlayerId, @Key, @ContentHash, @Duration, @ImpressionData, @Now)
         """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Key", DbType.String),
-        ("@ContentHash", DbType.String), ("@Duration", DbType.Int32), ("@ImpressionData", DbType.String),
+        ("@ContentHash", DbType.Int64), ("@Duration", DbType.Int32), ("@ImpressionData", DbType.String),
         ("@Now", DbType.Int64));
 
-    /// <summary>Appends the entries, with their content hashes, in the scope's transaction.</summary>
+    /// <summary>Appends the entries, with their short content hashes, in the scope's transaction.</summary>
     public static async Task AppendAsync(CommandScope scope, int gameId, long playerId,
-        IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now, CancellationToken cancellationToken)
+        IReadOnlyList<(SessionEntry Entry, long Hash)> rows, long now, CancellationToken cancellationToken)
     {
         var appended = new Task<int>[rows.Count];
         for (var i = 0; i < rows.Count; i++)

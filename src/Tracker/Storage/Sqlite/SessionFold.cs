@@ -2,7 +2,7 @@ using System.Data;
 
 namespace Roadblock.Tracker.Storage.Sqlite;
 
-/// <summary>Folds session_journal into session_entries and player_days on the single writer: in arrival order, a
+/// <summary>Folds session_journal into session_entries and player_days on the single writer: oldest first, a
 /// bounded chunk per transaction, each entry stored once (a resend, or an entry already folded, adds nothing) and the
 /// chunk deleted from the journal in the same transaction, so a crash anywhere folds it again from the start.</summary>
 internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
@@ -11,19 +11,27 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     /// per chunk, small enough that the posts queued behind a fold wait well under a second.</summary>
     public const int ChunkRows = 50_000;
 
-    /// <summary>A fold runs once this many entries wait, even while posts keep coming; when none are queued, at once.</summary>
-    public const int DueRows = 8_192;
+    /// <summary>A fold runs once this many entries wait, even while posts keep coming; when none are queued, at once. A
+    /// whole chunk: the entries of one player go to the same index pages, and each page a fold touches is written to
+    /// the WAL once per fold, so the fewer folds the fewer pages per entry.</summary>
+    public const int DueRows = ChunkRows;
+
+    /// <summary>However few wait, a fold runs once this long has passed since the last one, so the figures trail the
+    /// answers by about a second at most.</summary>
+    public const long MostLagMs = 1_000;
 
     private static readonly SqlStatement Range = new(
         "SELECT COALESCE(MIN(id), 0), COALESCE(MAX(id), 0) FROM session_journal");
 
     private static readonly SqlStatement LastEntry = new("SELECT COALESCE(MAX(id), 0) FROM session_entries");
 
-    // Ordered by arrival, so of two copies of an entry the first is the one kept, as when each post was stored at once.
+    // In the unique key's order, so the insert walks its index once from one end to the other instead of jumping to a
+    // random page per entry; copies of one entry are next to each other in arrival order, so the first is the one
+    // kept, as when each post was stored at once.
     private static readonly SqlStatement StoreEntries = new("""
         INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
         SELECT game_id, player_id, entry_key, content_hash, duration, impression_data, received_at
-        FROM session_journal WHERE id <= @Last ORDER BY id
+        FROM session_journal WHERE id <= @Last ORDER BY player_id, entry_key, content_hash, id
         ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
         """, ("@Last", DbType.Int64));
 
@@ -65,13 +73,16 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     private long _lastWindowRows;
 
     private long _waiting;
+    private long _lastFold = Environment.TickCount64;
 
     // The journal's length is unknown at start (a crash may have left one) and after a fold that was undone, so the
     // next chance folds; kept apart from the count, which the dashboard shows.
     private int _mustFold = 1;
 
-    /// <summary>Whether enough entries wait, or the count is unknown, so that a fold runs even with posts queued.</summary>
-    public bool Due => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) >= DueRows;
+    /// <summary>Whether enough entries wait, or have waited long enough, or the count is unknown, so that a fold runs even
+    /// with posts queued.</summary>
+    public bool Due => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) >= DueRows
+        || (Volatile.Read(ref _waiting) > 0 && Environment.TickCount64 - Volatile.Read(ref _lastFold) >= MostLagMs);
 
     /// <summary>Whether a fold has anything to do, as far as is known.</summary>
     public bool Pending => Volatile.Read(ref _mustFold) == 1 || Volatile.Read(ref _waiting) > 0;
@@ -113,6 +124,7 @@ internal sealed class SessionFold(int chunkRows = SessionFold.ChunkRows)
     {
         var none = CancellationToken.None;
         Volatile.Write(ref _mustFold, 0);
+        Volatile.Write(ref _lastFold, Environment.TickCount64);
         var (first, last) = await scope.QueryFirstAsync(Range, row => (row.GetInt64(0), row.GetInt64(1)), none);
         if (last == 0)
         {
