@@ -4,26 +4,12 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Who plays on what: players active in the range by device attribute, and performance reports per model.</summary>
-internal sealed class DevicesQuery(SqlDialect dialect)
+internal sealed class DevicesQuery(SqlDialect dialect, ActivityDays activityDays)
 {
     /// <summary>The most values listed per attribute.</summary>
     public const int Top = 20;
 
     private static readonly string[] Dimensions = ["clientVersion", "platform", "deviceModel", "deviceOs"];
-
-    // The range's active players once, each looked up once, counted per combination of their attributes; the four
-    // shares are added up from those few rows.
-    private static readonly string SharesSql = $"""
-        SELECT p.client_version AS ClientVersion, {PlatformNames.Sql("p.platform")} AS Platform,
-            p.device_model AS DeviceModel, p.device_os AS DeviceOs, COUNT(*) AS Players
-        FROM (
-            SELECT player_id FROM player_days
-            WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
-            GROUP BY player_id) AS a
-        JOIN players p ON p.id = a.player_id
-        WHERE p.game_id = @GameId /*players p*/
-        GROUP BY p.client_version, p.platform, p.device_model, p.device_os
-        """;
 
     private const string Reports = """
         FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
@@ -38,20 +24,31 @@ internal sealed class DevicesQuery(SqlDialect dialect)
         GROUP BY device_model, quality_setting, initial_fps, final_fps
         """;
 
-    /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
-    public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
-        CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each), added
+    /// up from the kept activity per combination of attributes: each player counted on their first active day of
+    /// the range.</summary>
+    public async Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
+    {
+        var days = await activityDays.ByAttributesAsync(gameId, range, cancellationToken);
+        var players = new Dictionary<PlayerAttributes, long>();
+        foreach (var (day, activity) in days)
         {
-            var rows = (await scope.Connection.QueryAsync<(string ClientVersion, string Platform, string DeviceModel,
-                string DeviceOs, long Players)>(new CommandDefinition(segment.Apply(SharesSql),
-                FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken))).ToList();
-            Func<(string ClientVersion, string Platform, string DeviceModel, string DeviceOs, long Players), string>[] values =
-                [r => r.ClientVersion, r => r.Platform, r => r.DeviceModel, r => r.DeviceOs];
-            return Dimensions.SelectMany((dimension, i) => rows.GroupBy(values[i], StringComparer.Ordinal)
-                .Select(g => new DeviceShare { Dimension = dimension, Value = g.Key, Players = g.Sum(r => r.Players) })
-                .OrderByDescending(d => d.Players).ThenBy(d => d.Value, StringComparer.Ordinal).Take(Top)).ToList();
-        }, cancellationToken);
+            foreach (var (attributes, part) in activity.ByAttributes!)
+            {
+                if (attributes.In(segment) && part.NotActiveWithin(day - range.FromDay) is var first and > 0)
+                {
+                    players[attributes] = players.GetValueOrDefault(attributes) + first;
+                }
+            }
+        }
+
+        Func<PlayerAttributes, string>[] values =
+            [a => a.ClientVersion, a => PlatformNames.Of(a.Platform), a => a.DeviceModel, a => a.DeviceOs];
+        return Dimensions.SelectMany((dimension, i) => players.GroupBy(p => values[i](p.Key), StringComparer.Ordinal)
+            .Select(g => new DeviceShare { Dimension = dimension, Value = g.Key, Players = g.Sum(p => p.Value) })
+            .OrderByDescending(d => d.Players).ThenBy(d => d.Value, StringComparer.Ordinal).Take(Top)).ToList();
+    }
 
     /// <summary>Performance reports of the range per device model, most reported first (top 20). A report names
     /// no player, so of a segment only its device model applies.</summary>

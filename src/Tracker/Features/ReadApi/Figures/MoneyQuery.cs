@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>ARPDAU (payments, ads, both), ARPPU, payer conversion, revenue per player of install cohorts and the day of
 /// the first payment, each per currency.</summary>
-internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, TimeProvider time)
+internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, ActivityDays activityDays, TimeProvider time)
 {
     /// <summary>The currency ad networks report revenue in.</summary>
     public const string AdCurrency = "USD";
@@ -65,22 +65,18 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
             Cohorts: await Query<(long CohortDay, string Currency, long Offset, double Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
             First: await Query<long>(scope, segment.Apply(FirstPayment), args, cancellationToken)), cancellationToken);
         var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
-        var activeTask = dialect.ReadFiguresAsync(async scope => (
-            Daily: await ActivePlayersQuery.DailyAsync(scope, gameId, range, segment, cancellationToken),
-            Distinct: await ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
+        var activeTask = activityDays.ReadAsync(gameId, range, segment, cancellationToken);
         await Task.WhenAll(paymentsTask, adsTask, activeTask);
         var today = DayRange.DayOf(time.GetUtcNow());
         var payments = paymentsTask.Result.Payments;
         var installsTask = paymentsTask.Result.Installs;
         var cohortTask = paymentsTask.Result.Cohorts;
         var firstTask = paymentsTask.Result.First;
-        var dailyTask = activeTask.Result.Daily;
-        var distinctTask = activeTask.Result.Distinct;
-        var daily = dailyTask;
+        var daily = ActivePlayersQuery.Daily(activeTask.Result, range);
         var adByDay = adsTask.Result.GroupBy(a => a.Day).ToDictionary(g => g.Key, g => g.Sum(a => a.Revenue));
         var currencies = payments.Select(p => p.Currency).Concat(adByDay.Count > 0 ? [AdCurrency] : [])
             .Distinct().Order(StringComparer.Ordinal).ToList();
-        var figures = new MoneyFigures { ActivePlayers = distinctTask };
+        var figures = new MoneyFigures { ActivePlayers = activeTask.Result.Distinct(range) };
         var dauDays = Enumerable.Range(0, (int)range.Length).Sum(i => daily.GetValueOrDefault(range.FromDay + i));
         foreach (var currency in currencies)
         {
