@@ -4,24 +4,20 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Who plays on what: players active in the range by device attribute, and performance reports per model.</summary>
-internal sealed class DevicesQuery(SqlDialect dialect, ActivityDays activityDays)
+internal sealed class DevicesQuery(ActivityDays activityDays, MarkedDays markedDays)
 {
     /// <summary>The most values listed per attribute.</summary>
     public const int Top = 20;
 
     private static readonly string[] Dimensions = ["clientVersion", "platform", "deviceModel", "deviceOs"];
 
-    private const string Reports = """
+    // Frame rates are small whole numbers: counted per value and day, the medians come exactly from the counts,
+    // without numbering every report in the database.
+    private const string ReportCounts = """
+        SELECT received_at / @DayMs AS Day, device_model AS DeviceModel, quality_setting AS QualitySetting,
+            initial_fps AS InitialFps, final_fps AS FinalFps, COUNT(*) AS Reports
         FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
-        """;
-
-    // Frame rates are small whole numbers: counted per value, the medians come exactly from the counts, without
-    // numbering every report in the database.
-    private const string ReportCounts = $"""
-        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, initial_fps AS InitialFps,
-            final_fps AS FinalFps, COUNT(*) AS Reports
-        {Reports}
-        GROUP BY device_model, quality_setting, initial_fps, final_fps
+        GROUP BY received_at / @DayMs, device_model, quality_setting, initial_fps, final_fps
         """;
 
     /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each), added
@@ -52,28 +48,33 @@ internal sealed class DevicesQuery(SqlDialect dialect, ActivityDays activityDays
 
     /// <summary>Performance reports of the range per device model, most reported first (top 20). A report names
     /// no player, so of a segment only its device model applies.</summary>
-    public Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range, Segment segment,
+    public async Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range, segment);
-        string Model(string sql) => sql.Replace("/*model*/",
+        var sql = ReportCounts.Replace("/*model*/",
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
-        return dialect.ReadFiguresAsync(async scope =>
+        var days = await markedDays.GetAsync("device-performance", gameId, segment, range, false, async (scope, run) =>
         {
-            var counts = await scope.Connection.QueryAsync<(string DeviceModel, long QualitySetting, long InitialFps,
-                long FinalFps, long Reports)>(new CommandDefinition(Model(ReportCounts), args,
-                cancellationToken: cancellationToken));
-            static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
-                values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
-            return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
+            var counts = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<(long Day, string DeviceModel, long QualitySetting, long InitialFps, long FinalFps, long Reports)>());
+            foreach (var c in await scope.Connection.QueryAsync<(long Day, string DeviceModel, long QualitySetting, long InitialFps, long FinalFps,
+                long Reports)>(new CommandDefinition(sql,
+                FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
             {
-                DeviceModel = g.Key,
-                Reports = g.Sum(c => c.Reports),
-                MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
-                MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
-                Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
-                    .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
-            }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
+                counts[c.Day].Add(c);
+            }
+
+            return counts;
         }, cancellationToken);
+        static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
+            values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
+        return days.Values.SelectMany(d => d).GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
+        {
+            DeviceModel = g.Key,
+            Reports = g.Sum(c => c.Reports),
+            MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
+            MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
+            Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
+                .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
+        }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
     }
 }

@@ -7,6 +7,7 @@ internal static class FigureQueries
     public static IServiceCollection AddFigureQueries(this IServiceCollection services) => services
         .AddSingleton<ClosedDays>()
         .AddSingleton<ActivityDays>()
+        .AddSingleton<MarkedDays>()
         .AddSingleton<FunnelCohorts>()
         .AddSingleton<EngagementQuery>()
         .AddSingleton<ActivePlayersQuery>()
