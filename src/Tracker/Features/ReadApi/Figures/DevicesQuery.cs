@@ -55,26 +55,34 @@ internal sealed class DevicesQuery(ActivityDays activityDays, MarkedDays markedD
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
         var days = await markedDays.GetAsync("device-performance", gameId, segment, range, false, async (scope, run) =>
         {
-            var counts = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<(long Day, string DeviceModel, long QualitySetting, long InitialFps, long FinalFps, long Reports)>());
-            foreach (var c in await scope.Connection.QueryAsync<(long Day, string DeviceModel, long QualitySetting, long InitialFps, long FinalFps,
-                long Reports)>(new CommandDefinition(sql,
+            var models = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i,
+                _ => new Dictionary<string, ModelReports>(StringComparer.Ordinal));
+            foreach (var c in await scope.Connection.QueryAsync<(long Day, string DeviceModel, long QualitySetting,
+                long InitialFps, long FinalFps, long Reports)>(new CommandDefinition(sql,
                 FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
             {
-                counts[c.Day].Add(c);
+                if (!models[c.Day].TryGetValue(c.DeviceModel, out var m))
+                {
+                    models[c.Day][c.DeviceModel] = m = new ModelReports();
+                }
+
+                m.Add(c.QualitySetting, c.InitialFps, c.FinalFps, c.Reports);
             }
 
-            return counts;
+            return models;
         }, cancellationToken);
-        static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
-            values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
-        return days.Values.SelectMany(d => d).GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
+        var total = new Dictionary<string, ModelReports>(StringComparer.Ordinal);
+        foreach (var (model, reports) in days.Values.SelectMany(d => d))
         {
-            DeviceModel = g.Key,
-            Reports = g.Sum(c => c.Reports),
-            MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
-            MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
-            Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
-                .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
-        }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
+            if (!total.TryGetValue(model, out var m))
+            {
+                total[model] = m = new ModelReports();
+            }
+
+            m.Add(reports);
+        }
+
+        return total.Select(m => m.Value.Figure(m.Key)).OrderByDescending(m => m.Reports)
+            .ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
     }
 }
