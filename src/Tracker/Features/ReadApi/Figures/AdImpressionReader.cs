@@ -9,6 +9,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// "f": format, "c": count, "r": revenue}]}), dated by the entry's key.</summary>
 internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDays)
 {
+    private const int DaysPerRead = 4;
+
     // Entries are dated by their key, the server's time when the client made them, so none arrives before it was made
     // (an hour allows for the client's estimate of that time); one sent again late may arrive up to a day after.
     private const string Entries = """
@@ -25,11 +27,16 @@ internal sealed class AdImpressionReader(SqlDialect dialect, ClosedDays closedDa
         (await closedDays.GetAsync("ads", gameId, segment, 0, range, async run =>
         {
             var days = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<AdImpression>());
-            foreach (var g in (await ReadEveryAsync(gameId, run, segment, cancellationToken))
-                .GroupBy(i => (i.Day, i.Network, i.Format)))
+            // A few days per read: a month of a large game's entries read at once runs past a read's time limit.
+            for (var from = run.FromDay; from < run.ToDay; from += DaysPerRead)
             {
-                days[g.Key.Day].Add(new AdImpression(0, g.Key.Day, g.Key.Network, g.Key.Format, g.Sum(i => i.Count),
-                    g.Sum(i => i.Revenue)));
+                var chunk = new DayRange(from, Math.Min(run.ToDay, from + DaysPerRead));
+                foreach (var g in (await ReadEveryAsync(gameId, chunk, segment, cancellationToken))
+                    .GroupBy(i => (i.Day, i.Network, i.Format)))
+                {
+                    days[g.Key.Day].Add(new AdImpression(0, g.Key.Day, g.Key.Network, g.Key.Format, g.Sum(i => i.Count),
+                        g.Sum(i => i.Revenue)));
+                }
             }
 
             return days;

@@ -4,79 +4,85 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Who plays on what: players active in the range by device attribute, and performance reports per model.</summary>
-internal sealed class DevicesQuery(SqlDialect dialect)
+internal sealed class DevicesQuery(ActivityDays activityDays, MarkedDays markedDays)
 {
     /// <summary>The most values listed per attribute.</summary>
     public const int Top = 20;
 
     private static readonly string[] Dimensions = ["clientVersion", "platform", "deviceModel", "deviceOs"];
 
-    // The range's active players once, each looked up once, counted per combination of their attributes; the four
-    // shares are added up from those few rows.
-    private static readonly string SharesSql = $"""
-        SELECT p.client_version AS ClientVersion, {PlatformNames.Sql("p.platform")} AS Platform,
-            p.device_model AS DeviceModel, p.device_os AS DeviceOs, COUNT(*) AS Players
-        FROM (
-            SELECT player_id FROM player_days
-            WHERE game_id = @GameId AND day >= @FromDay AND day < @ToDay
-            GROUP BY player_id) AS a
-        JOIN players p ON p.id = a.player_id
-        WHERE p.game_id = @GameId /*players p*/
-        GROUP BY p.client_version, p.platform, p.device_model, p.device_os
-        """;
-
-    private const string Reports = """
+    // Frame rates are small whole numbers: counted per value and day, the medians come exactly from the counts,
+    // without numbering every report in the database.
+    private const string ReportCounts = """
+        SELECT received_at / @DayMs AS Day, device_model AS DeviceModel, quality_setting AS QualitySetting,
+            initial_fps AS InitialFps, final_fps AS FinalFps, COUNT(*) AS Reports
         FROM performance_reports WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*model*/
+        GROUP BY received_at / @DayMs, device_model, quality_setting, initial_fps, final_fps
         """;
 
-    // Frame rates are small whole numbers: counted per value, the medians come exactly from the counts, without
-    // numbering every report in the database.
-    private const string ReportCounts = $"""
-        SELECT device_model AS DeviceModel, quality_setting AS QualitySetting, initial_fps AS InitialFps,
-            final_fps AS FinalFps, COUNT(*) AS Reports
-        {Reports}
-        GROUP BY device_model, quality_setting, initial_fps, final_fps
-        """;
-
-    /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each).</summary>
-    public Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
-        CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    /// <summary>Players active in the range per client version, platform, device model and OS (top 20 each), added
+    /// up from the kept activity per combination of attributes: each player counted on their first active day of
+    /// the range.</summary>
+    public async Task<List<DeviceShare>> SharesAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
+    {
+        var days = await activityDays.ByAttributesAsync(gameId, range, cancellationToken);
+        var players = new Dictionary<PlayerAttributes, long>();
+        foreach (var (day, activity) in days)
         {
-            var rows = (await scope.Connection.QueryAsync<(string ClientVersion, string Platform, string DeviceModel,
-                string DeviceOs, long Players)>(new CommandDefinition(segment.Apply(SharesSql),
-                FigureArgs.Of(gameId, range, segment), cancellationToken: cancellationToken))).ToList();
-            Func<(string ClientVersion, string Platform, string DeviceModel, string DeviceOs, long Players), string>[] values =
-                [r => r.ClientVersion, r => r.Platform, r => r.DeviceModel, r => r.DeviceOs];
-            return Dimensions.SelectMany((dimension, i) => rows.GroupBy(values[i], StringComparer.Ordinal)
-                .Select(g => new DeviceShare { Dimension = dimension, Value = g.Key, Players = g.Sum(r => r.Players) })
-                .OrderByDescending(d => d.Players).ThenBy(d => d.Value, StringComparer.Ordinal).Take(Top)).ToList();
-        }, cancellationToken);
+            foreach (var (attributes, part) in activity.ByAttributes!)
+            {
+                if (attributes.In(segment) && part.NotActiveWithin(day - range.FromDay) is var first and > 0)
+                {
+                    players[attributes] = players.GetValueOrDefault(attributes) + first;
+                }
+            }
+        }
+
+        Func<PlayerAttributes, string>[] values =
+            [a => a.ClientVersion, a => PlatformNames.Of(a.Platform), a => a.DeviceModel, a => a.DeviceOs];
+        return Dimensions.SelectMany((dimension, i) => players.GroupBy(p => values[i](p.Key), StringComparer.Ordinal)
+            .Select(g => new DeviceShare { Dimension = dimension, Value = g.Key, Players = g.Sum(p => p.Value) })
+            .OrderByDescending(d => d.Players).ThenBy(d => d.Value, StringComparer.Ordinal).Take(Top)).ToList();
+    }
 
     /// <summary>Performance reports of the range per device model, most reported first (top 20). A report names
     /// no player, so of a segment only its device model applies.</summary>
-    public Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range, Segment segment,
+    public async Task<List<ModelPerformance>> PerformanceAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range, segment);
-        string Model(string sql) => sql.Replace("/*model*/",
+        var sql = ReportCounts.Replace("/*model*/",
             segment.DeviceModel is null ? "" : "AND device_model = @SegmentDeviceModel", StringComparison.Ordinal);
-        return dialect.ReadFiguresAsync(async scope =>
+        var days = await markedDays.GetAsync("device-performance", gameId, segment, range, false, async (scope, run) =>
         {
-            var counts = await scope.Connection.QueryAsync<(string DeviceModel, long QualitySetting, long InitialFps,
-                long FinalFps, long Reports)>(new CommandDefinition(Model(ReportCounts), args,
-                cancellationToken: cancellationToken));
-            static Dictionary<double, long> Histogram(IEnumerable<(double Value, long Count)> values) =>
-                values.GroupBy(v => v.Value).ToDictionary(g => g.Key, g => g.Sum(v => v.Count));
-            return counts.GroupBy(c => c.DeviceModel).Select(g => new ModelPerformance
+            var models = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i,
+                _ => new Dictionary<string, ModelReports>(StringComparer.Ordinal));
+            foreach (var c in await scope.Connection.QueryAsync<(long Day, string DeviceModel, long QualitySetting,
+                long InitialFps, long FinalFps, long Reports)>(new CommandDefinition(sql,
+                FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
             {
-                DeviceModel = g.Key,
-                Reports = g.Sum(c => c.Reports),
-                MedianInitialFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.InitialFps, c.Reports)))),
-                MedianFinalFps = Median.OfCounts(Histogram(g.Select(c => ((double)c.FinalFps, c.Reports)))),
-                Qualities = string.Join(" ", g.GroupBy(c => c.QualitySetting).OrderBy(q => q.Key)
-                    .Select(q => q.Key + ":" + q.Sum(c => c.Reports))),
-            }).OrderByDescending(m => m.Reports).ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
+                if (!models[c.Day].TryGetValue(c.DeviceModel, out var m))
+                {
+                    models[c.Day][c.DeviceModel] = m = new ModelReports();
+                }
+
+                m.Add(c.QualitySetting, c.InitialFps, c.FinalFps, c.Reports);
+            }
+
+            return models;
         }, cancellationToken);
+        var total = new Dictionary<string, ModelReports>(StringComparer.Ordinal);
+        foreach (var (model, reports) in days.Values.SelectMany(d => d))
+        {
+            if (!total.TryGetValue(model, out var m))
+            {
+                total[model] = m = new ModelReports();
+            }
+
+            m.Add(reports);
+        }
+
+        return total.Select(m => m.Value.Figure(m.Key)).OrderByDescending(m => m.Reports)
+            .ThenBy(m => m.DeviceModel, StringComparer.Ordinal).Take(Top).ToList();
     }
 }

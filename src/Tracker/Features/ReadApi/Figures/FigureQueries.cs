@@ -6,6 +6,8 @@ internal static class FigureQueries
     /// <summary>Adds every figure query as a singleton.</summary>
     public static IServiceCollection AddFigureQueries(this IServiceCollection services) => services
         .AddSingleton<ClosedDays>()
+        .AddSingleton<ActivityDays>()
+        .AddSingleton<MarkedDays>()
         .AddSingleton<FunnelCohorts>()
         .AddSingleton<EngagementQuery>()
         .AddSingleton<ActivePlayersQuery>()

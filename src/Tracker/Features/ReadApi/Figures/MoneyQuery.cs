@@ -5,7 +5,7 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>ARPDAU (payments, ads, both), ARPPU, payer conversion, revenue per player of install cohorts and the day of
 /// the first payment, each per currency.</summary>
-internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, TimeProvider time)
+internal sealed class MoneyQuery(AdImpressionReader ads, ActivityDays activityDays, MarkedDays markedDays, TimeProvider time)
 {
     /// <summary>The currency ad networks report revenue in.</summary>
     public const string AdCurrency = "USD";
@@ -20,67 +20,47 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
     ];
 
     // Money is summed as floating point, in SQL and after: these figures are rounded anyway, and no number of
-    // payments overflows them.
+    // payments overflows them. Per day, currency and player, with the player's install day for the cohorts.
     private const string Payments = """
-        SELECT received_at / @DayMs AS Day, COALESCE(currency, '') AS Currency, player_id AS PlayerId,
-            COALESCE(SUM(CAST(price_micros AS DOUBLE PRECISION)), 0.0) AS Micros
-        FROM payments pay WHERE game_id = @GameId AND received_at >= @FromMs AND received_at < @ToMs /*rows pay*/
-        GROUP BY received_at / @DayMs, COALESCE(currency, ''), player_id
-        """;
-
-    private const string Installs = """
-        SELECT created_at / @DayMs AS Day, COUNT(*) AS Players
-        FROM players p WHERE game_id = @GameId AND created_at >= @FromMs AND created_at < @ToMs /*players p*/
-        GROUP BY created_at / @DayMs
-        """;
-
-    // Payments of the range's installs up to the last day an LTV figure needs, by days after install.
-    private const string CohortPayments = """
-        SELECT p.created_at / @DayMs AS CohortDay, COALESCE(pay.currency, '') AS Currency,
-            pay.received_at / @DayMs - p.created_at / @DayMs AS Offset,
-            COALESCE(SUM(CAST(pay.price_micros AS DOUBLE PRECISION)), 0.0) AS Micros
-        FROM payments pay JOIN players p ON p.id = pay.player_id
-        WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-            AND pay.received_at >= @FromMs /*players p*/
-        GROUP BY p.created_at / @DayMs, COALESCE(pay.currency, ''), pay.received_at / @DayMs - p.created_at / @DayMs
-        """;
-
-    private const string FirstPayment = """
-        SELECT MIN(pay.received_at) / @DayMs - p.created_at / @DayMs AS Offset
-        FROM payments pay JOIN players p ON p.id = pay.player_id
-        WHERE pay.game_id = @GameId AND p.game_id = @GameId AND p.created_at >= @FromMs AND p.created_at < @ToMs
-            AND pay.received_at >= @FromMs /*players p*/
-        GROUP BY pay.player_id, p.created_at
+        SELECT pay.received_at / @DayMs AS Day, COALESCE(pay.currency, '') AS Currency, pay.player_id AS PlayerId,
+            p.created_at / @DayMs AS CreatedDay, COALESCE(SUM(CAST(pay.price_micros AS DOUBLE PRECISION)), 0.0) AS Micros
+        FROM payments pay LEFT JOIN players p ON p.id = pay.player_id AND p.game_id = @GameId
+        WHERE pay.game_id = @GameId AND pay.received_at >= @FromMs AND pay.received_at < @ToMs /*players p*/
+        GROUP BY pay.received_at / @DayMs, COALESCE(pay.currency, ''), pay.player_id, p.created_at / @DayMs
         """;
 
     /// <summary>The money of the range.</summary>
     public async Task<MoneyFigures> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken)
     {
-        var args = FigureArgs.Of(gameId, range, segment);
-        // The payment reads share one connection; the ads and the active players are read beside them.
-        var paymentsTask = dialect.ReadFiguresAsync(async scope => (
-            Payments: await Query<(long Day, string Currency, long PlayerId, double Micros)>(scope, segment.Apply(Payments), args, cancellationToken),
-            Installs: await Query<(long Day, long Players)>(scope, segment.Apply(Installs), args, cancellationToken),
-            Cohorts: await Query<(long CohortDay, string Currency, long Offset, double Micros)>(scope, segment.Apply(CohortPayments), args, cancellationToken),
-            First: await Query<long>(scope, segment.Apply(FirstPayment), args, cancellationToken)), cancellationToken);
-        var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
-        var activeTask = dialect.ReadFiguresAsync(async scope => (
-            Daily: await ActivePlayersQuery.DailyAsync(scope, gameId, range, segment, cancellationToken),
-            Distinct: await ActivePlayersQuery.DistinctAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
-        await Task.WhenAll(paymentsTask, adsTask, activeTask);
         var today = DayRange.DayOf(time.GetUtcNow());
-        var payments = paymentsTask.Result.Payments;
-        var installsTask = paymentsTask.Result.Installs;
-        var cohortTask = paymentsTask.Result.Cohorts;
-        var firstTask = paymentsTask.Result.First;
-        var dailyTask = activeTask.Result.Daily;
-        var distinctTask = activeTask.Result.Distinct;
-        var daily = dailyTask;
+        // The cohorts' payments run from the range's start up to today.
+        var paymentsTask = markedDays.GetAsync("money-payments", gameId, segment,
+            new DayRange(range.FromDay, Math.Max(range.ToDay, today + 1)), true, async (scope, run) =>
+            {
+                var rows = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<PaymentRow>());
+                foreach (var r in await Query<(long Day, string Currency, long PlayerId, long? CreatedDay, double Micros)>(
+                    scope, segment.Apply(Payments), FigureArgs.Of(gameId, run, segment), cancellationToken))
+                {
+                    rows[r.Day].Add(new PaymentRow(r.Day, r.Currency, r.PlayerId, r.CreatedDay, r.Micros));
+                }
+
+                return rows;
+            }, cancellationToken);
+        var adsTask = ads.ReadAsync(gameId, range, segment, cancellationToken);
+        var activeTask = activityDays.ReadAsync(gameId, range, segment, cancellationToken);
+        await Task.WhenAll(paymentsTask, adsTask, activeTask);
+        var kept = paymentsTask.Result.OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
+        var payments = kept.Where(p => p.Day < range.ToDay).ToList();
+        var cohortPayments = kept.Where(p => p.CreatedDay >= range.FromDay && p.CreatedDay < range.ToDay).ToList();
+        var cohortTask = cohortPayments.GroupBy(p => (CohortDay: p.CreatedDay!.Value, p.Currency, Offset: p.Day - p.CreatedDay!.Value))
+            .Select(g => (g.Key.CohortDay, g.Key.Currency, g.Key.Offset, Micros: g.Sum(p => p.Micros))).ToList();
+        var firstTask = cohortPayments.GroupBy(p => p.PlayerId).Select(g => g.Min(p => p.Day) - g.First().CreatedDay!.Value).ToList();
+        var daily = ActivePlayersQuery.Daily(activeTask.Result, range);
         var adByDay = adsTask.Result.GroupBy(a => a.Day).ToDictionary(g => g.Key, g => g.Sum(a => a.Revenue));
         var currencies = payments.Select(p => p.Currency).Concat(adByDay.Count > 0 ? [AdCurrency] : [])
             .Distinct().Order(StringComparer.Ordinal).ToList();
-        var figures = new MoneyFigures { ActivePlayers = distinctTask };
+        var figures = new MoneyFigures { ActivePlayers = activeTask.Result.Distinct(range) };
         var dauDays = Enumerable.Range(0, (int)range.Length).Sum(i => daily.GetValueOrDefault(range.FromDay + i));
         foreach (var currency in currencies)
         {
@@ -123,11 +103,10 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
             }
         }
 
-        var installs = installsTask.ToDictionary(i => i.Day, i => i.Players);
         foreach (var cohort in cohortTask.GroupBy(c => (c.CohortDay, c.Currency))
             .OrderBy(c => c.Key.CohortDay).ThenBy(c => c.Key.Currency, StringComparer.Ordinal))
         {
-            var players = installs.GetValueOrDefault(cohort.Key.CohortDay);
+            var players = activeTask.Result.Day(cohort.Key.CohortDay).Installs;
             if (players == 0)
             {
                 continue;
@@ -158,6 +137,8 @@ internal sealed class MoneyQuery(SqlDialect dialect, AdImpressionReader ads, Tim
     }
 
     private static double? Per(double amount, long players) => players == 0 ? null : Rounded.Money(amount / players);
+
+    private sealed record PaymentRow(long Day, string Currency, long PlayerId, long? CreatedDay, double Micros);
 
     private static async Task<List<T>> Query<T>(CommandScope scope, string sql, FigureArgs args,
         CancellationToken cancellationToken) => (await scope.Connection.QueryAsync<T>(new CommandDefinition(sql, args,

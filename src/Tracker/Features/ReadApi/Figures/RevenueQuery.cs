@@ -5,7 +5,7 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Revenue per day and currency, and the latest receipts, masked.</summary>
-internal sealed class RevenueQuery(SqlDialect dialect)
+internal sealed class RevenueQuery(SqlDialect dialect, MarkedDays markedDays)
 {
     private const int ShownReceiptCharacters = 4;
 
@@ -25,24 +25,31 @@ internal sealed class RevenueQuery(SqlDialect dialect)
         LIMIT @Limit
         """;
 
-    /// <summary>Payments, payers and amount per day and currency in the range.</summary>
-    public Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, Segment segment,
-        CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    /// <summary>Payments, payers and amount per day and currency in the range, from kept days.</summary>
+    public async Task<List<RevenueDay>> DailyAsync(int gameId, DayRange range, Segment segment,
+        CancellationToken cancellationToken)
+    {
+        var days = await markedDays.GetAsync("revenue", gameId, segment, range, true, async (scope, run) =>
         {
-            var rows = await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
+            var rows = Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i, _ => new List<RevenueDay>());
+            foreach (var r in await scope.Connection.QueryAsync<(long Day, string Currency, long Payments, long Payers,
                 long AmountUnits, long AmountFraction)>(new CommandDefinition(segment.Apply(Daily),
-                FigureArgs.Of(gameId, range, segment),
-                cancellationToken: cancellationToken));
-            return rows.Select(r => new RevenueDay
+                FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
             {
-                Day = DayRange.Iso(r.Day),
-                Currency = r.Currency,
-                Payments = r.Payments,
-                Payers = r.Payers,
-                Amount = PriceBounds.Combine(r.AmountUnits, r.AmountFraction) / PriceBounds.MicrosPerUnit,
-            }).ToList();
+                rows[r.Day].Add(new RevenueDay
+                {
+                    Day = DayRange.Iso(r.Day),
+                    Currency = r.Currency,
+                    Payments = r.Payments,
+                    Payers = r.Payers,
+                    Amount = PriceBounds.Combine(r.AmountUnits, r.AmountFraction) / PriceBounds.MicrosPerUnit,
+                });
+            }
+
+            return rows;
         }, cancellationToken);
+        return days.OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
+    }
 
     /// <summary>The newest payments of the range, their receipts masked.</summary>
     public Task<List<RecentReceipt>> RecentAsync(int gameId, DayRange range, Segment segment, int limit,
