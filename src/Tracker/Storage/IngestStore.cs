@@ -201,6 +201,11 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
             return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
         });
+        if (dialect.AppendSessionsAsync(gameId, playerId, rows, now, cancellationToken) is { } appended)
+        {
+            return appended;
+        }
+
         if (dialect.FoldsSessions)
         {
             // Answered once appended; the fold stores each entry once and counts the player's day behind it.
