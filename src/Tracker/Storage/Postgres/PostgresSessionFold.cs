@@ -139,7 +139,7 @@ internal sealed class PostgresSessionFold
         return reader.GetInt64(0);
     }
 
-    /// <summary>Folds chunks until the journal is empty, or <paramref name="most"/> chunks; answers the rows taken.</summary>
+    /// <summary>Folds chunks until one finds nothing, or <paramref name="most"/> chunks; answers the rows taken.</summary>
     public async Task<long> FoldAllAsync(int most, CancellationToken cancellationToken)
     {
         long all = 0;
@@ -147,7 +147,7 @@ internal sealed class PostgresSessionFold
         {
             var taken = await FoldOnceAsync(cancellationToken);
             all += taken;
-            if (taken < _chunkRows)
+            if (taken == 0)
             {
                 break;
             }
@@ -195,17 +195,16 @@ internal sealed class PostgresSessionFold
         }
     }
 
-    /// <summary>Counts a fold committed here; the journal's length is known again when a fold took less than a chunk.</summary>
+    /// <summary>Counts a fold committed here. A chunk may take fewer rows than it could while more wait (ids of appends
+    /// that failed leave gaps), so only a fold that found nothing says the journal is empty.</summary>
     public void Folded(long taken)
     {
-        if (taken < _chunkRows)
+        long current;
+        do
         {
-            Interlocked.Exchange(ref _waiting, 0);
+            current = Interlocked.Read(ref _waiting);
         }
-        else
-        {
-            Interlocked.Add(ref _waiting, -taken);
-        }
+        while (Interlocked.CompareExchange(ref _waiting, taken == 0 ? 0 : Math.Max(0, current - taken), current) != current);
 
         Interlocked.Exchange(ref _folded, NewSignal()).TrySetResult();
     }
