@@ -90,6 +90,36 @@ public sealed class PostgresSessionFoldTests(PostgresHarness harness)
     }
 
     [SkippableFact]
+    public async Task A_post_the_server_refuses_is_refused_alone_and_the_posts_sent_with_it_are_appended()
+    {
+        var database = await harness.NewDatabaseAsync();
+        await using var dialect = Held(database);
+        var store = new IngestStore(dialect);
+
+        // Sent at once, so they share appends; a NUL is text the server never takes.
+        var posts = Enumerable.Range(0, 40).Select(i => store.AddSessionEntriesAsync(GameId, Player,
+            [new SessionEntry("k" + i, i, i == 20 ? "{\"t\":\"\0\"}" : "{\"t\":\"x\"}")], Start,
+            CancellationToken.None)).ToList();
+        var outcomes = await Task.WhenAll(posts.Select(async p =>
+        {
+            try
+            {
+                await p;
+                return "stored";
+            }
+            catch (PostgresException)
+            {
+                return "refused";
+            }
+        }));
+
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => i == 20 ? "refused" : "stored"), outcomes);
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        Assert.Equal(39, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM session_journal"));
+    }
+
+    [SkippableFact]
     public async Task A_start_after_a_held_fold_stores_what_the_journal_kept()
     {
         var database = await harness.NewDatabaseAsync();

@@ -119,6 +119,16 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
                     post.Complete();
                 }
             }
+            catch (PostgresException e) when (batch.Count > 1 && !ServerLoss.Is(e))
+            {
+                // The server refused a statement, not the connection: each post goes alone, so only a post the server
+                // refuses on its own is refused.
+                Interlocked.Add(ref _inFlight, -batch.Count);
+                foreach (var post in batch)
+                {
+                    await AppendAloneAsync(connection!, post);
+                }
+            }
             catch (Exception e)
             {
                 var answer = _failure(e);
@@ -140,6 +150,20 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
         if (connection is not null)
         {
             await connection.DisposeAsync();
+        }
+    }
+
+    private async Task AppendAloneAsync(NpgsqlConnection connection, JournalPost post)
+    {
+        try
+        {
+            await InsertAsync(connection, [post], post.Rows.Count);
+            _fold.Appended(post.Rows.Count);
+            post.Complete();
+        }
+        catch (Exception e)
+        {
+            post.Fail(_failure(e));
         }
     }
 
