@@ -64,6 +64,10 @@ internal sealed class PostgresSessionFold
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
     private long _waiting;
+
+    // What a crash left is folded at once: the journal's length is unknown until a fold finds it empty. Kept apart
+    // from the count, which only says what this process appended.
+    private int _mustFold = 1;
     private TaskCompletionSource _folded = NewSignal();
 
     public PostgresSessionFold(NpgsqlDataSource dataSource, bool held, int chunkRows = ChunkRows)
@@ -71,8 +75,6 @@ internal sealed class PostgresSessionFold
         _dataSource = dataSource;
         _held = held;
         _chunkRows = chunkRows;
-        // What a crash left is folded at once; the count is unknown until then.
-        _waiting = held ? 0 : MostWaiting - 1;
     }
 
     /// <summary>Starts folding, once the schema is up to date.</summary>
@@ -205,6 +207,10 @@ internal sealed class PostgresSessionFold
             current = Interlocked.Read(ref _waiting);
         }
         while (Interlocked.CompareExchange(ref _waiting, taken == 0 ? 0 : Math.Max(0, current - taken), current) != current);
+        if (taken == 0)
+        {
+            Volatile.Write(ref _mustFold, 0);
+        }
 
         Interlocked.Exchange(ref _folded, NewSignal()).TrySetResult();
     }
@@ -216,12 +222,12 @@ internal sealed class PostgresSessionFold
         {
             try
             {
-                if (Waiting == 0)
+                if (Waiting == 0 && Volatile.Read(ref _mustFold) == 0)
                 {
                     await _appended.WaitAsync(token);
                 }
 
-                if (Waiting < DueRows)
+                if (Waiting < DueRows && Volatile.Read(ref _mustFold) == 0)
                 {
                     // A stream of posts goes on appending meanwhile: folded in chunks, not a few posts at a time.
                     await Task.Delay(Pause, token);
