@@ -68,6 +68,7 @@ internal sealed class PostgresSessionFold
     // What a crash left is folded at once: the journal's length is unknown until a fold finds it empty. Kept apart
     // from the count, which only says what this process appended.
     private int _mustFold = 1;
+    private int _stopped;
     private TaskCompletionSource _folded = NewSignal();
 
     public PostgresSessionFold(NpgsqlDataSource dataSource, bool held, int chunkRows = ChunkRows)
@@ -161,6 +162,12 @@ internal sealed class PostgresSessionFold
     /// <summary>Stops the folder after folding what waits (a bounded amount: the rest is folded at the next start).</summary>
     public async Task StopAsync()
     {
+        // The container may dispose the dialect under both of its names.
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
         await _stop.CancelAsync();
         if (_loop is not null)
         {
@@ -239,9 +246,10 @@ internal sealed class PostgresSessionFold
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            catch (Exception) when (!token.IsCancellationRequested)
             {
-                // The database is away or busy elsewhere; the journal keeps the entries and the next try folds them.
+                // The database is away, or the fold failed; the journal keeps the entries and the next try folds them,
+                // so the folder never ends while the process runs.
                 try
                 {
                     await Task.Delay(TimeSpan.FromMilliseconds(200), token);

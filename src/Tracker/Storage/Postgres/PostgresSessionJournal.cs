@@ -6,8 +6,9 @@ namespace Roadblock.Tracker.Storage.Postgres;
 
 /// <summary>The append half of session ingest on PostgreSQL: checked posts queue to a few loops, each on a connection of
 /// its own, which append whatever has queued to session_journal in one multi-row statement (its own transaction, whose
-/// commit the server shares with the others' commits) and answer the posts once it is committed. While posts are few, the loop
-/// folds in the same transaction, so those posts are answered already stored, as when each post was stored at once.</summary>
+/// commit the server shares with the others' commits) and answer the posts once it is committed. While posts are few,
+/// the loop folds in the same transaction, so those posts are answered already stored, as when each post was stored at
+/// once.</summary>
 internal sealed class PostgresSessionJournal : IAsyncDisposable
 {
     /// <summary>Entries per append at most.</summary>
