@@ -39,7 +39,7 @@ if (args.Contains("--help"))
           --grow G [--entries E]: measures session posts and the bare endpoint in alternating rounds on the empty
           database, fills it to G GB with posts of E entries, measures again, and prints the ratios to the bare
           endpoint (at least 0.3) and the grown database's session rate against the empty one's (at least 0.9).
-          --hold-fold: on SQLite, session posts are only appended to the journal, never folded: the append's own ceiling.
+          --hold-fold: session posts are only appended to the journal, never folded: the append's own ceiling.
         """);
     return 0;
 }
@@ -61,7 +61,13 @@ try
         RegistryPath = Path.Combine(folder, "games.json"),
         Storage = postgres is null
             ? new StorageOptions { SqlitePath = Path.Combine(folder, "tracker.db"), HoldSessionFold = args.Contains("--hold-fold") }
-            : new StorageOptions { Provider = StorageProvider.Postgres, PostgresConnectionString = postgres, PostgresWriters = writers },
+            : new StorageOptions
+            {
+                Provider = StorageProvider.Postgres,
+                PostgresConnectionString = postgres,
+                PostgresWriters = writers,
+                HoldSessionFold = args.Contains("--hold-fold"),
+            },
         BenchEndpoint = true,
         AdminToken = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)),
         MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,

@@ -86,6 +86,7 @@ public sealed class HeapLimitTests(PostgresHarness harness) : IDisposable
         Assert.Contains((200, 0), answers);
         await using var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
+        await SessionJournalDrain.WaitAsync(connection);
         var stored = (await Dapper.SqlMapper.QueryAsync<string>(connection,
             "SELECT entry_key FROM session_entries")).ToHashSet();
         Assert.Equal([], acknowledged.Where(k => !stored.Contains(k)).ToArray());

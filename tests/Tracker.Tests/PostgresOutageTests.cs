@@ -72,6 +72,7 @@ public sealed class PostgresOutageTests(PostgresHarness harness)
         Assert.True(seen.ContainsKey((503, ServerReturnCodes.NotStored)), "no post met the outage");
         await using var db = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connection) { Pooling = false }.ToString());
         await db.OpenAsync();
+        await SessionJournalDrain.WaitAsync(db);
         await using var read = new NpgsqlCommand("SELECT entry_key FROM session_entries", db);
         var stored = new HashSet<string>();
         await using (var reader = await read.ExecuteReaderAsync())

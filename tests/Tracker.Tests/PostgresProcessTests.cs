@@ -48,6 +48,7 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
         Assert.All(answers, a => Assert.Equal((200, ServerReturnCodes.Accepted), (a!.Status, a.Code)));
         Assert.Equal([ServerReturnCodes.Accepted, ServerReturnCodes.DuplicateReceipt, ServerReturnCodes.DuplicateReceipt],
             paid.Select(a => a!.Code).Order());
+        await SessionJournalDrain.WaitAsync(_database!);
         var stored = await QueryAsync<(long Rows, long Keys)>(
             "SELECT COUNT(*), COUNT(DISTINCT entry_key) FROM session_entries WHERE player_id = @P", player);
         Assert.Equal((49L, 49L), Assert.Single(stored));
@@ -88,6 +89,7 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
         Assert.InRange(acknowledged.Count, 1, posts - 1);
 
         tracker.Start();
+        await SessionJournalDrain.WaitAsync(_database!);
         var keys = (await QueryAsync<string>("SELECT entry_key FROM session_entries WHERE player_id = @P", player)).ToHashSet();
         Assert.All(acknowledged, k => Assert.Contains(player + "_" + (1_700_000_000 + k), keys));
 
@@ -98,6 +100,7 @@ public sealed class PostgresProcessTests(PostgresHarness harness) : IDisposable
             Assert.Equal(0, (await tracker.TryPostAsync("updatePlayerProgress", progress))!.Code);
         }
 
+        await SessionJournalDrain.WaitAsync(_database!);
         Assert.Equal([(long)posts], await QueryAsync<long>("SELECT COUNT(*) FROM session_entries WHERE player_id = @P", player));
         Assert.Equal([(long)posts, 2L * posts], await QueryAsync<long>(
             "SELECT step_count FROM progress WHERE player_id = @P ORDER BY step_name", player));

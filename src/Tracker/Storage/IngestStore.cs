@@ -49,14 +49,6 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
     private static readonly SqlStatement PlayerGame = new("SELECT game_id FROM players WHERE id = @PlayerId",
         ("@PlayerId", DbType.Int64));
 
-    private static readonly SqlStatement InsertSessionEntry = new("""
-        INSERT INTO session_entries (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
-        VALUES (@GameId, @PlayerId, @Key, @ContentHash, @Duration, @ImpressionData, @Now)
-        ON CONFLICT (player_id, entry_key, content_hash) DO NOTHING
-        """, ("@GameId", DbType.Int32), ("@PlayerId", DbType.Int64), ("@Key", DbType.String),
-        ("@ContentHash", DbType.String), ("@Duration", DbType.Int32), ("@ImpressionData", DbType.String),
-        ("@Now", DbType.Int64));
-
     private static readonly SqlStatement InsertAcknowledgement = new("""
         INSERT INTO session_acks (game_id, entry_key, received_at) VALUES (@GameId, @Key, @Now)
         ON CONFLICT (game_id, entry_key) DO NOTHING
@@ -219,42 +211,9 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
             return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
         });
-        return MarkingAsync(playerId, now, dialect.WriteAsync(playerId, async scope =>
-        {
-            // Issued together, so a writer that can sends them in one round; the day counts every entry, and the
-            // entries already stored (a resend) are taken back out after, which is rare.
-            var stored = new Task<int>[rows.Length];
-            long allSeconds = 0;
-            for (var i = 0; i < rows.Length; i++)
-            {
-                var (e, hash) = rows[i];
-                stored[i] = scope.ExecuteAsync(InsertSessionEntry, cancellationToken, gameId, playerId, e.Key, hash,
-                    e.Duration, e.ImpressionData, now);
-                allSeconds += e.Duration;
-            }
-
-            var counted = PlayerDays.MarkAsync(scope, gameId, playerId, now, rows.Length, allSeconds,
-                cancellationToken);
-            var inserted = 0;
-            long seconds = 0;
-            for (var i = 0; i < rows.Length; i++)
-            {
-                if (await stored[i] > 0)
-                {
-                    inserted++;
-                    seconds += rows[i].Entry.Duration;
-                }
-            }
-
-            await counted;
-            if (inserted < rows.Length)
-            {
-                await PlayerDays.MarkAsync(scope, gameId, playerId, now, inserted - rows.Length,
-                    seconds - allSeconds, cancellationToken);
-            }
-
-            return inserted;
-        }, cancellationToken, playerId));
+        // Answered once appended to PostgreSQL's journal, whose fold stores the entries behind the answer.
+        return dialect.AppendSessionsAsync(gameId, playerId, rows, now, cancellationToken)
+            ?? throw new InvalidOperationException("This storage keeps no session journal.");
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,

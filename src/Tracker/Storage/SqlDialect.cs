@@ -44,6 +44,11 @@ internal abstract class SqlDialect
     /// behind the answers; otherwise they are stored in the post's own transaction.</summary>
     public virtual bool FoldsSessions => false;
 
+    /// <summary>Appends a checked session post's entries (hashed, in key order) to session_journal through an appender
+    /// of the dialect's own and answers once they are committed; null where the dialect appends through its writer.</summary>
+    public virtual Task? AppendSessionsAsync(int gameId, long playerId,
+        IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now, CancellationToken cancellationToken) => null;
+
     /// <summary>Counts entries appended to the journal by a write of this dialect's writer.</summary>
     public virtual void SessionsAppended(int rows)
     {

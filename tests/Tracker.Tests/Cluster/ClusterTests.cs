@@ -4,6 +4,7 @@ using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 using Roadblock.Tracker.Storage;
+using Roadblock.Tracker.Tests.Infrastructure;
 using Xunit.Abstractions;
 
 namespace Roadblock.Tracker.Tests.Cluster;
@@ -227,7 +228,7 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
     }
 
     // How many times each of the stream's entries is stored, read from the primary of now (tried again while a
-    // promotion is still under way).
+    // promotion is still under way) once none waits in the journal.
     private static async Task<Dictionary<string, int>> StoredAsync(TrackerCluster cluster, string prefix)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
@@ -241,6 +242,7 @@ public sealed class ClusterTests(ClusterHarness harness, ITestOutputHelper outpu
             try
             {
                 await using var connection = await source.OpenConnectionAsync();
+                await SessionJournalDrain.WaitAsync(connection);
                 var rows = await connection.QueryAsync<(string Key, int Count)>(
                     "SELECT entry_key, COUNT(*)::int FROM session_entries WHERE entry_key LIKE @Prefix GROUP BY entry_key",
                     new { Prefix = prefix + "%" });

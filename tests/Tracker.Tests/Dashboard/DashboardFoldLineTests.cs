@@ -4,8 +4,7 @@ using Roadblock.Tracker.Tests.Infrastructure;
 namespace Roadblock.Tracker.Tests.Dashboard;
 
 /// <summary>Every dashboard page says how many received session entries its figures do not hold yet, and only then.</summary>
-[Collection("sqlite")]
-public sealed class DashboardFoldLineTests(SqliteHarness harness)
+public abstract class DashboardFoldLineTests(TrackerHarness harness)
 {
     private const string Line = "session entries received are not in these figures yet";
 
@@ -27,3 +26,9 @@ public sealed class DashboardFoldLineTests(SqliteHarness harness)
 
     private static Task<string> PageAsync(TestServer server, TestGame game) => server.DashboardPageAsync($"dashboard/sessions?game={game.Id}");
 }
+
+[Collection("sqlite")]
+public sealed class SqliteDashboardFoldLineTests(SqliteHarness harness) : DashboardFoldLineTests(harness);
+
+[Collection("postgres")]
+public sealed class PostgresDashboardFoldLineTests(PostgresHarness harness) : DashboardFoldLineTests(harness);

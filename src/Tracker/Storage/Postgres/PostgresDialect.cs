@@ -25,6 +25,8 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     private readonly NpgsqlDataSource _readSource;
     private readonly NpgsqlDataSource _figureSource;
     private readonly PostgresWriter _writer;
+    private readonly PostgresSessionFold _fold;
+    private readonly PostgresSessionJournal _journal;
     private readonly TimeSpan _readTimeLimit;
 
     public PostgresDialect(StorageOptions options)
@@ -44,6 +46,8 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
             : NpgsqlDataSource.Create(WithTimeLimit(WithDefaults(options.PostgresReadConnectionString ?? options.PostgresConnectionString,
                 ReadTarget(options.PostgresRead), overrideTarget: true), _readTimeLimit));
         _writer = new PostgresWriter(_dataSource, options.PostgresWriters);
+        _fold = new PostgresSessionFold(_dataSource, options.HoldSessionFold);
+        _journal = new PostgresSessionJournal(_dataSource, _fold, options.PostgresWriters, AppendFailure);
     }
 
     protected override string ScriptFolder => "Postgres";
@@ -160,6 +164,45 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
         }
     }
 
+    public override bool FoldsSessions => true;
+
+    public override Task? AppendSessionsAsync(int gameId, long playerId,
+        IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now, CancellationToken cancellationToken) =>
+        RecordedAsync(_journal.AppendAsync(gameId, playerId, rows, now, cancellationToken));
+
+    // Every process's journal rows wait alike, whichever process folds them.
+    public override Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) =>
+        ReadAsync(scope => scope.QueryFirstAsync(WaitingEntries, row => row.GetInt64(0), cancellationToken),
+            cancellationToken);
+
+    private static readonly SqlStatement WaitingEntries = new("SELECT count(*) FROM session_journal");
+
+    // An append's outcome counts towards readiness like any write's.
+    private async Task RecordedAsync(Task append)
+    {
+        try
+        {
+            await append;
+            Health.Succeeded();
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            Health.Failed(e);
+            throw;
+        }
+    }
+
+    // As a queued write's: a lost server, in whatever form the driver reports it, answers "storage away".
+    private Exception AppendFailure(Exception error)
+    {
+        OnFailure(error);
+        return error is PostgresException or StorageUnavailableException
+            || !(error is NpgsqlException or ObjectDisposedException or IOException or TimeoutException
+                || ServerLoss.Is(error))
+            ? error
+            : new StorageUnavailableException(error);
+    }
+
     // Connection trouble, no resources (a full disk), the server shutting down or refusing writes (a standby, a
     // read-only database), an I/O or internal error; not the data's own faults nor a conflict with another writer.
     protected override bool IsStorageFailure(Exception error) => base.IsStorageFailure(error) || ServerLoss.Is(error)
@@ -205,6 +248,9 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
             release.Parameters.AddWithValue("key", MigrationLockKey);
             release.ExecuteNonQuery();
         }
+
+        // What a crash left in the journal is stored before long.
+        _fold.Start();
     }
 
     // The driver's own builder answers true for every keyword it knows, set or not; a plain builder tells what the
@@ -219,6 +265,7 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     public async ValueTask DisposeAsync()
     {
         await _writer.DisposeAsync();
+        await _journal.DisposeAsync();
         if (!ReferenceEquals(_figureSource, _readSource))
         {
             await _figureSource.DisposeAsync();

@@ -1,0 +1,107 @@
+using System.Globalization;
+using Npgsql;
+using Roadblock.Tracker.Common;
+using Roadblock.Tracker.Games;
+using Roadblock.Tracker.Tests.Infrastructure;
+
+namespace Roadblock.Tracker.Tests;
+
+/// <summary>A tracker on PostgreSQL killed with -9 after answering session posts it had only appended to its journal:
+/// two processes started after it store every answered entry exactly once and count the player's day once per entry,
+/// and the client's resends, spread over both, add nothing.</summary>
+[Collection("postgres")]
+public sealed class PostgresSessionJournalRecoveryTests(PostgresHarness harness) : IDisposable
+{
+    private const int GameId = 7;
+    private const string Secret = "secret-of-the-journal-tests";
+    private static readonly ProcessGame Game = new(GameId, Secret);
+    private const string HoldFold = "ROADBLOCK_Tracker__Storage__HoldSessionFold";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("rb-tracker-pg-journal-").FullName;
+    private readonly List<TrackerProcess> _processes = [];
+
+    [SkippableFact]
+    public async Task Entries_answered_before_the_fold_survive_a_kill_and_are_stored_once_with_their_resends()
+    {
+        var database = await harness.NewDatabaseAsync();
+        var registry = Path.Combine(_folder, "games.json");
+        await GameRegistryFile.AddAsync(registry, new GameRegistration { GameId = GameId, Secret = Secret, HashIterations = 1000 });
+        var first = Started(new TrackerProcess(registry, database, new Dictionary<string, string> { [HoldFold] = "true" }));
+        var player = await Game.NewPlayerAsync(first, "journal-device");
+
+        // Overlapping posts: keys 0-9, 5-14, ..., and one post that repeats an entry inside itself.
+        var posts = Enumerable.Range(0, 8).Select(p => ProcessGame.Entries(player, Enumerable.Range(p * 5, 10))).ToList();
+        posts.Add(ProcessGame.Entries(player, [3, 3, 44]));
+        foreach (var post in posts)
+        {
+            var answer = await first.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
+            Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
+        }
+
+        // Answered, yet only in the journal: the kill falls between the append and the fold.
+        Assert.Equal(8 * 10 + 3, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
+        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_entries"));
+        first.Kill();
+
+        var trackers = new[] { new TrackerProcess(registry, database), new TrackerProcess(registry, database) };
+        await Task.WhenAll(trackers.Select(t => Task.Run(() => Started(t))));
+        var expected = Enumerable.Range(0, 45).ToList();
+        await AssertStoredOnceAsync(database, player, expected);
+
+        // The client sends everything again, as after answers lost with the process, to either process at once.
+        var resent = await Task.WhenAll(posts.Select((post, i) => trackers[i % 2].TryPostAsync("updateSessionData",
+            Game.Form(("playerId", player), ("sessionData", post)))));
+        Assert.All(resent, a => Assert.Equal((200, ServerReturnCodes.Accepted), (a!.Status, a.Code)));
+
+        await AssertStoredOnceAsync(database, player, expected);
+    }
+
+    public void Dispose()
+    {
+        foreach (var process in _processes)
+        {
+            process.Dispose();
+        }
+
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private TrackerProcess Started(TrackerProcess process)
+    {
+        lock (_processes)
+        {
+            _processes.Add(process);
+        }
+
+        process.Start();
+        return process;
+    }
+
+    // Each key once, the day's count and seconds those of the distinct entries, and nothing left in the journal.
+    private static async Task AssertStoredOnceAsync(string database, string player, List<int> keys)
+    {
+        // Folded in the background after the start; a bounded wait for the journal to empty, not a timing.
+        for (var tries = 0; tries < 300 && await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal") > 0; tries++)
+        {
+            await Task.Delay(100);
+        }
+
+        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        var stored = (await Dapper.SqlMapper.QueryAsync<(string Key, long Rows)>(connection,
+            "SELECT entry_key, COUNT(*) FROM session_entries GROUP BY entry_key ORDER BY entry_key")).ToList();
+        Assert.Equal(keys.Select(k => (player + "_" + (1_700_000_000 + k), 1L)), stored);
+        var days = (await Dapper.SqlMapper.QueryAsync<(long Entries, long Seconds)>(connection,
+            "SELECT session_entries, session_seconds FROM player_days WHERE player_id = @P AND session_entries > 0",
+            new { P = long.Parse(player, CultureInfo.InvariantCulture) })).ToList();
+        Assert.Equal((keys.Count, keys.Sum()), Assert.Single(days));
+    }
+
+    private static async Task<long> ScalarAsync(string database, string sql)
+    {
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync();
+        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(connection, sql);
+    }
+}
