@@ -181,39 +181,7 @@ internal sealed class IngestStore(SqlDialect dialect) : IIngestStore
             return Task.CompletedTask;
         }
 
-        if (dialect.FoldsSessions)
-        {
-            // Answered once appended; the fold stores each entry once and counts the player's day behind it.
-            var journaled = new (SessionEntry Entry, long Hash)[entries.Count];
-            for (var i = 0; i < entries.Count; i++)
-            {
-                journaled[i] = (entries[i], SessionContentHash.Short(entries[i]));
-            }
-
-            return dialect.WriteAsync(playerId, async scope =>
-            {
-                await SessionJournal.AppendAsync(scope, gameId, playerId, journaled, now, cancellationToken);
-                dialect.SessionsAppended(journaled.Length);
-                return 0;
-            }, cancellationToken, playerId);
-        }
-
-        // Hashed here, on the request's thread, so the writer only writes; in key order, so two posts that share
-        // entries take their rows in the same order and never wait on each other in a circle.
-        var rows = new (SessionEntry Entry, string Hash)[entries.Count];
-        for (var i = 0; i < entries.Count; i++)
-        {
-            rows[i] = (entries[i], SessionContentHash.Hex(entries[i]));
-        }
-
-        Array.Sort(rows, (a, b) =>
-        {
-            var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
-            return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
-        });
-        // Answered once appended to PostgreSQL's journal, whose fold stores the entries behind the answer.
-        return dialect.AppendSessionsAsync(gameId, playerId, rows, now, cancellationToken)
-            ?? throw new InvalidOperationException("This storage keeps no session journal.");
+        return dialect.AppendSessionsAsync(gameId, playerId, entries, now, cancellationToken);
     }
 
     public Task<int> AddAcknowledgementsAsync(int gameId, IReadOnlyList<string> keys, long now,

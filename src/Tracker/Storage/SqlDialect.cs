@@ -40,19 +40,11 @@ internal abstract class SqlDialect
         }
     }
 
-    /// <summary>Whether session posts are answered once appended to session_journal, and folded into the stored tables
-    /// behind the answers; otherwise they are stored in the post's own transaction.</summary>
-    public virtual bool FoldsSessions => false;
-
-    /// <summary>Appends a checked session post's entries (hashed, in key order) to session_journal through an appender
-    /// of the dialect's own and answers once they are committed; null where the dialect appends through its writer.</summary>
-    public virtual Task? AppendSessionsAsync(int gameId, long playerId,
-        IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now, CancellationToken cancellationToken) => null;
-
-    /// <summary>Counts entries appended to the journal by a write of this dialect's writer.</summary>
-    public virtual void SessionsAppended(int rows)
-    {
-    }
+    /// <summary>Appends a checked session post's entries to session_journal and answers once they are committed; the
+    /// dialect's fold stores them in session_entries and player_days behind the answer (before it, while posts are
+    /// few).</summary>
+    public abstract Task AppendSessionsAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+        CancellationToken cancellationToken);
 
     /// <summary>How many accepted session entries are not yet in the stored tables (and so not yet in the figures).</summary>
     public virtual Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) => Task.FromResult(0L);

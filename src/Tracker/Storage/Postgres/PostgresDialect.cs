@@ -164,11 +164,24 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
         }
     }
 
-    public override bool FoldsSessions => true;
+    public override Task AppendSessionsAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+        CancellationToken cancellationToken)
+    {
+        // Hashed here, on the request's thread, so the appenders only write; in key order, so two posts that share
+        // entries take their rows in the same order.
+        var rows = new (SessionEntry Entry, string Hash)[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            rows[i] = (entries[i], SessionContentHash.Hex(entries[i]));
+        }
 
-    public override Task? AppendSessionsAsync(int gameId, long playerId,
-        IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now, CancellationToken cancellationToken) =>
-        RecordedAsync(_journal.AppendAsync(gameId, playerId, rows, now, cancellationToken));
+        Array.Sort(rows, (a, b) =>
+        {
+            var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
+            return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
+        });
+        return RecordedAsync(_journal.AppendAsync(gameId, playerId, rows, now, cancellationToken));
+    }
 
     // Every process's journal rows wait alike, whichever process folds them.
     public override Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) =>

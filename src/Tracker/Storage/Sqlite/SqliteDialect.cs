@@ -119,9 +119,24 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
         _writer.FoldSoon();
     }
 
-    public override bool FoldsSessions => true;
+    // Answered once appended; the writer's fold stores each entry once and counts the player's day behind it.
+    public override Task AppendSessionsAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
+        CancellationToken cancellationToken)
+    {
+        // Hashed here, on the request's thread, so the writer only writes.
+        var journaled = new (SessionEntry Entry, long Hash)[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            journaled[i] = (entries[i], SessionContentHash.Short(entries[i]));
+        }
 
-    public override void SessionsAppended(int rows) => _writer.Fold.Appended(rows);
+        return WriteAsync(playerId, async scope =>
+        {
+            await SessionJournal.AppendAsync(scope, gameId, playerId, journaled, now, cancellationToken);
+            _writer.Fold.Appended(journaled.Length);
+            return 0;
+        }, cancellationToken, playerId);
+    }
 
     public override Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) =>
         Task.FromResult(_writer.Fold.Waiting);
