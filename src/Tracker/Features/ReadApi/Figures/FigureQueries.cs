@@ -9,6 +9,8 @@ internal static class FigureQueries
         .AddSingleton<ActivityDays>()
         .AddSingleton<MarkedDays>()
         .AddSingleton<FunnelCohorts>()
+        .AddSingleton<CohortTotals>()
+        .AddSingleton<ReachedPlayers>()
         .AddSingleton<EngagementQuery>()
         .AddSingleton<ActivePlayersQuery>()
         .AddSingleton<AdImpressionReader>()
