@@ -206,6 +206,61 @@ public abstract class FigureTests(TrackerHarness harness)
             withSteps.GetProperty("attempts").GetInt64()));
     }
 
+    /// <summary>Install cohorts are kept between requests: each read below comes after the one before was answered
+    /// (and kept) on the same day, so a kept cohort that is not read again shows the old figures. A and B install on
+    /// day 0 and A comes back on day 1 (closed days by day 7); on day 7, B comes back and pays, C installs, and then C
+    /// is moved to another group.</summary>
+    [SkippableFact]
+    public async Task A_kept_install_cohort_shows_a_late_return_a_late_payment_and_a_changed_group()
+    {
+        var registration = new Roadblock.Tracker.Games.GameRegistration();
+        var f = await StartAsync(harness, g =>
+        {
+            g.AbTest = new() { Id = 7, Groups = [new() { Group = 1, Weight = 1 }] };
+            registration = g;
+        });
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        f.At(1, Noon);
+        await f.SessionsAsync(a, 40);
+        f.At(7, TimeSpan.FromHours(10));
+        var range = $"?from={Date(0)}&to={Date(8)}";
+        async Task<(List<(string?, long, double?, double?, double?, double?, double?)> Retention,
+            List<(long, long, long, long, double)> Groups, double? Usd)> ReadAsync()
+        {
+            var groups = (await f.FigureAsync("ab-groups", range)).Json.GetProperty("data");
+            return (Cohorts(await f.FigureAsync("retention", range)), groups.GetProperty("groups").EnumerateArray()
+                .Select(g => (g.GetProperty("group").GetInt64(), g.GetProperty("players").GetInt64(),
+                    g.GetProperty("day7Players").GetInt64(), g.GetProperty("day7Returned").GetInt64(),
+                    g.GetProperty("sessionSecondsPerPlayer").GetDouble())).ToList(),
+                groups.GetProperty("metrics").EnumerateArray()
+                    .Where(m => m.GetProperty("metric").GetString() == "revenuePerPlayer" && m.GetProperty("group").GetInt64() == 1)
+                    .Select(m => (double?)Math.Round(m.GetProperty("value").GetDouble(), 2)).SingleOrDefault());
+        }
+
+        var first = await ReadAsync();
+        f.At(7, Noon);
+        await f.SessionsAsync(b, 50);
+        await f.PayAsync(b, "receipt-b-0001", "2.00", "USD");
+        var c = await f.InitializeAsync("device-c");
+        var later = await ReadAsync();
+        registration.AbTest = new() { Id = 7, Groups = [new() { Group = 2, Weight = 1 }] };
+        await f.Game.Server.Handle.AddGameAsync(registration, replace: true);
+        Assert.Equal(c, await f.InitializeAsync("device-c"));
+        var moved = await ReadAsync();
+
+        Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.0, (double?)null, (double?)null)], first.Retention);
+        Assert.Equal([(1L, 2L, 2L, 0L, 20.0)], first.Groups);
+        Assert.Null(first.Usd);
+        // B's return is day 7 of the kept day 0; C is a new cohort of today in group 1.
+        Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.5, null, null), (Date(7), 1L, null, null, null, null, null)], later.Retention);
+        Assert.Equal([(1L, 3L, 2L, 1L, 30.0)], later.Groups);
+        Assert.Equal(0.67, later.Usd);
+        Assert.Equal([(1L, 2L, 2L, 1L, 45.0), (2L, 1L, 0L, 0L, 0.0)], moved.Groups);
+        Assert.Equal(1.0, moved.Usd);
+    }
+
     [SkippableFact]
     public async Task Ab_groups_give_their_sizes_retention_play_time_and_level_5_share()
     {
