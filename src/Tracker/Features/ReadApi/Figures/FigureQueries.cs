@@ -11,6 +11,7 @@ internal static class FigureQueries
         .AddSingleton<FunnelCohorts>()
         .AddSingleton<CohortTotals>()
         .AddSingleton<ReachedPlayers>()
+        .AddSingleton<SessionPlayers>()
         .AddSingleton<EngagementQuery>()
         .AddSingleton<ActivePlayersQuery>()
         .AddSingleton<AdImpressionReader>()
