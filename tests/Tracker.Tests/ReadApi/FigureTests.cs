@@ -164,6 +164,40 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal([(1L, 0L), (2L, 2L), (3L, 3L)], new[] { before, today, late });
     }
 
+    /// <summary>Session days are kept as counts between requests, and the players of the closed days as one set: a
+    /// player seen on a closed and an open day counts once, and an entry stored after a read (made yesterday, an open
+    /// day) and a player active today show in the next read. A plays on days 0 (closed by day 5) and 4; B installs on
+    /// day 5 and then sends an entry it made on day 4; C installs after the first read.</summary>
+    [SkippableFact]
+    public async Task Kept_session_days_count_a_player_once_and_show_a_later_entry_and_a_new_active_player()
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (0, new(10, 0, 0), 30));
+        f.At(4, Noon);
+        await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (4, new(11, 0, 0), 90));
+        f.At(5, Noon);
+        var b = await f.InitializeAsync("device-b");
+        var range = $"?from={Date(0)}&to={Date(6)}";
+        async Task<(long, long, double, long, long)> ReadAsync()
+        {
+            var data = (await f.FigureAsync("session-days", range)).Json.GetProperty("data");
+            return (data.GetProperty("sessions").GetInt64(), data.GetProperty("players").GetInt64(),
+                data.GetProperty("medianSeconds").GetDouble(), data.GetProperty("days")[4].GetProperty("sessions").GetInt64(),
+                data.GetProperty("days")[5].GetProperty("activePlayers").GetInt64());
+        }
+
+        var first = await ReadAsync();
+        await f.EntriesAsync(b, (4, new(20, 0, 0), 300));
+        await f.InitializeAsync("device-c");
+        var later = await ReadAsync();
+
+        Assert.Equal((2L, 1L, 60.0, 1L, 1L), first);
+        Assert.Equal((3L, 2L, 90.0, 2L, 2L), later);
+    }
+
     /// <summary>The funnel keeps install days between requests: each step below is read after the one before was
     /// answered (and kept), so a kept day that is not read again when its players' progress changes shows the old
     /// figures. Day 2's players are an iPhone (A) and a Pixel (B); C installs on day 3.</summary>
