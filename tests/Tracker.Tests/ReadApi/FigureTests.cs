@@ -242,10 +242,11 @@ public abstract class FigureTests(TrackerHarness harness)
 
     /// <summary>Install cohorts are kept between requests: each read below comes after the one before was answered
     /// (and kept) on the same day, so a kept cohort that is not read again shows the old figures. A and B install on
-    /// day 0 and A comes back on day 1 (closed days by day 7); on day 7, B comes back and pays, C installs, and then C
-    /// is moved to another group.</summary>
+    /// day 0 and A comes back on day 1 (closed days by day 7); on day 7, B comes back and pays, C installs, and then
+    /// the test's first group is closed, so A (of the closed day 0) and C (of today) move to the other one as they
+    /// come back.</summary>
     [SkippableFact]
-    public async Task A_kept_install_cohort_shows_a_late_return_a_late_payment_and_a_changed_group()
+    public async Task A_kept_install_cohort_shows_a_late_return_a_late_payment_and_changed_groups()
     {
         var registration = new Roadblock.Tracker.Games.GameRegistration();
         var f = await StartAsync(harness, g =>
@@ -281,6 +282,7 @@ public abstract class FigureTests(TrackerHarness harness)
         var later = await ReadAsync();
         registration.AbTest = new() { Id = 7, Groups = [new() { Group = 2, Weight = 1 }] };
         await f.Game.Server.Handle.AddGameAsync(registration, replace: true);
+        Assert.Equal(a, await f.InitializeAsync("device-a"));
         Assert.Equal(c, await f.InitializeAsync("device-c"));
         var moved = await ReadAsync();
 
@@ -291,8 +293,9 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.5, null, null), (Date(7), 1L, null, null, null, null, null)], later.Retention);
         Assert.Equal([(1L, 3L, 2L, 1L, 30.0)], later.Groups);
         Assert.Equal(0.67, later.Usd);
-        Assert.Equal([(1L, 2L, 2L, 1L, 45.0), (2L, 1L, 0L, 0L, 0.0)], moved.Groups);
-        Assert.Equal(1.0, moved.Usd);
+        // B alone stays in group 1; A's coming back today is its day 7.
+        Assert.Equal([(1L, 1L, 1L, 1L, 50.0), (2L, 2L, 1L, 1L, 20.0)], moved.Groups);
+        Assert.Equal(2.0, moved.Usd);
     }
 
     [SkippableFact]

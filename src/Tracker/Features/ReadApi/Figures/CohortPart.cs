@@ -71,7 +71,8 @@ internal sealed class CohortPart
     /// <summary>How much of the game's reached list <see cref="ReachedLevel5"/> has counted.</summary>
     public int ReachedSeen { get; set; }
 
-    /// <summary>The mark the part was computed under while its install day is open; null for a closed one.</summary>
+    /// <summary>The mark the part was computed under: the figure mark while its install day is open, the player mark
+    /// once it is closed.</summary>
     public object? Mark { get; init; }
 
     /// <summary>When a closed part is read again, in Unix milliseconds.</summary>

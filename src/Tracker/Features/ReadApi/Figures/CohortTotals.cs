@@ -5,7 +5,7 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Install cohorts assembled from kept parts: per install day what its players did on the closed days (kept
-/// for an hour, as closed days are), plus the open days' rows of every cohort, read again only when the game's
+/// for an hour, as closed days are, and while no stored player's group, install time or device changes), plus the open days' rows of every cohort, read again only when the game's
 /// figure mark moves. The parts of an open install day are kept under the mark too. So under live reports a request
 /// reads the open days again, never every day of every cohort.</summary>
 internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, TimeProvider time)
@@ -61,8 +61,9 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
         {
             // The mark first: whatever changes during the reads below moves it past what is kept.
             var mark = await FigureMark.ReadAsync(scope, gameId, cancellationToken);
-            var parts = await PartsAsync(scope, gameId, range, segment, openFrom, mark, now.ToUnixTimeMilliseconds(),
-                cancellationToken);
+            var players = await PlayerMark.ReadAsync(scope, gameId, cancellationToken);
+            var parts = await PartsAsync(scope, gameId, range, segment, openFrom, (mark, players),
+                now.ToUnixTimeMilliseconds(), cancellationToken);
             return (parts, await OpenRowsAsync(scope, gameId, openFrom, mark, cancellationToken));
         }, cancellationToken);
         var found = withReached
@@ -86,13 +87,13 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
     }
 
     private async Task<CohortPart[]> PartsAsync(CommandScope scope, int gameId, DayRange range, Segment segment,
-        long openFrom, FigureMark mark, long nowMs, CancellationToken cancellationToken)
+        long openFrom, (FigureMark Figures, PlayerMark Players) marks, long nowMs, CancellationToken cancellationToken)
     {
         var parts = new CohortPart[range.Length];
         var missing = new List<long>();
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
-            if (_parts.TryGetValue((gameId, segment, day), out var part) && Fresh(part, openFrom, mark, nowMs))
+            if (_parts.TryGetValue((gameId, segment, day), out var part) && Fresh(part, openFrom, marks, nowMs))
             {
                 parts[day - range.FromDay] = part;
             }
@@ -111,7 +112,7 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
                 _parts.Clear();
             }
 
-            foreach (var part in await ReadPartsAsync(scope, gameId, run, segment, openFrom, mark, nowMs, cancellationToken))
+            foreach (var part in await ReadPartsAsync(scope, gameId, run, segment, openFrom, marks, nowMs, cancellationToken))
             {
                 parts[part.Day - range.FromDay] = part;
                 _parts[(gameId, segment, part.Day)] = part;
@@ -121,13 +122,17 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
         return parts;
     }
 
-    private static bool Fresh(CohortPart part, long openFrom, FigureMark mark, long nowMs) => part.Day < openFrom
-        ? part.Mark is null && part.ClosedEnd == Math.Min(openFrom, part.Day + Span) && part.Expires > nowMs
-        : Equals(part.Mark, mark);
+    // A closed part holds while its closed days are the same and no player's details changed, for an hour at most; an
+    // open one while nothing the figures read changed.
+    private static bool Fresh(CohortPart part, long openFrom, (FigureMark Figures, PlayerMark Players) marks, long nowMs) =>
+        part.Day < openFrom
+            ? Equals(part.Mark, marks.Players) && part.ClosedEnd == Math.Min(openFrom, part.Day + Span) && part.Expires > nowMs
+            : Equals(part.Mark, marks.Figures);
 
     // The parts of a run of install days that are all closed or all open, every day present.
     private static async Task<List<CohortPart>> ReadPartsAsync(CommandScope scope, int gameId, DayRange run,
-        Segment segment, long openFrom, FigureMark mark, long nowMs, CancellationToken cancellationToken)
+        Segment segment, long openFrom, (FigureMark Figures, PlayerMark Players) marks, long nowMs,
+        CancellationToken cancellationToken)
     {
         var closed = run.FromDay < openFrom;
         var players = new Dictionary<long, (long Day, long? Test, long? Group)>();
@@ -152,7 +157,7 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
             parts[day] = new CohortPart(day, closed ? Math.Min(openFrom, day + Span) : day, groups,
                 ofDay.ToDictionary(p => p.Key, p => index[(p.Value.Test, p.Value.Group)]))
             {
-                Mark = closed ? null : mark,
+                Mark = closed ? marks.Players : marks.Figures,
                 Expires = nowMs + (long)ClosedDays.Lifetime.TotalMilliseconds,
             };
         }
