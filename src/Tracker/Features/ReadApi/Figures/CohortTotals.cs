@@ -16,7 +16,10 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
     // A part holds every day an answer may need of it: the longest range and the 30 days after its last install day.
     private const long Span = DayRange.MaxDays + CohortPart.Offsets;
 
-    private const int MostKept = 20_000;
+    // Parts hold their players (some 50 bytes each), so a few thousand install days of a few segments at most.
+    private const int MostKept = 2_000;
+
+    private const int MostAssembled = 256;
 
     private const string Players = """
         SELECT p.id, p.created_at / @DayMs, p.ab_test_id, p.ab_test_group FROM players p
@@ -77,7 +80,7 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
         }
 
         var totals = Assemble(parts, open, found, range);
-        if (_assembled.Count > MostKept)
+        if (_assembled.Count > MostAssembled)
         {
             _assembled.Clear();
         }

@@ -7,7 +7,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// days' players, so what it reads again when new entries arrive is the open days alone.</summary>
 internal sealed class SessionPlayers
 {
-    private const int MostKept = 64;
+    // Each set holds a range's players: a few ranges and segments at a time.
+    private const int MostKept = 16;
 
     private sealed record Closed(SessionDayPart[] Parts, HashSet<long> Seen);
 
