@@ -37,6 +37,19 @@ internal sealed class BuiltGame(string folder)
         return DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(File.ReadAllText(BuiltFile).Trim(), CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Copies the kept SQLite database (with its write-ahead log) into the folder; the copy's path.</summary>
+    public string CopyTo(string target)
+    {
+        var copy = Path.Combine(target, "tracker.db");
+        File.Copy(SqlitePath, copy, overwrite: true);
+        if (File.Exists(SqlitePath + "-wal"))
+        {
+            File.Copy(SqlitePath + "-wal", copy + "-wal", overwrite: true);
+        }
+
+        return copy;
+    }
+
     /// <summary>Forgets the kept game (its SQLite files and dump).</summary>
     public void Forget()
     {
