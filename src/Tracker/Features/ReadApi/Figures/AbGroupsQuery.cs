@@ -23,7 +23,7 @@ internal sealed class AbGroupsQuery(CohortTotals cohorts, TimeProvider time)
             var day7 = g.Where(t => t.Day + 7 <= today).ToList();
             var (players, day1Due, day1Active) = (g.Sum(t => t.Players), day1.Sum(t => t.Players), day1.Sum(t => t.Active[1]));
             var (day7Due, day7Active) = (day7.Sum(t => t.Players), day7.Sum(t => t.Active[7]));
-            var (seconds, squares) = ((double)g.Sum(t => t.Seconds), (double)g.Sum(t => t.SecondsSquared));
+            var (seconds, squares) = ((double)g.Sum(t => t.Seconds), g.Sum(t => t.SecondsSquared));
             var reached = g.Sum(t => t.ReachedLevel5);
             answer.Groups.Add(new AbGroupFigure
             {

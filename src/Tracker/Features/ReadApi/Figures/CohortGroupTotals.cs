@@ -4,4 +4,4 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// range: actives per day after install, play seconds per player summed to the range's end (sum and sum of squares),
 /// each payer's total per currency within the range, and how many reached level 5.</summary>
 internal sealed record CohortGroupTotals(long Day, long? Test, long? Group, long Players, long[] Active, long Seconds,
-    long SecondsSquared, List<(string Currency, long Micros)> Payers, long ReachedLevel5);
+    double SecondsSquared, List<(string Currency, double Micros)> Payers, long ReachedLevel5);

@@ -18,13 +18,13 @@ internal sealed class CohortPart
         Players = new long[groups.Count];
         Active = new long[groups.Count][];
         SecondsSum = new long[groups.Count][];
-        SecondsSquares = new long[groups.Count][];
+        SecondsSquares = new double[groups.Count][];
         ReachedLevel5 = new long[groups.Count];
         for (var g = 0; g < groups.Count; g++)
         {
             Active[g] = new long[Offsets];
             SecondsSum[g] = new long[closedEnd - day + 1];
-            SecondsSquares[g] = new long[closedEnd - day + 1];
+            SecondsSquares[g] = new double[closedEnd - day + 1];
         }
 
         foreach (var g in groupOf.Values)
@@ -55,8 +55,9 @@ internal sealed class CohortPart
     /// <see cref="ClosedEnd"/>), summed over the players.</summary>
     public long[][] SecondsSum { get; }
 
-    /// <summary>As <see cref="SecondsSum"/>, with each player's total squared.</summary>
-    public long[][] SecondsSquares { get; }
+    /// <summary>As <see cref="SecondsSum"/>, with each player's total squared (floating point, as the statistics use
+    /// it: whole and exact while the sums stay below 2^53).</summary>
+    public double[][] SecondsSquares { get; }
 
     /// <summary>Each player's play seconds before <see cref="ClosedEnd"/> (players without any are left out).</summary>
     public Dictionary<long, long> ClosedSeconds { get; } = [];
@@ -94,7 +95,7 @@ internal sealed class CohortPart
     {
         var length = ClosedEnd - Day + 1;
         var sum = Groups.Select(_ => new long[length]).ToArray();
-        var squares = Groups.Select(_ => new long[length]).ToArray();
+        var squares = Groups.Select(_ => new double[length]).ToArray();
         for (var i = 0; i < sorted.Count;)
         {
             var player = sorted[i].Player;
@@ -105,7 +106,7 @@ internal sealed class CohortPart
                 var (_, day, seconds) = sorted[i];
                 var k = day - Day + 1;
                 sum[g][k] += seconds;
-                squares[g][k] += (total + seconds) * (total + seconds) - total * total;
+                squares[g][k] += (double)(total + seconds) * (total + seconds) - (double)total * total;
                 total += seconds;
             }
 

@@ -284,12 +284,13 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
                 var g = part.GroupOf[player];
                 var before = part.ClosedSeconds.GetValueOrDefault(player);
                 seconds[g] += added;
-                squares[g] += (before + added) * (before + added) - before * before;
+                squares[g] += (double)(before + added) * (before + added) - (double)before * before;
             }
 
             var payers = payments[i].Where(p => p.Day >= range.FromDay && p.Day < range.ToDay)
                 .GroupBy(p => (Group: part.GroupOf[p.Player], p.Currency, p.Player))
-                .Select(x => (x.Key.Group, x.Key.Currency, x.Key.Player, Micros: x.Sum(p => p.Micros)))
+                // Summed as floating point, as the statistics use it: no number of payments overflows it.
+                .Select(x => (x.Key.Group, x.Key.Currency, x.Key.Player, Micros: x.Sum(p => (double)p.Micros)))
                 .OrderBy(x => x.Player).ToLookup(x => x.Group);
             for (var g = 0; g < part.Groups.Count; g++)
             {
