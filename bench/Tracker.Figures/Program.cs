@@ -133,7 +133,7 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
     try
     {
         // Live reports go to a copy of a kept SQLite game, so the kept one stays as it was built.
-        var sqlitePath = live && kept is not null ? built.CopyTo(folder) : built.SqlitePath;
+        var sqlitePath = live && kept is not null && provider == StorageProvider.Sqlite ? built.CopyTo(folder) : built.SqlitePath;
         var storage = provider == StorageProvider.Sqlite
             ? new StorageOptions { SqlitePath = sqlitePath }
             : new StorageOptions { Provider = provider, PostgresConnectionString = connectionString };
