@@ -12,6 +12,7 @@ internal static class FigureQueries
         .AddSingleton<CohortTotals>()
         .AddSingleton<ReachedPlayers>()
         .AddSingleton<SessionPlayers>()
+        .AddSingleton<OpenSessions>()
         .AddSingleton<EngagementQuery>()
         .AddSingleton<ActivePlayersQuery>()
         .AddSingleton<AdImpressionReader>()

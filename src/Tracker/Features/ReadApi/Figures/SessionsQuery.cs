@@ -7,8 +7,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// <summary>Sessions as players live them: the range's report entries chained per player by the game's session
 /// timeout, counted per day of their start, with the length histogram and the medians. Each day is kept as counts
 /// (<see cref="SessionDayPart"/>) and the range is added up from them.</summary>
-internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, ClosedDays closedDays, SessionPlayers players,
-    TimeProvider time)
+internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, ClosedDays closedDays, OpenSessions openDays,
+    SessionPlayers players, TimeProvider time)
 {
     private static readonly (long From, string Label)[] Buckets =
     [
@@ -43,11 +43,19 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
                 run => ActiveAsync(scope, gameId, run, segment, cancellationToken), figureMark);
         }, cancellationToken);
         var mark = await EntryMark.ReadAsync(dialect, cancellationToken);
-        var byDay = await closedDays.GetAsync("session-parts", gameId, segment, timeout, range,
-            run => ChainAsync(gameId, run, segment, timeout, cancellationToken), mark);
         var today = DayRange.DayOf(time.GetUtcNow());
-        var parts = Enumerable.Range(0, (int)range.Length).Select(i => byDay[range.FromDay + i]).ToList();
-        var closed = (int)Math.Clamp(today - ClosedDays.OpenDays + 1 - range.FromDay, 0, range.Length);
+        var openFrom = today - ClosedDays.OpenDays + 1;
+        // Closed days are kept whole; the open ones follow the entries stored since the last look.
+        var closedRange = new DayRange(range.FromDay, Math.Clamp(openFrom, range.FromDay, range.ToDay));
+        var byDay = closedRange.Length == 0 ? []
+            : await closedDays.GetAsync("session-parts", gameId, segment, timeout, closedRange,
+                run => ChainAsync(gameId, run, segment, timeout, cancellationToken));
+        var open = closedRange.ToDay < range.ToDay
+            ? await openDays.GetAsync(gameId, segment, timeout, openFrom, mark, PartOf, cancellationToken)
+            : null;
+        var parts = Enumerable.Range(0, (int)range.Length).Select(i => range.FromDay + i)
+            .Select(day => day < closedRange.ToDay ? byDay[day] : open!.GetValueOrDefault(day) ?? Empty).ToList();
+        var closed = (int)closedRange.Length;
         return Summarise(parts, players.Count(gameId, segment, timeout, range.FromDay, parts, closed), await activeTask,
             range, today, timeout);
     }
@@ -79,8 +87,13 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
             }
         }
 
-        return byDay.ToDictionary(d => d.Key, d => SessionDayPart.Of(d.Value, Buckets.Length, BucketOf));
+        return byDay.ToDictionary(d => d.Key, d => PartOf(d.Value));
     }
+
+    private static readonly SessionDayPart Empty = PartOf([]);
+
+    private static SessionDayPart PartOf(IReadOnlyCollection<PlayedSession> sessions) =>
+        SessionDayPart.Of(sessions, Buckets.Length, BucketOf);
 
     private static int BucketOf(long seconds)
     {
