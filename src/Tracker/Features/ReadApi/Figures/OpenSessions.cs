@@ -10,7 +10,8 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// chained again; the open days are read whole once per day.</summary>
 internal sealed class OpenSessions(SqlDialect dialect)
 {
-    private const int MostKept = 64;
+    // Each holds the open days' entries: a few segments and timeouts at a time.
+    private const int MostKept = 16;
 
     // A day before the first open day: a session that began then chains its entries there.
     private const string Entries = """
