@@ -70,8 +70,28 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
             i => days.GetValueOrDefault(run.FromDay + i));
     }
 
+    // The days of a first look are read a week at a time: each read stays well within the storage's time limit on a
+    // game of hundreds of thousands of players.
+    private const int DaysPerRead = 7;
+
     // The sessions that started on each day of the run, every day present.
     private async Task<Dictionary<long, SessionDayPart>> ChainAsync(int gameId, DayRange run, Segment segment,
+        int timeout, CancellationToken cancellationToken)
+    {
+        var parts = new Dictionary<long, SessionDayPart>();
+        for (var from = run.FromDay; from < run.ToDay; from += DaysPerRead)
+        {
+            foreach (var (day, part) in await ChainDaysAsync(gameId, new DayRange(from, Math.Min(run.ToDay, from + DaysPerRead)),
+                segment, timeout, cancellationToken))
+            {
+                parts[day] = part;
+            }
+        }
+
+        return parts;
+    }
+
+    private async Task<Dictionary<long, SessionDayPart>> ChainDaysAsync(int gameId, DayRange run, Segment segment,
         int timeout, CancellationToken cancellationToken)
     {
         var entries = await dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
