@@ -244,7 +244,7 @@ public abstract class FigureTests(TrackerHarness harness)
     /// (and kept) on the same day, so a kept cohort that is not read again shows the old figures. A and B install on
     /// day 0 and A comes back on day 1 (closed days by day 7); on day 7, B comes back and pays, C installs, and then
     /// the test's first group is closed, so A (of the closed day 0) and C (of today) move to the other one as they
-    /// come back.</summary>
+    /// come back; last, A comes back on a new phone.</summary>
     [SkippableFact]
     public async Task A_kept_install_cohort_shows_a_late_return_a_late_payment_and_changed_groups()
     {
@@ -285,6 +285,11 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal(a, await f.InitializeAsync("device-a"));
         Assert.Equal(c, await f.InitializeAsync("device-c"));
         var moved = await ReadAsync();
+        // A segment's kept cohort follows a device change of a closed day's player: A's new phone.
+        var pixel9 = range + "&deviceModel=Pixel%209";
+        var beforeNewPhone = Cohorts(await f.FigureAsync("retention", pixel9));
+        await f.InitializeAsync("device-a", "Pixel 9");
+        var afterNewPhone = Cohorts(await f.FigureAsync("retention", pixel9));
 
         Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.0, (double?)null, (double?)null)], first.Retention);
         Assert.Equal([(1L, 2L, 2L, 0L, 20.0)], first.Groups);
@@ -296,6 +301,8 @@ public abstract class FigureTests(TrackerHarness harness)
         // B alone stays in group 1; A's coming back today is its day 7.
         Assert.Equal([(1L, 1L, 1L, 1L, 50.0), (2L, 2L, 1L, 1L, 20.0)], moved.Groups);
         Assert.Equal(2.0, moved.Usd);
+        Assert.Empty(beforeNewPhone);
+        Assert.Equal([(Date(0), 1L, 1.0, 0.0, 1.0, (double?)null, (double?)null)], afterNewPhone);
     }
 
     [SkippableFact]

@@ -5,7 +5,8 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Install cohorts assembled from kept parts: per install day what its players did on the closed days (kept
-/// for an hour, as closed days are, and while no stored player's group, install time or device changes), plus the open days' rows of every cohort, read again only when the game's
+/// for an hour, as closed days are, and while no stored player's group or install time changes, nor for a segment
+/// a device detail it filters on), plus the open days' rows of every cohort, read again only when the game's
 /// figure mark moves. The parts of an open install day are kept under the mark too. So under live reports a request
 /// reads the open days again, never every day of every cohort.</summary>
 internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, TimeProvider time)
@@ -64,7 +65,7 @@ internal sealed class CohortTotals(SqlDialect dialect, ReachedPlayers reached, T
         {
             // The mark first: whatever changes during the reads below moves it past what is kept.
             var mark = await FigureMark.ReadAsync(scope, gameId, cancellationToken);
-            var players = await PlayerMark.ReadAsync(scope, gameId, cancellationToken);
+            var players = (await PlayerMark.ReadAsync(scope, gameId, cancellationToken)).For(segment);
             var parts = await PartsAsync(scope, gameId, range, segment, openFrom, (mark, players),
                 now.ToUnixTimeMilliseconds(), cancellationToken);
             return (parts, await OpenRowsAsync(scope, gameId, openFrom, mark, cancellationToken));
