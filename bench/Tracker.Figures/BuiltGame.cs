@@ -6,7 +6,7 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Figures;
 
 /// <summary>A benchmark game kept between runs: building 100,000s of players takes minutes, so a database built
-/// earlier the same UTC day (the figures' default range ends today) is used again. SQLite keeps its file in the
+/// earlier is used again (measured on a clock set to when its reports ended). SQLite keeps its file in the
 /// cache folder; PostgreSQL keeps a dump that is restored into a fresh database.</summary>
 internal sealed class BuiltGame(string folder)
 {
@@ -26,16 +26,28 @@ internal sealed class BuiltGame(string folder)
 
     private string DumpFile => Path.Combine(folder, "tracker.dump");
 
-    /// <summary>When the kept game's reports end, or null when there is none from today.</summary>
-    public DateTimeOffset? KeptEnd(DateTimeOffset now)
+    /// <summary>When the kept game's reports end, or null when none is kept.</summary>
+    public DateTimeOffset? KeptEnd()
     {
         if (!File.Exists(BuiltFile))
         {
             return null;
         }
 
-        var end = DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(File.ReadAllText(BuiltFile).Trim(), CultureInfo.InvariantCulture));
-        return end.UtcDateTime.Date == now.UtcDateTime.Date ? end : null;
+        return DateTimeOffset.FromUnixTimeMilliseconds(long.Parse(File.ReadAllText(BuiltFile).Trim(), CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Copies the kept SQLite database (with its write-ahead log) into the folder; the copy's path.</summary>
+    public string CopyTo(string target)
+    {
+        var copy = Path.Combine(target, "tracker.db");
+        File.Copy(SqlitePath, copy, overwrite: true);
+        if (File.Exists(SqlitePath + "-wal"))
+        {
+            File.Copy(SqlitePath + "-wal", copy + "-wal", overwrite: true);
+        }
+
+        return copy;
     }
 
     /// <summary>Forgets the kept game (its SQLite files and dump).</summary>

@@ -6,8 +6,9 @@ namespace Roadblock.Tracker.Figures;
 internal static class FigureTimer
 {
     /// <summary>Median and maximum milliseconds of <paramref name="runs"/> calls after <paramref name="warmUps"/>
-    /// warm-up calls.</summary>
-    public static async Task<(double Median, double Max)> MeasureAsync(Func<Task> call, int runs, int warmUps = 3)
+    /// warm-up calls; <paramref name="before"/>, when given, runs untimed before each measured call.</summary>
+    public static async Task<(double Median, double Max)> MeasureAsync(Func<Task> call, int runs, int warmUps = 3,
+        Func<Task>? before = null)
     {
         for (var i = 0; i < warmUps; i++)
         {
@@ -17,6 +18,11 @@ internal static class FigureTimer
         var times = new List<double>();
         for (var i = 0; i < runs; i++)
         {
+            if (before is not null)
+            {
+                await before();
+            }
+
             var watch = Stopwatch.StartNew();
             await call();
             times.Add(watch.Elapsed.TotalMilliseconds);

@@ -15,7 +15,8 @@ using Roadblock.Tracker.Storage;
 // Every figure route of the read API on a large game, beside the same figures computed from the raw reports (the
 // baseline), on SQLite and on PostgreSQL. "--figures a,b" measures some only; "--players 100000,300000" measures
 // each size and then prints how much each figure grew from the first size to the last. A game built earlier the same
-// day is used again from "--cache" (default rb-figures-cache in the temporary folder) unless "--fresh" is given.
+// day or earlier is used again from "--cache" (default rb-figures-cache in the temporary folder) unless "--fresh" is
+// given; the server then runs on a clock set to when the kept game's reports ended.
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine("""
@@ -27,7 +28,10 @@ if (args.Contains("--help") || args.Contains("-h"))
           --storage sqlite|postgres   one storage only
           --postgres CONN     a PostgreSQL database to fill (default: a throwaway cluster, when installed)
           --cache DIR         where built games are kept between runs
-          --fresh             build the games again even when a kept one is from today
+          --live              store a new player's visit and session entry before each measured request,
+                              so the kept figures' marks move as under live reports
+          --fresh             build the games again even when one is kept (a kept game is measured on a
+                              clock set to when its reports ended)
         """);
     return;
 }
@@ -39,6 +43,7 @@ var runs = ArgInt(args, "--runs", 10);
 var postgres = ArgText(args, "--postgres") ?? Environment.GetEnvironmentVariable("ROADBLOCK_BENCH_POSTGRES");
 var cache = ArgText(args, "--cache") ?? Path.Combine(Path.GetTempPath(), "rb-figures-cache");
 var fresh = args.Contains("--fresh");
+var live = args.Contains("--live");
 // "sqlite" or "postgres" runs one storage only.
 var only = ArgText(args, "--storage")?.ToLowerInvariant();
 string[] allFigures = ["overview", "retention", "levels", "session-lengths", "session-days", "ab-groups", "revenue",
@@ -48,7 +53,8 @@ const string token = "figures-benchmark-admin-token-0123456789";
 const int gameId = 1;
 var measured = new List<(StorageProvider Provider, int Players, string Figure, double Ours, double Raw)>();
 
-Console.WriteLine($"Figures of one game over {days} days, median and slowest of {runs} runs through HTTP, last 30 days");
+Console.WriteLine($"Figures of one game over {days} days, median and slowest of {runs} runs through HTTP, last 30 days"
+    + (live ? ", a new report stored before each run" : ""));
 Console.WriteLine($"{"storage",-10} {"players",8} {"figure",-20} {"ours ms",10} {"max ms",9} {"raw ms",10} {"ratio",7}");
 if (only != "postgres")
 {
@@ -114,7 +120,7 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
     var folder = Directory.CreateTempSubdirectory("rb-figures-").FullName;
     var built = BuiltGame.In(cache, provider, players, days);
     // An external database is refilled each time: nothing tells what it holds.
-    var kept = fresh || (provider == StorageProvider.Postgres && bin is null) ? null : built.KeptEnd(DateTimeOffset.UtcNow);
+    var kept = fresh || (provider == StorageProvider.Postgres && bin is null) ? null : built.KeptEnd();
     if (kept is null)
     {
         built.Forget();
@@ -126,9 +132,14 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
 
     try
     {
+        // Live reports go to a copy of a kept SQLite game, so the kept one stays as it was built.
+        var sqlitePath = live && kept is not null && provider == StorageProvider.Sqlite ? built.CopyTo(folder) : built.SqlitePath;
         var storage = provider == StorageProvider.Sqlite
-            ? new StorageOptions { SqlitePath = built.SqlitePath }
+            ? new StorageOptions { SqlitePath = sqlitePath }
             : new StorageOptions { Provider = provider, PostgresConnectionString = connectionString };
+        // A kept game's range ends the day it was built: the server and the baseline read the time from a clock that
+        // starts at its end, as if the reports had just arrived.
+        TimeProvider clock = kept is { } keptEnd ? ShiftedClock.From(keptEnd) : TimeProvider.System;
         await using var tracker = await TrackerServer.StartAsync(new TrackerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -136,7 +147,7 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
             AdminToken = token,
             Storage = storage,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        }, clock, CancellationToken.None);
         await tracker.AddGameAsync(new GameRegistration
         {
             GameId = gameId,
@@ -146,7 +157,7 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
         });
         var game = tracker.Services.GetRequiredService<GameRegistry>().Find(gameId)!;
         var fill = Stopwatch.StartNew();
-        var end = kept ?? DateTimeOffset.UtcNow;
+        var end = kept ?? clock.GetUtcNow();
         if (kept is null)
         {
             var progress = new Progress<int>(done =>
@@ -183,7 +194,8 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
 
         using var http = new HttpClient { BaseAddress = tracker.ServerAddress, Timeout = TimeSpan.FromMinutes(10) };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var today = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / PlayerDays.DayMs;
+        var reports = live ? new LiveReports(tracker.Services.GetRequiredService<IIngestStore>(), gameId, clock) : null;
+        var today = clock.GetUtcNow().ToUnixTimeMilliseconds() / PlayerDays.DayMs;
         var range = new { GameId = gameId, FromDay = today - 29, ToDay = today + 1, FromMs = (today - 29) * PlayerDays.DayMs, ToMs = (today + 1) * PlayerDays.DayMs };
         foreach (var figure in figures)
         {
@@ -201,7 +213,7 @@ async Task RunAsync(StorageProvider provider, string? connectionString, string? 
                 using var answer = await http.GetAsync($"admin/games/{gameId}/{figure}");
                 answer.EnsureSuccessStatusCode();
                 await answer.Content.ReadAsByteArrayAsync();
-            }, runs);
+            }, runs, before: reports is null ? null : reports.SendAsync);
             // The raw figures take seconds each: one warm-up is enough to load the pages they read.
             var baseline = await FigureTimer.MeasureAsync(() => raw(connection, range), Math.Max(3, runs / 4), warmUps: 1);
             measured.Add((provider, players, figure, ours.Median, baseline.Median));

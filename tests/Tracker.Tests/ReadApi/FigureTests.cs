@@ -164,6 +164,40 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal([(1L, 0L), (2L, 2L), (3L, 3L)], new[] { before, today, late });
     }
 
+    /// <summary>Session days are kept as counts between requests, and the players of the closed days as one set: a
+    /// player seen on a closed and an open day counts once, and an entry stored after a read (made yesterday, an open
+    /// day) and a player active today show in the next read. A plays on days 0 (closed by day 5) and 4; B installs on
+    /// day 5 and then sends an entry it made on day 4; C installs after the first read.</summary>
+    [SkippableFact]
+    public async Task Kept_session_days_count_a_player_once_and_show_a_later_entry_and_a_new_active_player()
+    {
+        var f = await StartAsync(harness);
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (0, new(10, 0, 0), 30));
+        f.At(4, Noon);
+        await f.InitializeAsync("device-a");
+        await f.EntriesAsync(a, (4, new(11, 0, 0), 90));
+        f.At(5, Noon);
+        var b = await f.InitializeAsync("device-b");
+        var range = $"?from={Date(0)}&to={Date(6)}";
+        async Task<(long, long, double, long, long)> ReadAsync()
+        {
+            var data = (await f.FigureAsync("session-days", range)).Json.GetProperty("data");
+            return (data.GetProperty("sessions").GetInt64(), data.GetProperty("players").GetInt64(),
+                data.GetProperty("medianSeconds").GetDouble(), data.GetProperty("days")[4].GetProperty("sessions").GetInt64(),
+                data.GetProperty("days")[5].GetProperty("activePlayers").GetInt64());
+        }
+
+        var first = await ReadAsync();
+        await f.EntriesAsync(b, (4, new(20, 0, 0), 300));
+        await f.InitializeAsync("device-c");
+        var later = await ReadAsync();
+
+        Assert.Equal((2L, 1L, 60.0, 1L, 1L), first);
+        Assert.Equal((3L, 2L, 90.0, 2L, 2L), later);
+    }
+
     /// <summary>The funnel keeps install days between requests: each step below is read after the one before was
     /// answered (and kept), so a kept day that is not read again when its players' progress changes shows the old
     /// figures. Day 2's players are an iPhone (A) and a Pixel (B); C installs on day 3.</summary>
@@ -204,6 +238,71 @@ public abstract class FigureTests(TrackerHarness harness)
         Assert.Equal(("L001+", 2L, 1L, 4L), (withSteps.GetProperty("step").GetString(),
             withSteps.GetProperty("players").GetInt64(), withSteps.GetProperty("completedPlayers").GetInt64(),
             withSteps.GetProperty("attempts").GetInt64()));
+    }
+
+    /// <summary>Install cohorts are kept between requests: each read below comes after the one before was answered
+    /// (and kept) on the same day, so a kept cohort that is not read again shows the old figures. A and B install on
+    /// day 0 and A comes back on day 1 (closed days by day 7); on day 7, B comes back and pays, C installs, and then
+    /// the test's first group is closed, so A (of the closed day 0) and C (of today) move to the other one as they
+    /// come back; last, A comes back on a new phone.</summary>
+    [SkippableFact]
+    public async Task A_kept_install_cohort_shows_a_late_return_a_late_payment_and_changed_groups()
+    {
+        var registration = new Roadblock.Tracker.Games.GameRegistration();
+        var f = await StartAsync(harness, g =>
+        {
+            g.AbTest = new() { Id = 7, Groups = [new() { Group = 1, Weight = 1 }] };
+            registration = g;
+        });
+        f.At(0, Noon);
+        var a = await f.InitializeAsync("device-a");
+        var b = await f.InitializeAsync("device-b");
+        f.At(1, Noon);
+        await f.SessionsAsync(a, 40);
+        f.At(7, TimeSpan.FromHours(10));
+        var range = $"?from={Date(0)}&to={Date(8)}";
+        async Task<(List<(string?, long, double?, double?, double?, double?, double?)> Retention,
+            List<(long, long, long, long, double)> Groups, double? Usd)> ReadAsync()
+        {
+            var groups = (await f.FigureAsync("ab-groups", range)).Json.GetProperty("data");
+            return (Cohorts(await f.FigureAsync("retention", range)), groups.GetProperty("groups").EnumerateArray()
+                .Select(g => (g.GetProperty("group").GetInt64(), g.GetProperty("players").GetInt64(),
+                    g.GetProperty("day7Players").GetInt64(), g.GetProperty("day7Returned").GetInt64(),
+                    g.GetProperty("sessionSecondsPerPlayer").GetDouble())).ToList(),
+                groups.GetProperty("metrics").EnumerateArray()
+                    .Where(m => m.GetProperty("metric").GetString() == "revenuePerPlayer" && m.GetProperty("group").GetInt64() == 1)
+                    .Select(m => (double?)Math.Round(m.GetProperty("value").GetDouble(), 2)).SingleOrDefault());
+        }
+
+        var first = await ReadAsync();
+        f.At(7, Noon);
+        await f.SessionsAsync(b, 50);
+        await f.PayAsync(b, "receipt-b-0001", "2.00", "USD");
+        var c = await f.InitializeAsync("device-c");
+        var later = await ReadAsync();
+        registration.AbTest = new() { Id = 7, Groups = [new() { Group = 2, Weight = 1 }] };
+        await f.Game.Server.Handle.AddGameAsync(registration, replace: true);
+        Assert.Equal(a, await f.InitializeAsync("device-a"));
+        Assert.Equal(c, await f.InitializeAsync("device-c"));
+        var moved = await ReadAsync();
+        // A segment's kept cohort follows a device change of a closed day's player: A's new phone.
+        var pixel9 = range + "&deviceModel=Pixel%209";
+        var beforeNewPhone = Cohorts(await f.FigureAsync("retention", pixel9));
+        await f.InitializeAsync("device-a", "Pixel 9");
+        var afterNewPhone = Cohorts(await f.FigureAsync("retention", pixel9));
+
+        Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.0, (double?)null, (double?)null)], first.Retention);
+        Assert.Equal([(1L, 2L, 2L, 0L, 20.0)], first.Groups);
+        Assert.Null(first.Usd);
+        // B's return is day 7 of the kept day 0; C is a new cohort of today in group 1.
+        Assert.Equal([(Date(0), 2L, 0.5, 0.0, 0.5, null, null), (Date(7), 1L, null, null, null, null, null)], later.Retention);
+        Assert.Equal([(1L, 3L, 2L, 1L, 30.0)], later.Groups);
+        Assert.Equal(0.67, later.Usd);
+        // B alone stays in group 1; A's coming back today is its day 7.
+        Assert.Equal([(1L, 1L, 1L, 1L, 50.0), (2L, 2L, 1L, 1L, 20.0)], moved.Groups);
+        Assert.Equal(2.0, moved.Usd);
+        Assert.Empty(beforeNewPhone);
+        Assert.Equal([(Date(0), 1L, 1.0, 0.0, 1.0, (double?)null, (double?)null)], afterNewPhone);
     }
 
     [SkippableFact]

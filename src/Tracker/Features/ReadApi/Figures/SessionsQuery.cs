@@ -5,8 +5,10 @@ using Roadblock.Tracker.Storage;
 namespace Roadblock.Tracker.Features.ReadApi.Figures;
 
 /// <summary>Sessions as players live them: the range's report entries chained per player by the game's session
-/// timeout, counted per day of their start, with the length histogram and the medians.</summary>
-internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, ClosedDays closedDays, TimeProvider time)
+/// timeout, counted per day of their start, with the length histogram and the medians. Each day is kept as counts
+/// (<see cref="SessionDayPart"/>) and the range is added up from them.</summary>
+internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, ClosedDays closedDays, OpenSessions openDays,
+    SessionPlayers players, TimeProvider time)
 {
     private static readonly (long From, string Label)[] Buckets =
     [
@@ -33,18 +35,63 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
         CancellationToken cancellationToken)
     {
         var timeout = games.Find(gameId)?.SessionTimeoutSeconds ?? GameDefinition.DefaultSessionTimeoutSeconds;
-        var activeTask = dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long Day, long Players)>(
-            new CommandDefinition(segment.Apply(Active), FigureArgs.Of(gameId, range, segment),
-                cancellationToken: cancellationToken))).ToDictionary(d => d.Day, d => d.Players), cancellationToken);
+        var activeTask = dialect.ReadFiguresAsync(async scope =>
+        {
+            // The daily table's open days are kept while the game's figure mark stays the same.
+            var figureMark = await FigureMark.ReadAsync(scope, gameId, cancellationToken);
+            return await closedDays.GetAsync("session-active", gameId, segment, 0, range,
+                run => ActiveAsync(scope, gameId, run, segment, cancellationToken), figureMark);
+        }, cancellationToken);
         var mark = await EntryMark.ReadAsync(dialect, cancellationToken);
-        var byDay = await closedDays.GetAsync("sessions", gameId, segment, timeout, range,
-            run => ChainAsync(gameId, run, segment, timeout, cancellationToken), mark);
-        var sessions = byDay.OrderBy(d => d.Key).SelectMany(d => d.Value).ToList();
-        return Summarise(sessions, await activeTask, range, DayRange.DayOf(time.GetUtcNow()), timeout);
+        var today = DayRange.DayOf(time.GetUtcNow());
+        var openFrom = today - ClosedDays.OpenDays + 1;
+        // Closed days are kept whole; the open ones follow the entries stored since the last look.
+        var closedRange = new DayRange(range.FromDay, Math.Clamp(openFrom, range.FromDay, range.ToDay));
+        var byDay = closedRange.Length == 0 ? []
+            : await closedDays.GetAsync("session-parts", gameId, segment, timeout, closedRange,
+                run => ChainAsync(gameId, run, segment, timeout, cancellationToken));
+        var open = closedRange.ToDay < range.ToDay
+            ? await openDays.GetAsync(gameId, segment, timeout, openFrom, mark, PartOf, cancellationToken)
+            : null;
+        var parts = Enumerable.Range(0, (int)range.Length).Select(i => range.FromDay + i)
+            .Select(day => day < closedRange.ToDay ? byDay[day] : open!.GetValueOrDefault(day) ?? Empty).ToList();
+        var closed = (int)closedRange.Length;
+        return Summarise(parts, players.Count(gameId, segment, timeout, range.FromDay, parts, closed), await activeTask,
+            range, today, timeout);
     }
 
+    private static async Task<Dictionary<long, long>> ActiveAsync(CommandScope scope, int gameId, DayRange run,
+        Segment segment, CancellationToken cancellationToken)
+    {
+        var days = (await scope.Connection.QueryAsync<(long Day, long Players)>(new CommandDefinition(
+            segment.Apply(Active), FigureArgs.Of(gameId, run, segment), cancellationToken: cancellationToken)))
+            .ToDictionary(d => d.Day, d => d.Players);
+        return Enumerable.Range(0, (int)run.Length).ToDictionary(i => run.FromDay + i,
+            i => days.GetValueOrDefault(run.FromDay + i));
+    }
+
+    // The days of a first look are read a week at a time: each read stays well within the storage's time limit on a
+    // game of hundreds of thousands of players.
+    private const int DaysPerRead = 7;
+
     // The sessions that started on each day of the run, every day present.
-    private async Task<Dictionary<long, List<PlayedSession>>> ChainAsync(int gameId, DayRange run, Segment segment,
+    private async Task<Dictionary<long, SessionDayPart>> ChainAsync(int gameId, DayRange run, Segment segment,
+        int timeout, CancellationToken cancellationToken)
+    {
+        var parts = new Dictionary<long, SessionDayPart>();
+        for (var from = run.FromDay; from < run.ToDay; from += DaysPerRead)
+        {
+            foreach (var (day, part) in await ChainDaysAsync(gameId, new DayRange(from, Math.Min(run.ToDay, from + DaysPerRead)),
+                segment, timeout, cancellationToken))
+            {
+                parts[day] = part;
+            }
+        }
+
+        return parts;
+    }
+
+    private async Task<Dictionary<long, SessionDayPart>> ChainDaysAsync(int gameId, DayRange run, Segment segment,
         int timeout, CancellationToken cancellationToken)
     {
         var entries = await dialect.ReadFiguresAsync(async scope => (await scope.Connection.QueryAsync<(long PlayerId,
@@ -60,54 +107,62 @@ internal sealed class SessionsQuery(SqlDialect dialect, GameRegistry games, Clos
             }
         }
 
-        return byDay;
+        return byDay.ToDictionary(d => d.Key, d => PartOf(d.Value));
     }
 
-    /// <summary>The figures of sessions that all started in the range.</summary>
-    public static SessionFigures Summarise(List<PlayedSession> sessions, IReadOnlyDictionary<long, long> active,
-        DayRange range, long today, int timeoutSeconds)
+    private static readonly SessionDayPart Empty = PartOf([]);
+
+    private static SessionDayPart PartOf(IReadOnlyCollection<PlayedSession> sessions) =>
+        SessionDayPart.Of(sessions, Buckets.Length, BucketOf);
+
+    private static int BucketOf(long seconds)
     {
-        var byDay = sessions.GroupBy(s => s.StartSeconds * 1000 / PlayerDays.DayMs)
-            .ToDictionary(g => g.Key, g => g.Select(s => s.Seconds).ToList());
+        var bucket = Buckets.Length - 1;
+        while (bucket > 0 && seconds < Buckets[bucket].From)
+        {
+            bucket--;
+        }
+
+        return bucket;
+    }
+
+    /// <summary>The figures of the range's day parts (one per day, in order) and its distinct players.</summary>
+    private static SessionFigures Summarise(List<SessionDayPart> parts, long distinctPlayers,
+        IReadOnlyDictionary<long, long> active, DayRange range, long today, int timeoutSeconds)
+    {
+        var lengths = new Dictionary<double, long>();
+        foreach (var (length, count) in parts.SelectMany(p => p.Lengths))
+        {
+            lengths[length] = lengths.GetValueOrDefault(length) + count;
+        }
+
         var figures = new SessionFigures
         {
             TimeoutSeconds = timeoutSeconds,
-            Sessions = sessions.Count,
-            Players = sessions.Select(s => s.PlayerId).Distinct().Count(),
-            MedianSeconds = Median.Of(sessions.Select(s => s.Seconds).ToList()),
+            Sessions = parts.Sum(p => p.Sessions),
+            Players = distinctPlayers,
+            MedianSeconds = Median.OfCounts(lengths),
         };
         for (var day = range.FromDay; day < range.ToDay; day++)
         {
-            var lengths = byDay.GetValueOrDefault(day) ?? [];
+            var part = parts[(int)(day - range.FromDay)];
             var players = active.GetValueOrDefault(day);
             figures.Days.Add(new SessionDay
             {
                 Day = DayRange.Iso(day),
                 Partial = day >= today,
-                Sessions = lengths.Count,
+                Sessions = part.Sessions,
                 ActivePlayers = players,
-                SessionsPerActivePlayer = players == 0 ? null : Rounded.Ratio((double)lengths.Count / players),
-                MedianSeconds = Median.Of(lengths),
+                SessionsPerActivePlayer = players == 0 ? null : Rounded.Ratio((double)part.Sessions / players),
+                MedianSeconds = Median.OfCounts(part.Lengths),
             });
-        }
-
-        var counts = new long[Buckets.Length];
-        foreach (var s in sessions)
-        {
-            var bucket = Buckets.Length - 1;
-            while (bucket > 0 && s.Seconds < Buckets[bucket].From)
-            {
-                bucket--;
-            }
-
-            counts[bucket]++;
         }
 
         figures.Lengths = Buckets.Select((b, i) => new SessionLengthBucket
         {
             Length = b.Label,
             FromSeconds = b.From,
-            Sessions = counts[i],
+            Sessions = parts.Sum(p => p.Buckets[i]),
         }).ToList();
         return figures;
     }
