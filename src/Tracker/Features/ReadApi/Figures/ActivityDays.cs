@@ -19,9 +19,9 @@ internal sealed class ActivityDays(SqlDialect dialect, TimeProvider time)
 
     private readonly ConcurrentDictionary<(int GameId, bool ByAttributes), Kept> _kept = new();
 
-    private sealed class Kept(AttributeMark? attributes)
+    private sealed class Kept(PlayerMark? attributes)
     {
-        public AttributeMark? Attributes { get; } = attributes;
+        public PlayerMark? Attributes { get; } = attributes;
 
         public ConcurrentDictionary<long, (ActivityDay Day, long Expires, FigureMark? Mark)> Days { get; } = new();
     }
@@ -66,7 +66,7 @@ internal sealed class ActivityDays(SqlDialect dialect, TimeProvider time)
         {
             // The marks are read first, on the connection that then reads the days: a change after them moves them.
             var mark = await FigureMark.ReadAsync(scope, gameId, cancellationToken);
-            AttributeMark? attributes = byAttributes ? await AttributeMark.ReadAsync(scope, gameId, cancellationToken) : null;
+            PlayerMark? attributes = byAttributes ? (await PlayerMark.ReadAsync(scope, gameId, cancellationToken)).Attributes : null;
             var kept = _kept.AddOrUpdate((gameId, byAttributes), _ => new Kept(attributes),
                 (_, old) => old.Attributes == attributes && old.Days.Count < MostKeptDays ? old : new Kept(attributes));
             var now = time.GetUtcNow();

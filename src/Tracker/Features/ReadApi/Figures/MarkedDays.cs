@@ -16,9 +16,9 @@ internal sealed class MarkedDays(SqlDialect dialect, ClosedDays closedDays)
     {
         var (mark, attributes) = await dialect.ReadFiguresAsync(async scope => (
             await FigureMark.ReadAsync(scope, gameId, cancellationToken),
-            byPlayerAttributes && !segment.IsAll ? await AttributeMark.ReadAsync(scope, gameId, cancellationToken) : (AttributeMark?)null),
+            byPlayerAttributes && !segment.IsAll ? (await PlayerMark.ReadAsync(scope, gameId, cancellationToken)).Attributes : (PlayerMark?)null),
             cancellationToken);
-        var name = attributes is { } a ? figure + "@" + a.Version : figure;
+        var name = attributes is { } a ? figure + "@" + a.Devices + "." + a.Installs : figure;
         return await closedDays.GetAsync(name, gameId, segment, 0, range,
             run => dialect.ReadFiguresAsync(scope => compute(scope, run), cancellationToken), mark);
     }
