@@ -12,7 +12,8 @@ internal sealed class SqliteWriter : IDisposable
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
-    // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
+    // end. Past this size the writer itself makes it start over between two batches; the next commit then trims the
+    // file back to journal_size_limit, and later ones write over it from its start.
     private const long WalResetBytes = 16 * 1024 * 1024;
     // The fold's chunks touch many index pages; a cache that holds them spares re-reading them within a chunk.
     private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes
@@ -20,7 +21,8 @@ internal sealed class SqliteWriter : IDisposable
 
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
     private static readonly SqlStatement NoBusyWait = new("PRAGMA busy_timeout=0");
-    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
+    // Not TRUNCATE: cutting the file to nothing frees its blocks, and the commits after it allocate them again.
+    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(RESTART)");
     private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
     private readonly SqliteConnections _connections;
@@ -209,11 +211,12 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
-    // finds readers past the WAL's end and truncates it. It never waits for a reader (its snapshot pins the WAL until
-    // it ends, and ingest must go on meanwhile); it tries again later, less often while readers keep the WAL in use.
+    // finds readers past the WAL's end and lets it start over. It never waits for a reader (its snapshot pins the WAL
+    // until it ends, and ingest must go on meanwhile); it tries again later, less often while readers keep it in use.
     private void ResetWalIfLarge(CachedScope writer)
     {
-        if (!File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
+        // A WAL that started over keeps the size it is trimmed to, and grows past it only once it fills up again.
+        if (!File.Exists(_walPath) || new FileInfo(_walPath).Length <= WalResetBytes)
         {
             if (Gate.ResetWaiting)
             {
