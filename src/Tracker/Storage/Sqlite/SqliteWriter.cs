@@ -15,6 +15,9 @@ internal sealed class SqliteWriter : IDisposable
     // end. Past this size the writer itself makes it start over between two batches; the next commit then trims the
     // file back to journal_size_limit, and later ones write over it from its start.
     private const long WalResetBytes = 16 * 1024 * 1024;
+    // The writer first has the background checkpoint copy what the WAL holds, so its own reset copies only the few
+    // frames since; past this much more it resets without waiting for that.
+    private const long CatchUpRoomBytes = 2 * 1024 * 1024;
     // The fold's chunks touch many index pages; a cache that holds them spares re-reading them within a chunk.
     private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes
         + "; PRAGMA cache_size=-65536;";
@@ -35,6 +38,12 @@ internal sealed class SqliteWriter : IDisposable
     // One checkpoint at a time: a reset that met the background checkpoint at work would give up at once.
     private readonly SemaphoreSlim _checkpointTurn = new(1, 1);
     private int _commitsSinceCheckpoint;
+    // Wakes the background checkpoint before its time, when the writer waits for it to catch up.
+    private readonly SemaphoreSlim _checkpointNow = new(0, 1);
+    private long _passesStarted;
+    private long _lastPassDone;
+    // The background pass the writer waits for before it resets, or 0 when it waits for none.
+    private long _catchUpPass;
     private readonly RetryBackOff _resetBackOff = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
     private long _nextResetAttempt;
 
@@ -93,6 +102,7 @@ internal sealed class SqliteWriter : IDisposable
         _stopping.Dispose();
         _writes.Dispose();
         _checkpointTurn.Dispose();
+        _checkpointNow.Dispose();
     }
 
     // SQLite's calls are synchronous, so the loop blocks on them and on the queue; the writes' own code completes
@@ -226,7 +236,7 @@ internal sealed class SqliteWriter : IDisposable
             return;
         }
 
-        if (Environment.TickCount64 < _nextResetAttempt)
+        if (Environment.TickCount64 < _nextResetAttempt || WaitsForCatchUp())
         {
             return;
         }
@@ -260,6 +270,7 @@ internal sealed class SqliteWriter : IDisposable
             _checkpointTurn.Release();
         }
 
+        _catchUpPass = 0;
         _resetBackOff.Attempted(reset);
         if (reset)
         {
@@ -273,6 +284,31 @@ internal sealed class SqliteWriter : IDisposable
 
         // Scheduled from the time after the attempt, so one slow attempt cannot leave the next one due at once.
         _nextResetAttempt = reset ? 0 : Environment.TickCount64 + (long)_resetBackOff.Delay.TotalMilliseconds;
+    }
+
+    // Whether the reset waits for a background pass that started after the WAL grew large: that pass copies the frames
+    // while the writer goes on, and leaves the reset little to copy. It waits no longer once the WAL has grown well
+    // past its size, since a pass that fails or is slow must not let it grow on.
+    private bool WaitsForCatchUp()
+    {
+        if (_catchUpPass == 0)
+        {
+            _catchUpPass = Interlocked.Read(ref _passesStarted) + 1;
+            if (_checkpointNow.CurrentCount == 0)
+            {
+                try
+                {
+                    _checkpointNow.Release();
+                }
+                catch (SemaphoreFullException)
+                {
+                    // Woken already.
+                }
+            }
+        }
+
+        return Interlocked.Read(ref _lastPassDone) < _catchUpPass
+            && new FileInfo(_walPath).Length <= WalResetBytes + CatchUpRoomBytes;
     }
 
     // The reads a reset waited for have ended: an empty batch makes the writer try it now, even when no write comes.
@@ -301,8 +337,8 @@ internal sealed class SqliteWriter : IDisposable
         {
             while (!_stopping.IsCancellationRequested)
             {
-                await Task.Delay(CheckpointInterval, _stopping.Token);
-                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0)
+                var woken = await _checkpointNow.WaitAsync(CheckpointInterval, _stopping.Token);
+                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0 && !woken)
                 {
                     continue;
                 }
@@ -313,7 +349,9 @@ internal sealed class SqliteWriter : IDisposable
                     await _checkpointTurn.WaitAsync(_stopping.Token);
                     try
                     {
+                        var pass = Interlocked.Increment(ref _passesStarted);
                         await checkpointer.ExecuteAsync(Checkpoint, CancellationToken.None);
+                        Interlocked.Exchange(ref _lastPassDone, pass);
                     }
                     finally
                     {
