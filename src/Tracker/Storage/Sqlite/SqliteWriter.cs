@@ -12,15 +12,20 @@ internal sealed class SqliteWriter : IDisposable
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     // Background checkpoints copy frames but cannot reset the WAL while writes keep coming, so it would grow without
-    // end. Past this size the writer itself resets it between two batches; journal_size_limit trims what is left.
+    // end. Past this size the writer itself makes it start over between two batches; the next commit then trims the
+    // file back to journal_size_limit, and later ones write over it from its start.
     private const long WalResetBytes = 16 * 1024 * 1024;
+    // The writer first has the background checkpoint copy what the WAL holds, so its own reset copies only the few
+    // frames since; past this much more it resets without waiting for that.
+    private const long CatchUpRoomBytes = 2 * 1024 * 1024;
     // The fold's chunks touch many index pages; a cache that holds them spares re-reading them within a chunk.
     private static readonly string WriterPragmas = "PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit=" + WalResetBytes
         + "; PRAGMA cache_size=-65536;";
 
     private static readonly SqlStatement Checkpoint = new("PRAGMA wal_checkpoint(PASSIVE)");
     private static readonly SqlStatement NoBusyWait = new("PRAGMA busy_timeout=0");
-    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(TRUNCATE)");
+    // Not TRUNCATE: cutting the file to nothing frees its blocks, and the commits after it allocate them again.
+    private static readonly SqlStatement ResetWal = new("PRAGMA wal_checkpoint(RESTART)");
     private static readonly SqlStatement UsualBusyWait = new("PRAGMA busy_timeout=30000");
 
     private readonly SqliteConnections _connections;
@@ -33,6 +38,12 @@ internal sealed class SqliteWriter : IDisposable
     // One checkpoint at a time: a reset that met the background checkpoint at work would give up at once.
     private readonly SemaphoreSlim _checkpointTurn = new(1, 1);
     private int _commitsSinceCheckpoint;
+    // Wakes the background checkpoint before its time, when the writer waits for it to catch up.
+    private readonly SemaphoreSlim _checkpointNow = new(0, 1);
+    private long _passesStarted;
+    private long _lastPassDone;
+    // The background pass the writer waits for before it resets, or 0 when it waits for none.
+    private long _catchUpPass;
     private readonly RetryBackOff _resetBackOff = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(1));
     private long _nextResetAttempt;
 
@@ -91,6 +102,7 @@ internal sealed class SqliteWriter : IDisposable
         _stopping.Dispose();
         _writes.Dispose();
         _checkpointTurn.Dispose();
+        _checkpointNow.Dispose();
     }
 
     // SQLite's calls are synchronous, so the loop blocks on them and on the queue; the writes' own code completes
@@ -209,11 +221,12 @@ internal sealed class SqliteWriter : IDisposable
     }
 
     // Runs after the batch was answered. The background checkpoints copied most frames already, so the reset mostly
-    // finds readers past the WAL's end and truncates it. It never waits for a reader (its snapshot pins the WAL until
-    // it ends, and ingest must go on meanwhile); it tries again later, less often while readers keep the WAL in use.
+    // finds readers past the WAL's end and lets it start over. It never waits for a reader (its snapshot pins the WAL
+    // until it ends, and ingest must go on meanwhile); it tries again later, less often while readers keep it in use.
     private void ResetWalIfLarge(CachedScope writer)
     {
-        if (!File.Exists(_walPath) || new FileInfo(_walPath).Length < WalResetBytes)
+        // A WAL that started over keeps the size it is trimmed to, and grows past it only once it fills up again.
+        if (!File.Exists(_walPath) || new FileInfo(_walPath).Length <= WalResetBytes)
         {
             if (Gate.ResetWaiting)
             {
@@ -223,7 +236,7 @@ internal sealed class SqliteWriter : IDisposable
             return;
         }
 
-        if (Environment.TickCount64 < _nextResetAttempt)
+        if (Environment.TickCount64 < _nextResetAttempt || WaitsForCatchUp())
         {
             return;
         }
@@ -257,6 +270,7 @@ internal sealed class SqliteWriter : IDisposable
             _checkpointTurn.Release();
         }
 
+        _catchUpPass = 0;
         _resetBackOff.Attempted(reset);
         if (reset)
         {
@@ -270,6 +284,31 @@ internal sealed class SqliteWriter : IDisposable
 
         // Scheduled from the time after the attempt, so one slow attempt cannot leave the next one due at once.
         _nextResetAttempt = reset ? 0 : Environment.TickCount64 + (long)_resetBackOff.Delay.TotalMilliseconds;
+    }
+
+    // Whether the reset waits for a background pass that started after the WAL grew large: that pass copies the frames
+    // while the writer goes on, and leaves the reset little to copy. It waits no longer once the WAL has grown well
+    // past its size, since a pass that fails or is slow must not let it grow on.
+    private bool WaitsForCatchUp()
+    {
+        if (_catchUpPass == 0)
+        {
+            _catchUpPass = Interlocked.Read(ref _passesStarted) + 1;
+            if (_checkpointNow.CurrentCount == 0)
+            {
+                try
+                {
+                    _checkpointNow.Release();
+                }
+                catch (SemaphoreFullException)
+                {
+                    // Woken already.
+                }
+            }
+        }
+
+        return Interlocked.Read(ref _lastPassDone) < _catchUpPass
+            && new FileInfo(_walPath).Length <= WalResetBytes + CatchUpRoomBytes;
     }
 
     // The reads a reset waited for have ended: an empty batch makes the writer try it now, even when no write comes.
@@ -298,8 +337,8 @@ internal sealed class SqliteWriter : IDisposable
         {
             while (!_stopping.IsCancellationRequested)
             {
-                await Task.Delay(CheckpointInterval, _stopping.Token);
-                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0)
+                var woken = await _checkpointNow.WaitAsync(CheckpointInterval, _stopping.Token);
+                if (Interlocked.Exchange(ref _commitsSinceCheckpoint, 0) == 0 && !woken)
                 {
                     continue;
                 }
@@ -310,7 +349,9 @@ internal sealed class SqliteWriter : IDisposable
                     await _checkpointTurn.WaitAsync(_stopping.Token);
                     try
                     {
+                        var pass = Interlocked.Increment(ref _passesStarted);
                         await checkpointer.ExecuteAsync(Checkpoint, CancellationToken.None);
+                        Interlocked.Exchange(ref _lastPassDone, pass);
                     }
                     finally
                     {
