@@ -39,14 +39,14 @@ internal sealed class FunnelCohorts
 
     /// <summary>The range's install days as one funnel: kept days that did not change, the others read by
     /// <paramref name="read"/> over each run of consecutive days (answering every day asked, empty ones too).</summary>
-    public async Task<CohortFunnel> GetAsync(CommandScope scope, int gameId, DayRange range,
+    public async Task<CohortFunnel> GetAsync(SqlDialect dialect, int gameId, DayRange range,
         Func<DayRange, Task<Dictionary<long, CohortFunnel>>> read, CancellationToken cancellationToken)
     {
         var look = _looks.GetOrAdd(gameId, _ => new SemaphoreSlim(1, 1));
         await look.WaitAsync(cancellationToken);
         try
         {
-            return await LookAsync(scope, gameId, range, read, cancellationToken);
+            return await LookAsync(dialect, gameId, range, read, cancellationToken);
         }
         finally
         {
@@ -54,25 +54,32 @@ internal sealed class FunnelCohorts
         }
     }
 
-    private async Task<CohortFunnel> LookAsync(CommandScope scope, int gameId, DayRange range,
+    private async Task<CohortFunnel> LookAsync(SqlDialect dialect, int gameId, DayRange range,
         Func<DayRange, Task<Dictionary<long, CohortFunnel>>> read, CancellationToken cancellationToken)
     {
-        var args = new DynamicParameters(FigureArgs.Of(gameId, range));
-        // The mark is taken before anything is read, so a row changed during the reads is looked at again next time.
-        var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark, args,
-            cancellationToken: cancellationToken));
-        var recent = await RecentAsync(scope, args, mark, cancellationToken);
         var kept = _games.GetValueOrDefault(gameId);
         var days = kept?.Days ?? new ConcurrentDictionary<long, CohortFunnel>();
-        if (kept is not null && (kept.Mark != mark || await RecentAsync(scope, args, kept.Mark, cancellationToken) != kept.Recent))
+        // The marks on a read of their own: the days are read after, each few on a read of their own, so a first
+        // look at a large game stays within a read's time limit.
+        var (mark, recent) = await dialect.ReadFiguresAsync(async scope =>
         {
-            args.Add("Since", kept.Mark - MarginMs);
-            foreach (var day in await scope.Connection.QueryAsync<long>(new CommandDefinition(Changed, args,
-                cancellationToken: cancellationToken)))
+            var args = new DynamicParameters(FigureArgs.Of(gameId, range));
+            // The mark is taken before anything is read, so a row changed during the reads is looked at again next time.
+            var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark, args,
+                cancellationToken: cancellationToken));
+            var recent = await RecentAsync(scope, args, mark, cancellationToken);
+            if (kept is not null && (kept.Mark != mark || await RecentAsync(scope, args, kept.Mark, cancellationToken) != kept.Recent))
             {
-                days.TryRemove(day, out _);
+                args.Add("Since", kept.Mark - MarginMs);
+                foreach (var day in await scope.Connection.QueryAsync<long>(new CommandDefinition(Changed, args,
+                    cancellationToken: cancellationToken)))
+                {
+                    days.TryRemove(day, out _);
+                }
             }
-        }
+
+            return (mark, recent);
+        }, cancellationToken);
 
         var funnel = new CohortFunnel();
         var missing = new List<long>();

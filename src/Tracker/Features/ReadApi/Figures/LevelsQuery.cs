@@ -13,6 +13,8 @@ internal sealed class LevelsQuery(SqlDialect dialect, FunnelCohorts cohorts)
     /// <summary>Steps shown one by one when the request names no number.</summary>
     public const int DefaultSteps = 100;
 
+    private const int DaysPerRead = 7;
+
     /// <summary>The most steps shown one by one.</summary>
     public const int MostSteps = 1000;
 
@@ -36,10 +38,10 @@ internal sealed class LevelsQuery(SqlDialect dialect, FunnelCohorts cohorts)
     public async Task<List<LevelFigure>> RunAsync(int gameId, DayRange range, Segment segment,
         CancellationToken cancellationToken, int steps = DefaultSteps)
     {
-        var funnel = await dialect.ReadFiguresAsync(async scope => segment.IsAll
-            ? await cohorts.GetAsync(scope, gameId, range, run => ReadAsync(scope, gameId, run, segment, cancellationToken),
+        var funnel = segment.IsAll
+            ? await cohorts.GetAsync(dialect, gameId, range, run => ReadAsync(gameId, run, segment, cancellationToken),
                 cancellationToken)
-            : Combined(await ReadAsync(scope, gameId, range, segment, cancellationToken)), cancellationToken);
+            : Combined(await ReadAsync(gameId, range, segment, cancellationToken));
         var byStep = funnel.Steps;
         var ordered = byStep.Keys.Order(StepOrder.Instance).ToList();
         var shown = ordered.Take(steps).Select(step =>
@@ -88,6 +90,25 @@ internal sealed class LevelsQuery(SqlDialect dialect, FunnelCohorts cohorts)
         }
 
         return all;
+    }
+
+    // A week of install days per read: a month of a large game's progress read at once runs past a read's time limit.
+    // A player's rows all belong to the install day, so the weeks add up to the whole.
+    private async Task<Dictionary<long, CohortFunnel>> ReadAsync(int gameId, DayRange run, Segment segment,
+        CancellationToken cancellationToken)
+    {
+        var days = new Dictionary<long, CohortFunnel>();
+        for (var from = run.FromDay; from < run.ToDay; from += DaysPerRead)
+        {
+            var week = new DayRange(from, Math.Min(run.ToDay, from + DaysPerRead));
+            foreach (var (day, funnel) in await dialect.ReadFiguresAsync(scope => ReadAsync(scope, gameId, week, segment,
+                cancellationToken), cancellationToken))
+            {
+                days[day] = funnel;
+            }
+        }
+
+        return days;
     }
 
     // The funnel of each install day of the run, every day present.
