@@ -30,9 +30,7 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         _tracker.Start();
         var player = await Game.NewPlayerAsync(_tracker, "journal-device");
 
-        // Overlapping posts: keys 0-9, 5-14, ..., and one post that repeats an entry inside itself.
-        var posts = Enumerable.Range(0, 8).Select(p => ProcessGame.Entries(player, Enumerable.Range(p * 5, 10))).ToList();
-        posts.Add(ProcessGame.Entries(player, [3, 3, 44]));
+        var posts = ProcessGame.OverlappingPosts(player);
         foreach (var post in posts)
         {
             var answer = await _tracker.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
@@ -40,13 +38,13 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         }
 
         // Answered, yet only in the journal: the kill falls between the append and the fold.
-        Assert.Equal(8 * 10 + 3, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
+        Assert.Equal(ProcessGame.OverlappingRows, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
         Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_entries"));
         _tracker.Kill();
 
         _tracker.Environment.Remove(HoldFold);
         _tracker.Start();
-        var expected = Enumerable.Range(0, 45).ToList();
+        var expected = Enumerable.Range(0, ProcessGame.OverlappingKeys).ToList();
         await AssertStoredOnceAsync(database, player, expected);
 
         // The client sends everything again, as after answers lost with the process.

@@ -28,4 +28,15 @@ public sealed class ProcessGame(int id, string secret)
     public static string Entries(string player, IEnumerable<int> keys) =>
         "{\"impressionDataList\":[" + string.Join(',', keys.Select(k =>
             "{\"k\":\"" + player + "_" + (1_700_000_000 + k) + "\",\"d\":" + k + ",\"i\":\"{}\"}")) + "]}";
+
+    /// <summary>Overlapping posts: keys 0-9, 5-14, ..., 35-44, and one post that repeats an entry inside itself. They
+    /// hold <see cref="OverlappingRows"/> entries, of <see cref="OverlappingKeys"/> distinct keys.</summary>
+    public static List<string> OverlappingPosts(string player) =>
+    [
+        .. Enumerable.Range(0, 8).Select(p => Entries(player, Enumerable.Range(p * 5, 10))),
+        Entries(player, [3, 3, 44]),
+    ];
+
+    public const int OverlappingRows = 8 * 10 + 3;
+    public const int OverlappingKeys = 45;
 }
