@@ -12,6 +12,8 @@ internal sealed class ActivityDays(SqlDialect dialect, TimeProvider time)
 {
     private const int MostKeptDays = 2_000;
 
+    private const int DaysPerRead = 7;
+
     private const string Attributes = ", p.platform AS Platform, p.client_version AS ClientVersion, p.lang AS Lang, "
         + "p.device_model AS DeviceModel, p.device_os AS DeviceOs";
 
@@ -60,44 +62,58 @@ internal sealed class ActivityDays(SqlDialect dialect, TimeProvider time)
     public Task<Dictionary<long, ActivityDay>> ByAttributesAsync(int gameId, DayRange span,
         CancellationToken cancellationToken) => DaysAsync(gameId, span, true, cancellationToken);
 
-    private Task<Dictionary<long, ActivityDay>> DaysAsync(int gameId, DayRange span, bool byAttributes,
-        CancellationToken cancellationToken) =>
-        dialect.ReadFiguresAsync(async scope =>
+    private async Task<Dictionary<long, ActivityDay>> DaysAsync(int gameId, DayRange span, bool byAttributes,
+        CancellationToken cancellationToken)
+    {
+        // The marks are read first, before the reads of the days: a change after them moves them. The days are read
+        // a week per read, so a first look at a large game stays within a read's time limit.
+        var (mark, attributes) = await dialect.ReadFiguresAsync(async scope => (
+            await FigureMark.ReadAsync(scope, gameId, cancellationToken),
+            byAttributes ? (await PlayerMark.ReadAsync(scope, gameId, cancellationToken)).Attributes : (PlayerMark?)null),
+            cancellationToken);
+        var kept = _kept.AddOrUpdate((gameId, byAttributes), _ => new Kept(attributes),
+            (_, old) => old.Attributes == attributes && old.Days.Count < MostKeptDays ? old : new Kept(attributes));
+        var now = time.GetUtcNow();
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var lastClosed = DayRange.DayOf(now) - ClosedDays.OpenDays;
+        var days = new Dictionary<long, ActivityDay>();
+        var missing = new List<long>();
+        for (var day = span.FromDay; day < span.ToDay; day++)
         {
-            // The marks are read first, on the connection that then reads the days: a change after them moves them.
-            var mark = await FigureMark.ReadAsync(scope, gameId, cancellationToken);
-            PlayerMark? attributes = byAttributes ? (await PlayerMark.ReadAsync(scope, gameId, cancellationToken)).Attributes : null;
-            var kept = _kept.AddOrUpdate((gameId, byAttributes), _ => new Kept(attributes),
-                (_, old) => old.Attributes == attributes && old.Days.Count < MostKeptDays ? old : new Kept(attributes));
-            var now = time.GetUtcNow();
-            var nowMs = now.ToUnixTimeMilliseconds();
-            var lastClosed = DayRange.DayOf(now) - ClosedDays.OpenDays;
-            var days = new Dictionary<long, ActivityDay>();
-            var missing = new List<long>();
-            for (var day = span.FromDay; day < span.ToDay; day++)
+            if (kept.Days.TryGetValue(day, out var k) && k.Expires > nowMs && (k.Mark is null || k.Mark == mark))
             {
-                if (kept.Days.TryGetValue(day, out var k) && k.Expires > nowMs && (k.Mark is null || k.Mark == mark))
+                days[day] = k.Day;
+            }
+            else
+            {
+                missing.Add(day);
+            }
+        }
+
+        var expires = nowMs + (long)ClosedDays.Lifetime.TotalMilliseconds;
+        foreach (var run in DayRuns.Of(missing))
+        {
+            for (var from = run.FromDay; from < run.ToDay; from += DaysPerRead)
+            {
+                var week = new DayRange(from, Math.Min(run.ToDay, from + DaysPerRead));
+                // Each read takes the mark again on its own connection, before its rows: where reads may go to
+                // servers at different points (standbys), only days read at the state the mark named are kept.
+                var (weekMark, read) = await dialect.ReadFiguresAsync(async scope => (
+                    await FigureMark.ReadAsync(scope, gameId, cancellationToken),
+                    await ComputeAsync(scope, gameId, week, byAttributes, cancellationToken)), cancellationToken);
+                foreach (var (day, part) in read)
                 {
-                    days[day] = k.Day;
-                }
-                else
-                {
-                    missing.Add(day);
+                    days[day] = part;
+                    if (weekMark == mark)
+                    {
+                        kept.Days[day] = (part, expires, day <= lastClosed ? null : mark);
+                    }
                 }
             }
+        }
 
-            var expires = nowMs + (long)ClosedDays.Lifetime.TotalMilliseconds;
-            foreach (var run in DayRuns.Of(missing))
-            {
-                foreach (var (day, read) in await ComputeAsync(scope, gameId, run, byAttributes, cancellationToken))
-                {
-                    days[day] = read;
-                    kept.Days[day] = (read, expires, day <= lastClosed ? null : mark);
-                }
-            }
-
-            return days;
-        }, cancellationToken);
+        return days;
+    }
 
     private static async Task<Dictionary<long, ActivityDay>> ComputeAsync(CommandScope scope, int gameId, DayRange run,
         bool byAttributes, CancellationToken cancellationToken)
