@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Data.Common;
 using Npgsql;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
@@ -30,28 +30,24 @@ public sealed class PostgresSessionJournalRecoveryTests(PostgresHarness harness)
         var player = await Game.NewPlayerAsync(first, "journal-device");
 
         var posts = ProcessGame.OverlappingPosts(player);
-        foreach (var post in posts)
-        {
-            var answer = await first.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
-            Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
-        }
+        await Game.PostSessionsAsync(first, player, posts);
 
         // Answered, yet only in the journal: the kill falls between the append and the fold.
-        Assert.Equal(ProcessGame.OverlappingRows, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
-        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_entries"));
+        Assert.Equal(ProcessGame.OverlappingRows, await JournalCheck.ScalarAsync(Opener(database), "SELECT COUNT(*) FROM session_journal"));
+        Assert.Equal(0, await JournalCheck.ScalarAsync(Opener(database), "SELECT COUNT(*) FROM session_entries"));
         first.Kill();
 
         var trackers = new[] { new TrackerProcess(registry, database), new TrackerProcess(registry, database) };
         await Task.WhenAll(trackers.Select(t => Task.Run(() => Started(t))));
         var expected = Enumerable.Range(0, ProcessGame.OverlappingKeys).ToList();
-        await AssertStoredOnceAsync(database, player, expected);
+        await JournalCheck.AssertStoredOnceAsync(Opener(database), player, expected);
 
         // The client sends everything again, as after answers lost with the process, to either process at once.
         var resent = await Task.WhenAll(posts.Select((post, i) => trackers[i % 2].TryPostAsync("updateSessionData",
             Game.Form(("playerId", player), ("sessionData", post)))));
         Assert.All(resent, a => Assert.Equal((200, ServerReturnCodes.Accepted), (a!.Status, a.Code)));
 
-        await AssertStoredOnceAsync(database, player, expected);
+        await JournalCheck.AssertStoredOnceAsync(Opener(database), player, expected);
     }
 
     public void Dispose()
@@ -75,31 +71,10 @@ public sealed class PostgresSessionJournalRecoveryTests(PostgresHarness harness)
         return process;
     }
 
-    // Each key once, the day's count and seconds those of the distinct entries, and nothing left in the journal.
-    private static async Task AssertStoredOnceAsync(string database, string player, List<int> keys)
+    private static Func<Task<DbConnection>> Opener(string database) => async () =>
     {
-        // Folded in the background after the start; a bounded wait for the journal to empty, not a timing.
-        for (var tries = 0; tries < 300 && await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal") > 0; tries++)
-        {
-            await Task.Delay(100);
-        }
-
-        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
-        await using var connection = new NpgsqlConnection(database);
+        var connection = new NpgsqlConnection(database);
         await connection.OpenAsync();
-        var stored = (await Dapper.SqlMapper.QueryAsync<(string Key, long Rows)>(connection,
-            "SELECT entry_key, COUNT(*) FROM session_entries GROUP BY entry_key ORDER BY entry_key")).ToList();
-        Assert.Equal(keys.Select(k => (player + "_" + (1_700_000_000 + k), 1L)), stored);
-        var days = (await Dapper.SqlMapper.QueryAsync<(long Entries, long Seconds)>(connection,
-            "SELECT session_entries, session_seconds FROM player_days WHERE player_id = @P AND session_entries > 0",
-            new { P = long.Parse(player, CultureInfo.InvariantCulture) })).ToList();
-        Assert.Equal((keys.Count, keys.Sum()), Assert.Single(days));
-    }
-
-    private static async Task<long> ScalarAsync(string database, string sql)
-    {
-        await using var connection = new NpgsqlConnection(database);
-        await connection.OpenAsync();
-        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(connection, sql);
-    }
+        return connection;
+    };
 }

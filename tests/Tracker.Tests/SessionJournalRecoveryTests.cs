@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Roadblock.Tracker.Common;
 using Roadblock.Tracker.Games;
@@ -31,30 +31,22 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         var player = await Game.NewPlayerAsync(_tracker, "journal-device");
 
         var posts = ProcessGame.OverlappingPosts(player);
-        foreach (var post in posts)
-        {
-            var answer = await _tracker.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
-            Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
-        }
+        await Game.PostSessionsAsync(_tracker, player, posts);
 
         // Answered, yet only in the journal: the kill falls between the append and the fold.
-        Assert.Equal(ProcessGame.OverlappingRows, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
-        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_entries"));
+        Assert.Equal(ProcessGame.OverlappingRows, await JournalCheck.ScalarAsync(Opener(database), "SELECT COUNT(*) FROM session_journal"));
+        Assert.Equal(0, await JournalCheck.ScalarAsync(Opener(database), "SELECT COUNT(*) FROM session_entries"));
         _tracker.Kill();
 
         _tracker.Environment.Remove(HoldFold);
         _tracker.Start();
         var expected = Enumerable.Range(0, ProcessGame.OverlappingKeys).ToList();
-        await AssertStoredOnceAsync(database, player, expected);
+        await JournalCheck.AssertStoredOnceAsync(Opener(database), player, expected);
 
         // The client sends everything again, as after answers lost with the process.
-        foreach (var post in posts)
-        {
-            var answer = await _tracker.TryPostAsync("updateSessionData", Game.Form(("playerId", player), ("sessionData", post)));
-            Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
-        }
+        await Game.PostSessionsAsync(_tracker, player, posts);
 
-        await AssertStoredOnceAsync(database, player, expected);
+        await JournalCheck.AssertStoredOnceAsync(Opener(database), player, expected);
     }
 
     public void Dispose()
@@ -64,32 +56,6 @@ public sealed class SessionJournalRecoveryTests : IDisposable
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    // Each key once, the day's count and seconds those of the distinct entries, and nothing left in the journal.
-    private static async Task AssertStoredOnceAsync(string database, string player, List<int> keys)
-    {
-        // Folded in the background after the start; a bounded wait for the journal to empty, not a timing.
-        for (var tries = 0; tries < 300 && await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal") > 0; tries++)
-        {
-            await Task.Delay(100);
-        }
-
-        Assert.Equal(0, await ScalarAsync(database, "SELECT COUNT(*) FROM session_journal"));
-        await using var connection = Open(database);
-        var stored = (await Dapper.SqlMapper.QueryAsync<(string Key, long Rows)>(connection,
-            "SELECT entry_key, COUNT(*) FROM session_entries GROUP BY entry_key ORDER BY entry_key")).ToList();
-        Assert.Equal(keys.Select(k => (player + "_" + (1_700_000_000 + k), 1L)), stored);
-        var days = (await Dapper.SqlMapper.QueryAsync<(long Entries, long Seconds)>(connection,
-            "SELECT session_entries, session_seconds FROM player_days WHERE player_id = @P AND session_entries > 0",
-            new { P = long.Parse(player, CultureInfo.InvariantCulture) })).ToList();
-        Assert.Equal((keys.Count, keys.Sum()), Assert.Single(days));
-    }
-
-    private static async Task<long> ScalarAsync(string database, string sql)
-    {
-        await using var connection = Open(database);
-        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(connection, sql);
-    }
-
-    private static SqliteConnection Open(string database) =>
-        new("Data Source=" + database + ";Mode=ReadOnly;Pooling=False");
+    private static Func<Task<DbConnection>> Opener(string database) => () =>
+        Task.FromResult<DbConnection>(new SqliteConnection("Data Source=" + database + ";Mode=ReadOnly;Pooling=False"));
 }

@@ -47,7 +47,7 @@ internal abstract class SqlDialect
         CancellationToken cancellationToken);
 
     /// <summary>How many accepted session entries are not yet in the stored tables (and so not yet in the figures).</summary>
-    public virtual Task<long> SessionsWaitingAsync(CancellationToken cancellationToken) => Task.FromResult(0L);
+    public abstract Task<long> SessionsWaitingAsync(CancellationToken cancellationToken);
 
     /// <summary>Whether the last write reached the database.</summary>
     public StorageHealth Health { get; } = new();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Roadblock.Tracker.Common;
 
 namespace Roadblock.Tracker.Tests.Infrastructure;
 
@@ -19,6 +20,16 @@ public sealed class ProcessGame(int id, string secret)
         var answer = await tracker.TryPostAsync("initialize", Form(TestGame.DeviceFields(device)));
         Assert.Equal(200, answer!.Status);
         return answer.Json.GetProperty("playerId").GetInt64().ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Posts each session data in turn to the process and checks that each is accepted.</summary>
+    public async Task PostSessionsAsync(TrackerProcess tracker, string player, IEnumerable<string> posts)
+    {
+        foreach (var post in posts)
+        {
+            var answer = await tracker.TryPostAsync("updateSessionData", Form(("playerId", player), ("sessionData", post)));
+            Assert.Equal((200, ServerReturnCodes.Accepted), (answer!.Status, answer.Code));
+        }
     }
 
     /// <summary>

@@ -11,25 +11,14 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// details change without any progress.</summary>
 internal sealed class FunnelCohorts
 {
-    /// <summary>How far before the last look a changed row is still looked for.</summary>
-    public const long MarginMs = 60_000;
-
     private const int MostKept = 5_000;
-
-    private const string Mark = "SELECT COALESCE(MAX(updated_at), 0) FROM progress WHERE game_id = @GameId";
-
-    // What the rows near the mark add up to: a row committed a little after its time, under the mark, changes it.
-    private const string Recent = """
-        SELECT COUNT(*) AS Rows, COALESCE(SUM(CAST(step_count AS BIGINT)), 0) AS Steps FROM progress
-        WHERE game_id = @GameId AND updated_at >= @Since
-        """;
 
     private const string Changed = """
         SELECT DISTINCT p.created_at / @DayMs FROM progress g JOIN players p ON p.id = g.player_id
         WHERE g.game_id = @GameId AND g.updated_at >= @Since
         """;
 
-    private sealed record Kept(long Mark, (long Rows, long Steps) Recent, ConcurrentDictionary<long, CohortFunnel> Days);
+    private sealed record Kept(ProgressMark Mark, ConcurrentDictionary<long, CohortFunnel> Days);
 
     private readonly ConcurrentDictionary<int, Kept> _games = new();
 
@@ -61,16 +50,14 @@ internal sealed class FunnelCohorts
         var days = kept?.Days ?? new ConcurrentDictionary<long, CohortFunnel>();
         // The marks on a read of their own: the days are read after, each few on a read of their own, so a first
         // look at a large game stays within a read's time limit.
-        var (mark, recent) = await dialect.ReadFiguresAsync(async scope =>
+        var mark = await dialect.ReadFiguresAsync(async scope =>
         {
-            var args = new DynamicParameters(FigureArgs.Of(gameId, range));
             // The mark is taken before anything is read, so a row changed during the reads is looked at again next time.
-            var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark, args,
-                cancellationToken: cancellationToken));
-            var recent = await RecentAsync(scope, args, mark, cancellationToken);
-            if (kept is not null && (kept.Mark != mark || await RecentAsync(scope, args, kept.Mark, cancellationToken) != kept.Recent))
+            var mark = await ProgressMark.ReadAsync(scope, gameId, cancellationToken);
+            if (kept is not null && kept.Mark != mark)
             {
-                args.Add("Since", kept.Mark - MarginMs);
+                var args = new DynamicParameters(FigureArgs.Of(gameId, range));
+                args.Add("Since", kept.Mark.Since);
                 foreach (var day in await scope.Connection.QueryAsync<long>(new CommandDefinition(Changed, args,
                     cancellationToken: cancellationToken)))
                 {
@@ -78,7 +65,7 @@ internal sealed class FunnelCohorts
                 }
             }
 
-            return (mark, recent);
+            return mark;
         }, cancellationToken);
 
         var funnel = new CohortFunnel();
@@ -109,16 +96,7 @@ internal sealed class FunnelCohorts
             _games.Clear();
         }
 
-        _games[gameId] = new Kept(mark, recent, days);
+        _games[gameId] = new Kept(mark, days);
         return funnel;
-    }
-
-    private static async Task<(long Rows, long Steps)> RecentAsync(CommandScope scope, DynamicParameters args, long mark,
-        CancellationToken cancellationToken)
-    {
-        var recent = new DynamicParameters(args);
-        recent.Add("Since", mark - MarginMs);
-        return await scope.Connection.QuerySingleAsync<(long Rows, long Steps)>(new CommandDefinition(Recent, recent,
-            cancellationToken: cancellationToken));
     }
 }

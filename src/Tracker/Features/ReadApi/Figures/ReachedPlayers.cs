@@ -9,14 +9,6 @@ namespace Roadblock.Tracker.Features.ReadApi.Figures;
 /// margin before it are read (the margin covers a row committed a little after its time, as the kept funnels do).</summary>
 internal sealed class ReachedPlayers
 {
-    private const string Mark = """
-        SELECT COALESCE(MAX(updated_at), 0) FROM progress WHERE game_id = @GameId
-        """;
-
-    private const string Recent = """
-        SELECT COUNT(*) FROM progress WHERE game_id = @GameId AND updated_at >= @Since
-        """;
-
     private const string Rows = """
         SELECT player_id FROM progress WHERE game_id = @GameId AND step_name = @Step AND updated_at >= @Since
         """;
@@ -24,8 +16,7 @@ internal sealed class ReachedPlayers
     private sealed class Kept(string step)
     {
         public string Step { get; } = step;
-        public long Mark = -1;
-        public long Recent = -1;
+        public ProgressMark? Mark;
         public readonly HashSet<long> Set = [];
         public long[] Found = [];
         public readonly SemaphoreSlim Look = new(1, 1);
@@ -42,13 +33,11 @@ internal sealed class ReachedPlayers
         await kept.Look.WaitAsync(cancellationToken);
         try
         {
-            var mark = await scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Mark,
-                new { GameId = gameId }, cancellationToken: cancellationToken));
-            var recent = await CountAsync(scope, gameId, mark, cancellationToken);
-            if (mark != kept.Mark || recent != kept.Recent)
+            var mark = await ProgressMark.ReadAsync(scope, gameId, cancellationToken);
+            if (mark != kept.Mark)
             {
                 var found = new List<long>(kept.Found);
-                var since = kept.Mark < 0 ? long.MinValue : kept.Mark - FunnelCohorts.MarginMs;
+                var since = kept.Mark?.Since ?? long.MinValue;
                 foreach (var player in await scope.Connection.QueryAsync<long>(new CommandDefinition(Rows,
                     new { GameId = gameId, Step = kept.Step, Since = since }, cancellationToken: cancellationToken)))
                 {
@@ -60,7 +49,6 @@ internal sealed class ReachedPlayers
 
                 kept.Found = [.. found];
                 kept.Mark = mark;
-                kept.Recent = recent;
             }
 
             return kept.Found;
@@ -70,8 +58,4 @@ internal sealed class ReachedPlayers
             kept.Look.Release();
         }
     }
-
-    private static Task<long> CountAsync(CommandScope scope, int gameId, long mark, CancellationToken cancellationToken) =>
-        scope.Connection.ExecuteScalarAsync<long>(new CommandDefinition(Recent,
-            new { GameId = gameId, Since = mark - FunnelCohorts.MarginMs }, cancellationToken: cancellationToken));
 }
