@@ -8,6 +8,10 @@ namespace Roadblock.Tracker.Load;
 internal sealed class GrowthRun(LoadRunner runner, SustainedWrites filler, Func<long> databaseBytes, int requests)
 {
     private const int Rounds = 3;
+
+    // The first seconds of a process run its code before the JIT's later tiers: without a warm-up this long, the empty
+    // database's rates (measured first) come out lower for that alone.
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(20);
     private long _offset;
 
     /// <summary>Measures, fills to the target size with fill posts, measures again and prints the figures; 0 when both
@@ -46,21 +50,23 @@ internal sealed class GrowthRun(LoadRunner runner, SustainedWrites filler, Func<
     private static void Print(string name, long bytes, Figures f) => Console.WriteLine(string.Create(
         CultureInfo.InvariantCulture, $"{name,-12}{bytes / 1e9,9:F2}{f.Bare,12:F0}{f.Session,15:F0}{f.Ratio,8:F2}"));
 
-    // Alternating rounds, so the machine's noise falls on both sides alike; the medians are kept.
+    // Alternating rounds, so the machine's noise falls on both sides alike; the medians are kept. A warm-up runs whole
+    // rounds until its time is up.
     private async Task<Figures> MeasureAsync(Func<long, string> bare, Func<long, string> session,
         bool warmUp)
     {
-        var rounds = warmUp ? 1 : Rounds;
-        var count = warmUp ? Math.Min(2_000, requests) : requests;
         var bareRates = new List<double>();
         var sessionRates = new List<double>();
         long errors = 0;
-        for (var round = 0; round < rounds; round++)
+        var clock = Stopwatch.StartNew();
+        for (var round = 0; warmUp ? clock.Elapsed < WarmUp : round < Rounds; round++)
         {
             var start = _offset;
-            _offset += count;
-            var b = await runner.RunAsync("bare", "bench/bare", i => bare(start + i), count);
-            var s = await runner.RunAsync("updateSessionData", "updateSessionData", i => session(start + i), count);
+            _offset += requests;
+            var b = await runner.RunAsync("bare", "bench/bare", i => bare(start + i), requests);
+            var s = await runner.RunAsync("updateSessionData", "updateSessionData", i => session(start + i), requests);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {(warmUp ? "warm-up" : "round")} {round + 1}: bare {b.RequestsPerSecond:F0}/s, session {s.RequestsPerSecond:F0}/s"));
             bareRates.Add(b.RequestsPerSecond);
             sessionRates.Add(s.RequestsPerSecond);
             errors += b.Errors + s.Errors;
