@@ -35,6 +35,9 @@ internal sealed class GrowthRun(LoadRunner runner, SustainedWrites filler, Func<
                 $"  fill {clock.Elapsed.TotalSeconds:F0} s: {databaseBytes() / 1e9:F2} GB, {result.RequestsPerSecond:F0} fill posts/s, {result.Errors} errors"));
         }
 
+        // The same warm-up again: the fill's last entries are still being folded and checkpointed, which would fall on
+        // the grown database's first rounds alone.
+        await MeasureAsync(bare, session, warmUp: true);
         var grown = await MeasureAsync(bare, session, warmUp: false);
         var grownBytes = databaseBytes();
         Console.WriteLine(title);

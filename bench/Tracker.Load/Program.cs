@@ -39,6 +39,7 @@ if (args.Contains("--help"))
           --grow G [--entries E]: measures session posts and the bare endpoint in alternating rounds on the empty
           database, fills it to G GB with posts of E entries, measures again, and prints the ratios to the bare
           endpoint (at least 0.3) and the grown database's session rate against the empty one's (at least 0.9).
+          Each state is measured after 20 s of warm-up rounds.
           --hold-fold: session posts are only appended to the journal, never folded: the append's own ceiling.
         """);
     return 0;
