@@ -45,7 +45,7 @@ public sealed class PostgresSessionFoldTests(PostgresHarness harness)
         await using var lateAppend = await late.BeginTransactionAsync();
         await late.ExecuteAsync("""
             INSERT INTO session_journal (game_id, player_id, entry_key, content_hash, duration, impression_data, received_at)
-            VALUES (@GameId, @Player, 'a', 'hash-of-a', 4, '{"t":"x"}', @At)
+            VALUES (@GameId, @Player, 'a', 42, 4, '{"t":"x"}', @At)
             """, new { GameId, Player, At = Start + 3_600_000 }, lateAppend);
         await new IngestStore(dialect).AddSessionEntriesAsync(GameId, Player, [new SessionEntry("b", 6, "{\"t\":\"x\"}")],
             Start + 2 * 3_600_000, CancellationToken.None);

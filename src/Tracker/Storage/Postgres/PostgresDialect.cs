@@ -169,16 +169,16 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     {
         // Hashed here, on the request's thread, so the appenders only write; in key order, so two posts that share
         // entries take their rows in the same order.
-        var rows = new (SessionEntry Entry, string Hash)[entries.Count];
+        var rows = new (SessionEntry Entry, long Hash)[entries.Count];
         for (var i = 0; i < entries.Count; i++)
         {
-            rows[i] = (entries[i], SessionContentHash.Hex(entries[i]));
+            rows[i] = (entries[i], SessionContentHash.Short(entries[i]));
         }
 
         Array.Sort(rows, (a, b) =>
         {
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);
-            return byKey != 0 ? byKey : string.CompareOrdinal(a.Hash, b.Hash);
+            return byKey != 0 ? byKey : a.Hash.CompareTo(b.Hash);
         });
         return RecordedAsync(_journal.AppendAsync(gameId, playerId, rows, now, cancellationToken));
     }

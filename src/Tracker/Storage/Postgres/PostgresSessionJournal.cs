@@ -47,7 +47,7 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
     }
 
     /// <summary>Queues the post's entries (hashed, in key order) and answers once they are committed to the journal.</summary>
-    public Task AppendAsync(int gameId, long playerId, IReadOnlyList<(SessionEntry Entry, string Hash)> rows, long now,
+    public Task AppendAsync(int gameId, long playerId, IReadOnlyList<(SessionEntry Entry, long Hash)> rows, long now,
         CancellationToken cancellationToken)
     {
         var post = new JournalPost(gameId, playerId, rows, now, cancellationToken);
@@ -225,7 +225,7 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
         var games = new long[rows];
         var players = new long[rows];
         var keys = new string[rows];
-        var hashes = new string[rows];
+        var hashes = new long[rows];
         var durations = new long[rows];
         var impressions = new string[rows];
         var times = new long[rows];
@@ -249,7 +249,7 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
         Add(command, "GameIds", NpgsqlDbType.Bigint, games);
         Add(command, "PlayerIds", NpgsqlDbType.Bigint, players);
         Add(command, "Keys", NpgsqlDbType.Text, keys);
-        Add(command, "Hashes", NpgsqlDbType.Text, hashes);
+        Add(command, "Hashes", NpgsqlDbType.Bigint, hashes);
         Add(command, "Durations", NpgsqlDbType.Bigint, durations);
         Add(command, "Impressions", NpgsqlDbType.Text, impressions);
         Add(command, "Times", NpgsqlDbType.Bigint, times);
@@ -260,7 +260,7 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
         command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | type) { Value = values });
 
     /// <summary>A checked post waiting for its append, and its answer.</summary>
-    private sealed class JournalPost(int gameId, long playerId, IReadOnlyList<(SessionEntry Entry, string Hash)> rows,
+    private sealed class JournalPost(int gameId, long playerId, IReadOnlyList<(SessionEntry Entry, long Hash)> rows,
         long now, CancellationToken cancellationToken)
     {
         private readonly TaskCompletionSource _answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -269,7 +269,7 @@ internal sealed class PostgresSessionJournal : IAsyncDisposable
 
         public long PlayerId => playerId;
 
-        public IReadOnlyList<(SessionEntry Entry, string Hash)> Rows => rows;
+        public IReadOnlyList<(SessionEntry Entry, long Hash)> Rows => rows;
 
         public long Now => now;
 
