@@ -10,12 +10,25 @@ namespace Roadblock.Tracker.Storage;
 /// is how a migration converts hashes stored as hex.</summary>
 internal static class SessionContentHash
 {
-    /// <summary>The whole digest in lower-case hex (64 characters).</summary>
+    /// <summary>The whole digest in lower-case hex (64 characters): the form older databases stored.</summary>
     public static string Hex(SessionEntry entry)
     {
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         Digest(entry, digest);
         return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>Each entry with its short hash, computed where the caller runs (a request's thread), so a writer only
+    /// writes.</summary>
+    public static (SessionEntry Entry, long Hash)[] ShortOfEach(IReadOnlyList<SessionEntry> entries)
+    {
+        var hashed = new (SessionEntry Entry, long Hash)[entries.Count];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            hashed[i] = (entries[i], Short(entries[i]));
+        }
+
+        return hashed;
     }
 
     /// <summary>The digest's first 8 bytes as a signed big-endian integer: a short index key.</summary>

@@ -167,14 +167,8 @@ internal sealed class PostgresDialect : SqlDialect, IAsyncDisposable, IDisposabl
     public override Task AppendSessionsAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
         CancellationToken cancellationToken)
     {
-        // Hashed here, on the request's thread, so the appenders only write; in key order, so two posts that share
-        // entries take their rows in the same order.
-        var rows = new (SessionEntry Entry, long Hash)[entries.Count];
-        for (var i = 0; i < entries.Count; i++)
-        {
-            rows[i] = (entries[i], SessionContentHash.Short(entries[i]));
-        }
-
+        // In key order, so two posts that share entries take their rows in the same order.
+        var rows = SessionContentHash.ShortOfEach(entries);
         Array.Sort(rows, (a, b) =>
         {
             var byKey = string.CompareOrdinal(a.Entry.Key, b.Entry.Key);

@@ -123,12 +123,7 @@ internal sealed class SqliteDialect : SqlDialect, IDisposable
     public override Task AppendSessionsAsync(int gameId, long playerId, IReadOnlyList<SessionEntry> entries, long now,
         CancellationToken cancellationToken)
     {
-        // Hashed here, on the request's thread, so the writer only writes.
-        var journaled = new (SessionEntry Entry, long Hash)[entries.Count];
-        for (var i = 0; i < entries.Count; i++)
-        {
-            journaled[i] = (entries[i], SessionContentHash.Short(entries[i]));
-        }
+        var journaled = SessionContentHash.ShortOfEach(entries);
 
         return WriteAsync(playerId, async scope =>
         {
